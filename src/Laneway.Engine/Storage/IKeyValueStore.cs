@@ -1,0 +1,21 @@
+namespace Laneway.Engine.Storage;
+
+/// <summary>
+/// A persistent store of integers and texts by key. Every write is durable when the call
+/// returns. Reading a key that is absent, or that holds the other kind of value, gives the
+/// default passed in.
+/// </summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+
+    long GetInt(string key, long defaultValue);
+
+    void SetInt(string key, long value);
+
+    string GetText(string key, string defaultValue);
+
+    void SetText(string key, string value);
+
+    void DeleteKey(string key);
+}
