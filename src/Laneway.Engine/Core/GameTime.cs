@@ -1,0 +1,40 @@
+namespace Laneway.Engine.Core;
+
+/// <summary>Frame timing of one scene.</summary>
+public sealed class GameTime
+{
+    /// <summary>Physics always steps at 1/120 s: fast enough that the block cannot tunnel.</summary>
+    public const float DefaultFixedStep = 1f / 120f;
+
+    /// <summary>A frame longer than this many steps drops the rest, so a stall cannot snowball.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private const float SmoothingFactor = 0.2f;
+
+    public float Delta { get; private set; }
+
+    /// <summary>The frame delta smoothed over recent frames; steadier for displays.</summary>
+    public float SmoothedDelta { get; private set; }
+
+    public float FixedStep { get; set; } = DefaultFixedStep;
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Seconds since the scene's first frame.</summary>
+    public double Elapsed { get; private set; }
+
+    internal float Accumulator { get; set; }
+
+    internal void Advance(float delta)
+    {
+        if (!float.IsFinite(delta) || delta < 0f)
+        {
+            delta = 0f;
+        }
+
+        Delta = delta;
+        SmoothedDelta = FrameCount == 0 ? delta : SmoothedDelta + ((delta - SmoothedDelta) * SmoothingFactor);
+        Elapsed += delta;
+        FrameCount++;
+    }
+}

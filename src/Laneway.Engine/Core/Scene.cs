@@ -1,0 +1,540 @@
+using System.Numerics;
+using Laneway.Engine.Input;
+using Laneway.Engine.Look;
+using Laneway.Engine.Platform;
+
+namespace Laneway.Engine.Core;
+
+/// <summary>
+/// A scene: root objects, the component lifecycle and the frame loop. One frame: read input;
+/// run the physics steps that fall due (physics-step hooks, then the solver with its contact
+/// and trigger callbacks); first-frame hooks of new components; every-frame hooks in creation
+/// order; waiting routines that are due; deferred destruction. The host draws afterwards.
+/// </summary>
+public sealed class Scene
+{
+    // Waits are summed from float frame deltas; allow for their rounding.
+    private const double RoutineTolerance = 1e-6;
+
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> frameOrder = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Routine> routines = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private long nextOrder;
+    private bool needsCompaction;
+
+    public GameTime Time { get; } = new();
+
+    public TouchInput Input { get; } = new();
+
+    /// <summary>Every live mesh renderer, for the host's drawing.</summary>
+    public LiveList<MeshRenderer> Renderers { get; } = new();
+
+    /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
+    public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
+
+    /// <summary>The physics world stepped by the frame loop, when the scene has one.</summary>
+    public IScenePhysics? Physics { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Adds a detached object tree as a root; its hooks run now.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.Scene is not null || root.Parent is not null)
+        {
+            throw new InvalidOperationException("Only a detached root can be added to a scene.");
+        }
+
+        roots.Add(root);
+        root.RefreshActiveDetached(true);
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>
+    /// Creates a copy of a template at a world position with no rotation, under a parent (or as
+    /// a root). Its hooks run after the position is set.
+    /// </summary>
+    public SceneObject CreateCopy(Template template, Vector3 position, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var copy = template.Build();
+        if (parent is null)
+        {
+            copy.LocalPosition = position;
+            copy.LocalRotation = Quaternion.Identity;
+            return Add(copy);
+        }
+
+        if (!Matrix4x4.Invert(parent.WorldMatrix, out var toParent))
+        {
+            toParent = Matrix4x4.Identity;
+        }
+
+        copy.LocalPosition = Vector3.Transform(position, toParent);
+        copy.LocalRotation = Quaternion.Inverse(parent.Rotation);
+        copy.SetParent(parent, keepWorldPosition: false);
+        return copy;
+    }
+
+    /// <summary>Destroys the object and everything below it at the end of this frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || target.IsDestroyPending)
+        {
+            return;
+        }
+
+        target.IsDestroyPending = true;
+        destroyQueue.Add(target);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component target)
+    {
+        if (!target.IsDestroyed)
+        {
+            componentDestroyQueue.Add(target);
+        }
+    }
+
+    /// <summary>Destroys the object and everything below it at once.</summary>
+    public void DestroyNow(SceneObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (target.ActiveInHierarchy)
+        {
+            DisableTree(target);
+        }
+
+        DestroyTree(target);
+        if (target.Parent is null)
+        {
+            roots.Remove(target);
+        }
+        else
+        {
+            target.DetachFromParent();
+        }
+
+        needsCompaction = true;
+    }
+
+    /// <summary>The first active object with this name anywhere in the scene, depth first.</summary>
+    public SceneObject? FindActive(string name)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindActiveBelow(roots[i], name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first enabled component of the type on an active object, depth first.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindFirstBelow<T>(roots[i]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of the type in the scene, active or not when asked.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class
+    {
+        var results = new List<T>();
+        foreach (var root in roots)
+        {
+            root.CollectComponents(results, includeInactive);
+        }
+
+        return results;
+    }
+
+    /// <summary>Runs one frame of the loop, drawing excepted.</summary>
+    public void Tick(float delta)
+    {
+        Time.Advance(delta);
+        Input.BeginFrame(Time.Elapsed);
+        RunPhysics();
+        RunStarts();
+        RunFrameHooks();
+        RunRoutines();
+        RunDeferredDestruction();
+    }
+
+    internal void Attach(SceneObject root)
+    {
+        SetSceneOnTree(root);
+        ActivateTree(root);
+    }
+
+    internal void AddRootEntry(SceneObject root) => roots.Add(root);
+
+    internal void RemoveRoot(SceneObject root) => roots.Remove(root);
+
+    internal void AddRoutine(Routine routine) => routines.Add(routine);
+
+    internal void ComponentAdded(Component component)
+    {
+        if (component.Object.ActiveInHierarchy)
+        {
+            CreateComponent(component);
+            if (component.Enabled && component.Object.ActiveInHierarchy && !component.IsDestroyed)
+            {
+                EnableComponent(component);
+            }
+        }
+    }
+
+    internal void EnableComponent(Component component)
+    {
+        if (component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = true;
+        component.OnEnabled();
+    }
+
+    internal void DisableComponent(Component component)
+    {
+        if (!component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = false;
+        component.OnDisabled();
+    }
+
+    internal void ObjectActivated(SceneObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!component.IsCreated)
+            {
+                CreateComponent(component);
+            }
+
+            if (component.Enabled && !component.IsDestroyed && target.ActiveInHierarchy)
+            {
+                EnableComponent(component);
+            }
+        }
+    }
+
+    internal void ObjectDeactivated(SceneObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            component.StopAllRoutines();
+            DisableComponent(component);
+        }
+
+        Physics?.ObjectSwitchedOff(target);
+    }
+
+    private static SceneObject? FindActiveBelow(SceneObject node, string name)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (string.Equals(node.Name, name, StringComparison.Ordinal))
+        {
+            return node;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindActiveBelow(children[i], name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static T? FindFirstBelow<T>(SceneObject node)
+        where T : class
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return null;
+        }
+
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match && components[i].Enabled && !components[i].IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindFirstBelow<T>(children[i]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private void SetSceneOnTree(SceneObject node)
+    {
+        node.Scene = this;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SetSceneOnTree(children[i]);
+        }
+    }
+
+    private void ActivateTree(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return;
+        }
+
+        ObjectActivated(node);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ActivateTree(children[i]);
+        }
+    }
+
+    private void CreateComponent(Component component)
+    {
+        component.IsCreated = true;
+        component.Order = nextOrder++;
+        frameOrder.Add(component);
+        pendingStart.Add(component);
+        component.OnCreated();
+    }
+
+    private void DisableTree(SceneObject node)
+    {
+        ObjectDeactivated(node);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveInHierarchy)
+            {
+                DisableTree(children[i]);
+            }
+        }
+    }
+
+    private void DestroyTree(SceneObject node)
+    {
+        node.IsDestroyed = true;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            DestroyComponentState(components[i]);
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DestroyTree(children[i]);
+        }
+
+        Physics?.ObjectDestroyed(node);
+    }
+
+    private void DestroyComponentState(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.StopAllRoutines();
+        DisableComponent(component);
+        component.IsDestroyed = true;
+        if (component.IsCreated)
+        {
+            component.OnDestroyed();
+        }
+    }
+
+    private void RunPhysics()
+    {
+        var step = Time.FixedStep;
+        Time.Accumulator += Time.Delta;
+        var steps = 0;
+        while (Time.Accumulator >= step)
+        {
+            if (steps == GameTime.MaxStepsPerFrame)
+            {
+                Time.Accumulator = 0f;
+                break;
+            }
+
+            Time.Accumulator -= step;
+            steps++;
+            var count = frameOrder.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var component = frameOrder[i];
+                if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+                {
+                    component.OnPhysicsStep();
+                }
+            }
+
+            Physics?.Step(step);
+        }
+    }
+
+    private void RunStarts()
+    {
+        var write = 0;
+        // Components created by a first-frame hook start in this same pass.
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var component = pendingStart[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (component.IsLive)
+            {
+                component.IsStarted = true;
+                component.OnStart();
+                continue;
+            }
+
+            pendingStart[write++] = component;
+        }
+
+        pendingStart.RemoveRange(write, pendingStart.Count - write);
+    }
+
+    private void RunFrameHooks()
+    {
+        var count = frameOrder.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = frameOrder[i];
+            if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+            {
+                component.OnFrame();
+            }
+        }
+    }
+
+    private void RunRoutines()
+    {
+        var now = Time.Elapsed;
+        var frame = Time.FrameCount;
+        var count = routines.Count;
+        var finished = false;
+        for (var i = 0; i < count; i++)
+        {
+            var routine = routines[i];
+            if (!routine.IsRunning)
+            {
+                finished = true;
+                continue;
+            }
+
+            if (routine.StartedFrame < frame && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
+            {
+                routine.Owner.ForgetRoutine(routine);
+                finished = true;
+            }
+        }
+
+        if (finished)
+        {
+            routines.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    private void RunDeferredDestruction()
+    {
+        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            var component = componentDestroyQueue[i];
+            DestroyComponentState(component);
+            component.Object.RemoveDestroyedComponent(component);
+            needsCompaction = true;
+        }
+
+        componentDestroyQueue.Clear();
+
+        // Destruction hooks may queue more objects; they go in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyNow(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+
+        if (needsCompaction)
+        {
+            frameOrder.RemoveAll(static c => c.IsDestroyed);
+            pendingStart.RemoveAll(static c => c.IsDestroyed);
+            needsCompaction = false;
+        }
+    }
+}
+
+/// <summary>The physics world as the frame loop sees it.</summary>
+public interface IScenePhysics
+{
+    /// <summary>Advances the world one fixed step and reports contacts and trigger entries.</summary>
+    void Step(float delta);
+
+    /// <summary>The object was deactivated: end its contacts and stop simulating it.</summary>
+    void ObjectSwitchedOff(SceneObject target);
+
+    /// <summary>The object was destroyed: end its contacts and forget it.</summary>
+    void ObjectDestroyed(SceneObject target);
+}

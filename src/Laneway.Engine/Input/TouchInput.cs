@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Laneway.Engine.Input;
+
+public enum TouchPhase
+{
+    WentDown,
+    Moved,
+    HeldStill,
+    Lifted,
+    Cancelled,
+}
+
+/// <summary>One finger in one frame. Positions are pixels with the origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Where touches come from: a window's pointer and keys, or a test script.</summary>
+public interface ITouchSource
+{
+    /// <summary>Fills this frame's touches, screen size and back key.</summary>
+    void Poll(TouchFrame frame);
+}
+
+/// <summary>The state a source writes each frame.</summary>
+public sealed class TouchFrame
+{
+    internal readonly List<Touch> Touches = [];
+
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+
+    public bool BackPressed { get; set; }
+
+    public double Time { get; internal set; }
+
+    public void Add(in Touch touch) => Touches.Add(touch);
+}
+
+/// <summary>The touch screen as components read it during a frame.</summary>
+public sealed class TouchInput
+{
+    private readonly TouchFrame frame = new();
+
+    public ITouchSource? Source { get; set; }
+
+    public int TouchCount => frame.Touches.Count;
+
+    public Vector2 ScreenSize => frame.ScreenSize;
+
+    public float ScreenWidth => frame.ScreenSize.X;
+
+    public float ScreenHeight => frame.ScreenSize.Y;
+
+    /// <summary>The back key went down this frame.</summary>
+    public bool BackPressed => frame.BackPressed;
+
+    public Touch GetTouch(int index) => frame.Touches[index];
+
+    internal void BeginFrame(double time)
+    {
+        frame.Touches.Clear();
+        frame.BackPressed = false;
+        frame.Time = time;
+        Source?.Poll(frame);
+    }
+}

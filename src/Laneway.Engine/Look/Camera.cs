@@ -1,0 +1,18 @@
+using Laneway.Engine.Core;
+
+namespace Laneway.Engine.Look;
+
+/// <summary>A view into the scene from its object, looking along the object's forward (+z) axis.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Whether the post-processing pass applies to this camera's image.</summary>
+    public bool PostProcessing { get; set; }
+
+    public Colour Background { get; set; } = Colour.FromBytes(150, 200, 235);
+}
