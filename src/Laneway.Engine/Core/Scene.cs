@@ -32,6 +32,9 @@ public sealed class Scene
     /// <summary>Every live mesh renderer, for the host's drawing.</summary>
     public LiveList<MeshRenderer> Renderers { get; } = new();
 
+    /// <summary>Every live particle effect, for the host's drawing.</summary>
+    public LiveList<ParticleEffect> Particles { get; } = new();
+
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
 
