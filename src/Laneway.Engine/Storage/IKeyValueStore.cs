@@ -1,9 +1,9 @@
 namespace Laneway.Engine.Storage;
 
 /// <summary>
-/// A persistent store of integers and texts by key. Every write is durable when the call
-/// returns. Reading a key that is absent, or that holds the other kind of value, gives the
-/// default passed in.
+/// A store of integers and texts by key; a key holds one kind at a time. A persistent store
+/// has committed every write when the call returns. Reading a key that is absent, or that
+/// holds the other kind of value, gives the default passed in.
 /// </summary>
 public interface IKeyValueStore
 {

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Laneway.Engine.Tests.Storage;
+
+public sealed partial class SqliteKeyValueStoreTests : StoreFixture
+{
+    public static TheoryData<string> DamagedFiles => ["text", "random bytes", "header only", "truncated store", "foreign database"];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_untouched_and_the_store_starts_empty(string kind)
+    {
+        var path = Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName);
+        var original = MakeDamagedFile(kind, path);
+        var journal = Encoding.ASCII.GetBytes("stale journal of the damaged file");
+        File.WriteAllBytes(path + "-wal", journal);
+        LogLines.Clear();
+
+        using (var store = new SqliteKeyValueStore(Folder))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.False(store.HasKey("level"));
+            Assert.Equal(1, store.GetInt("level", 1));
+            store.SetInt("level", 4);
+        }
+
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        var moved = Assert.Single(Directory.GetFiles(Folder), f => CorruptName().IsMatch(Path.GetFileName(f)));
+        Assert.Contains(moved, line.Message, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        Assert.Equal(journal, File.ReadAllBytes(moved + "-wal"));
+
+        // The fresh file beside it works and is not seen as damaged again.
+        using var reopened = new SqliteKeyValueStore(Folder);
+        Assert.Equal(4, reopened.GetInt("level", 1));
+        Assert.Single(LogLines.Entries);
+    }
+
+    [Theory]
+    [InlineData("folder is a file")]
+    [InlineData("database is a folder")]
+    public void A_file_that_cannot_be_opened_leaves_a_working_store_in_memory(string kind)
+    {
+        var folder = Path.Combine(Folder, "data");
+        if (kind == "folder is a file")
+        {
+            File.WriteAllText(folder, "in the way");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(folder, SqliteKeyValueStore.DefaultFileName));
+        }
+
+        using var store = new SqliteKeyValueStore(folder);
+
+        Assert.False(store.IsPersistent);
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("memory only", line.Message, StringComparison.Ordinal);
+        store.SetText("a", "kept");
+        Assert.Equal("kept", store.GetText("a", "none"));
+        Assert.Equal(kind == "folder is a file", File.Exists(folder));
+    }
+
+    [Fact]
+    public void A_write_the_file_refuses_is_logged_once_and_kept_in_memory()
+    {
+        using (var store = new SqliteKeyValueStore(Folder, SqliteKeyValueStore.DefaultFileName, TimeSpan.FromSeconds(1)))
+        {
+            store.SetInt("saved", 1);
+            using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+            {
+                other.Open();
+                using var lockIt = other.CreateCommand();
+                lockIt.CommandText = "BEGIN IMMEDIATE";
+                lockIt.ExecuteNonQuery();
+
+                store.SetInt("refused", 2);
+                store.SetText("later", "x");
+            }
+
+            Assert.False(store.IsPersistent);
+            Assert.Equal(2, store.GetInt("refused", 0));
+            Assert.Equal("x", store.GetText("later", "none"));
+            Assert.Equal(1, store.GetInt("saved", 0));
+            var line = Assert.Single(LogLines.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+        }
+
+        using var reopened = new SqliteKeyValueStore(Folder);
+        Assert.Equal(1, reopened.GetInt("saved", 0));
+        Assert.False(reopened.HasKey("refused"));
+    }
+
+    [Fact]
+    public async Task Every_write_a_killed_process_reported_is_there_after_reopening()
+    {
+        var reported = new Dictionary<string, string>();
+        var latest = -1L;
+        using (var probe = StartProbe())
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            for (var lines = 0; lines < 600; lines++)
+            {
+                var line = await probe.StandardOutput.ReadLineAsync(timeout.Token);
+                if (line is null)
+                {
+                    Assert.Fail("the probe stopped early: " + await probe.StandardError.ReadToEndAsync(timeout.Token));
+                }
+
+                var parts = line.Split(' ', 3);
+                if (parts[1] == "latest")
+                {
+                    latest = long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                else
+                {
+                    reported[parts[0] + " " + parts[1]] = parts[2];
+                }
+            }
+
+            probe.Kill(); // SIGKILL: no clean-up runs in the child
+            await probe.WaitForExitAsync(timeout.Token);
+        }
+
+        Assert.True(File.Exists(Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName + "-wal")), "the child left its log behind");
+        using var store = new SqliteKeyValueStore(Folder);
+        Assert.True(store.IsPersistent);
+        Assert.Empty(LogLines.Entries);
+        foreach (var (kindAndKey, value) in reported)
+        {
+            var key = kindAndKey[(kindAndKey.IndexOf(' ', StringComparison.Ordinal) + 1)..];
+            var stored = kindAndKey.StartsWith("int ", StringComparison.Ordinal)
+                ? store.GetInt(key, -1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : store.GetText(key, "absent");
+            Assert.Equal(value, stored);
+        }
+
+        Assert.True(store.GetInt("latest", -1) >= latest);
+    }
+
+    private Process StartProbe()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "store-probe", "Laneway.StoreProbe.dll");
+        Assert.True(File.Exists(probe), $"missing {probe}");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(probe);
+        start.ArgumentList.Add(Folder);
+        return Process.Start(start)!;
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private byte[] MakeDamagedFile(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(path, "level=12\ntotalCoins=300\n");
+                break;
+            case "random bytes":
+                var noise = new byte[8192];
+                new Random(7).NextBytes(noise);
+                File.WriteAllBytes(path, noise);
+                break;
+            case "header only":
+                var header = new byte[4096];
+                Encoding.ASCII.GetBytes("SQLite format 3\0").CopyTo(header, 0);
+                File.WriteAllBytes(path, header);
+                break;
+            case "truncated store":
+                using (var store = new SqliteKeyValueStore(Folder))
+                {
+                    for (var i = 0; i < 500; i++)
+                    {
+                        store.SetText($"key{i}", new string('v', 100));
+                    }
+                }
+
+                var whole = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, whole[..(whole.Length * 2 / 5)]);
+                break;
+            case "foreign database":
+                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    other.Open();
+                    using var create = other.CreateCommand();
+                    create.CommandText = "CREATE TABLE entries (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO entries VALUES (1, 'x');";
+                    create.ExecuteNonQuery();
+                }
+
+                break;
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    [GeneratedRegex(@"^progress\.db\.corrupt-\d{8}T\d{6}Z$")]
+    private static partial Regex CorruptName();
+}
