@@ -1,0 +1,122 @@
+using System.Globalization;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Storage;
+
+namespace Laneway.Game;
+
+/// <summary>
+/// The one table of stored keys: every read and write of the player's stored progress and
+/// settings goes through here. Flags are stored as integers (only 1 reads true); longs and
+/// ints as invariant decimal text.
+/// </summary>
+public static class DataSaver
+{
+    private static IKeyValueStore store = new MemoryKeyValueStore();
+
+    /// <summary>Installs the store every operation uses; until then values live in memory.</summary>
+    public static void UseStore(IKeyValueStore newStore)
+    {
+        ArgumentNullException.ThrowIfNull(newStore);
+        store = newStore;
+    }
+
+    public static long GetLevel() => GetLong("level", "1");
+
+    public static void SetLevel(long value) => SetLong("level", value);
+
+    public static long GetTotalCoins() => GetLong("totalCoins", "100");
+
+    public static void SetTotalCoins(long value) => SetLong("totalCoins", value);
+
+    public static long GetBonusIndex() => GetLong("bonusIndex", "0");
+
+    public static void SetBonusIndex(long value) => SetLong("bonusIndex", value);
+
+    public static long GetBlocksValue() => GetLong("blocksValue", "0");
+
+    public static void SetBlocksValue(long value) => SetLong("blocksValue", value);
+
+    public static long GetAge() => GetLong("age", "14");
+
+    public static void SetAge(long value) => SetLong("age", value);
+
+    public static long GetOpenedCount() => GetLong("openedCount", "0");
+
+    public static void SetOpenedCount(long value) => SetLong("openedCount", value);
+
+    public static int GetSchemeIndex() => GetInt("schemeIndex", "0");
+
+    public static void SetSchemeIndex(int value) => SetInt("schemeIndex", value);
+
+    public static bool IsToggleSound() => GetFlag("toggleSound", 1);
+
+    public static void SetIsToggleSound(bool value) => SetFlag("toggleSound", value);
+
+    public static bool IsToggleShowFPS() => GetFlag("toggleShowFPS", 0);
+
+    public static void SetIsToggleShowFPS(bool value) => SetFlag("toggleShowFPS", value);
+
+    public static bool IsToggleRT() => GetFlag("toggleRT", 0);
+
+    public static void SetIsToggleRT(bool value) => SetFlag("toggleRT", value);
+
+    public static bool IsToggleTA() => GetFlag("toggleTA", 0);
+
+    public static void SetIsToggleTA(bool value) => SetFlag("toggleTA", value);
+
+    public static bool IsNPA() => GetFlag("npa", 0);
+
+    public static void SetIsNPA(bool value) => SetFlag("npa", value);
+
+    public static bool IsOnceOpened() => GetFlag("onceOpened", 0);
+
+    public static void SetIsOnceOpened(bool value) => SetFlag("onceOpened", value);
+
+    public static bool IsControlShown() => GetFlag("controlShown", 1);
+
+    public static void SetIsControlShown(bool value) => SetFlag("controlShown", value);
+
+    public static bool IsRateItShown() => GetFlag("isRateItShown", 0);
+
+    public static void SetIsRateItShown(bool value) => SetFlag("isRateItShown", value);
+
+    private static bool GetFlag(string key, long defaultValue) => store.GetInt(key, defaultValue) == 1;
+
+    private static void SetFlag(string key, bool value) => store.SetInt(key, value ? 1 : 0);
+
+    private static void SetLong(string key, long value) => store.SetText(key, value.ToString(CultureInfo.InvariantCulture));
+
+    private static void SetInt(string key, int value) => store.SetText(key, value.ToString(CultureInfo.InvariantCulture));
+
+    private static long GetLong(string key, string defaultText) =>
+        ReadNumber(key, defaultText, long.MinValue, long.MaxValue);
+
+    private static int GetInt(string key, string defaultText) =>
+        (int)ReadNumber(key, defaultText, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Parses the stored text as an optional minus sign and decimal digits in range; anything
+    /// else (only a hand-edited or damaged store holds it) reads as the default, with a warning.
+    /// </summary>
+    private static long ReadNumber(string key, string defaultText, long min, long max)
+    {
+        var text = store.GetText(key, defaultText);
+        if (IsPlainDecimal(text)
+            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        // Kept short and on one line: the text may be anything.
+        var shown = string.Concat(text.Take(40).Select(c => char.IsControl(c) ? '?' : c)) + (text.Length > 40 ? "..." : "");
+        Log.Warning($"Stored \"{key}\" holds \"{shown}\", which is not a whole number in range; using {defaultText}.");
+        return long.Parse(defaultText, CultureInfo.InvariantCulture);
+    }
+
+    private static bool IsPlainDecimal(string text)
+    {
+        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9');
+    }
+}
