@@ -1,11 +1,13 @@
+using Laneway.Engine.Core;
+
 namespace Laneway.Game;
 
 /// <summary>
 /// The in-memory copy of the economy values and the sound switch, so the running game does
-/// not go to the store on every use. One set for the whole game; <see cref="Load"/> fills it
-/// from the store.
+/// not go to the store on every use. One set for the whole game, filled from the store when
+/// the component's object is created, before the level, menu and score objects use it.
 /// </summary>
-public class DataState
+public sealed class DataState : Component
 {
     /// <summary>Multiplier before any finish-bonus upgrade.</summary>
     public static float bonusInitialValue = 5.0f;
@@ -16,6 +18,8 @@ public class DataState
     private static long coins;
     private static float bonusValue;
     private static long blocksValue;
+
+    protected override void OnCreated() => Load();
 
     public static void Load()
     {

@@ -1,7 +1,25 @@
+using Laneway.Engine.Core;
+
 namespace Laneway.Game.Tests;
 
 public sealed class DataStateTests : StoredProgressFixture
 {
+    [Fact]
+    public void The_values_are_loaded_when_the_object_is_created()
+    {
+        DataSaver.SetBonusIndex(5);
+        DataSaver.SetBlocksValue(3);
+        var holder = new SceneObject("Data");
+        holder.AddComponent<DataState>();
+        Assert.Equal(0f, DataState.GetBonusValue());
+
+        new Scene().Add(holder);
+
+        Assert.Equal(6.0f, DataState.GetBonusValue());
+        Assert.Equal(3, DataState.GetBlocksValue());
+        Assert.True(DataState.isAudioOn);
+    }
+
     [Fact]
     public void Load_on_a_fresh_install_gives_the_base_multiplier_no_upgrades_and_sound_on()
     {
