@@ -3,7 +3,7 @@ using Laneway.Engine.Storage;
 
 // Usage: Laneway.StoreProbe <folder>
 // Writes values to the store in the folder and prints "int <key> <value>" or
-// "text <key> <value>" after each write has returned, until killed or stdout closes.
+// "text <key> <value>" after each write has returned, until it is killed.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Laneway.StoreProbe <folder>");
@@ -16,8 +16,9 @@ if (!store.IsPersistent)
     return 1;
 }
 
-// The bound only stops a probe whose parent forgot it.
-for (var i = 0; i < 1_000_000; i++)
+// The time limit only stops a probe whose parent died before killing it.
+var started = System.Diagnostics.Stopwatch.StartNew();
+for (var i = 0; started.Elapsed < TimeSpan.FromMinutes(1); i++)
 {
     var key = string.Create(CultureInfo.InvariantCulture, $"key{i}");
     if (i % 2 == 0)

@@ -105,28 +105,33 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         var latest = -1L;
         using (var probe = StartProbe())
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            for (var lines = 0; lines < 600; lines++)
+            try
             {
-                var line = await probe.StandardOutput.ReadLineAsync(timeout.Token);
-                if (line is null)
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+                for (var lines = 0; lines < 600; lines++)
                 {
-                    Assert.Fail("the probe stopped early: " + await probe.StandardError.ReadToEndAsync(timeout.Token));
-                }
+                    var line = await probe.StandardOutput.ReadLineAsync(timeout.Token);
+                    if (line is null)
+                    {
+                        Assert.Fail("the probe stopped early: " + await probe.StandardError.ReadToEndAsync(timeout.Token));
+                    }
 
-                var parts = line.Split(' ', 3);
-                if (parts[1] == "latest")
-                {
-                    latest = long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
-                }
-                else
-                {
-                    reported[parts[0] + " " + parts[1]] = parts[2];
+                    var parts = line.Split(' ', 3);
+                    if (parts[1] == "latest")
+                    {
+                        latest = long.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                    else
+                    {
+                        reported[parts[0] + " " + parts[1]] = parts[2];
+                    }
                 }
             }
-
-            probe.Kill(); // SIGKILL: no clean-up runs in the child
-            await probe.WaitForExitAsync(timeout.Token);
+            finally
+            {
+                probe.Kill(); // SIGKILL: no clean-up runs in the child
+                await probe.WaitForExitAsync();
+            }
         }
 
         Assert.True(File.Exists(Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName + "-wal")), "the child left its log behind");
