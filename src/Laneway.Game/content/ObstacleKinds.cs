@@ -1,6 +1,7 @@
 using System.Numerics;
+using Laneway.Engine.Look;
 
-namespace Laneway.Game.Content;
+namespace Laneway.Game;
 
 /// <summary>
 /// One kind of obstacle: a box of whole lanes across (x) and whole units along the road (z),
@@ -21,7 +22,7 @@ public sealed record ObstacleKind(
     int Width,
     float Height,
     int Depth,
-    Vector4 Colour,
+    Colour Colour,
     long Score,
     float StandaloneRate,
     bool HopClears = false,
@@ -60,5 +61,5 @@ public static class ObstacleKinds
 
     public static ObstacleKind? Find(string name) => ByName.GetValueOrDefault(name);
 
-    private static Vector4 Rgb(float r, float g, float b) => new(r, g, b, 1f);
+    private static Colour Rgb(float r, float g, float b) => new(r, g, b);
 }

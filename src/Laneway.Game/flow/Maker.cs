@@ -1,4 +1,4 @@
-namespace Laneway.Game.Flow;
+namespace Laneway.Game;
 
 /// <summary>The level flow controller: for now only its class-wide values.</summary>
 public class Maker

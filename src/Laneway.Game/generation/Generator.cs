@@ -4,9 +4,8 @@ using System.Xml;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Platform;
-using Laneway.Game.Flow;
 
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>
 /// Turns a level into placement records: the road with its fixed pieces, then obstacle groups

@@ -1,4 +1,4 @@
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>The ground an obstacle covers: centre and size across (x) and along (z) the road.</summary>
 public readonly record struct Footprint(float X, float Width, float Z, float Depth);

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Xml;
 using Laneway.Engine.Resources;
 
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>The objects of one group as read from the layout, with its start and end along z.</summary>
 public sealed class GroupContent

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>The two number forms of the layout file: coordinates and the position text.</summary>
 public static class LayoutText

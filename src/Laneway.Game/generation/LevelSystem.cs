@@ -1,4 +1,4 @@
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>Which obstacle levels a game level draws from, and the gap after each group.</summary>
 public static class LevelSystem

@@ -1,4 +1,4 @@
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>A candidate obstacle level of the layout file and its weight in the draw.</summary>
 public class ObElem

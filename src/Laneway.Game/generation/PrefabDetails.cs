@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>One placement: which catalogue template to create, and where.</summary>
 public class PrefabDetails

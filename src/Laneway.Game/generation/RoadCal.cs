@@ -1,4 +1,4 @@
-namespace Laneway.Game.Generation;
+namespace Laneway.Game;
 
 /// <summary>A road piece as obstacle placement sees it: its record and its free length.</summary>
 public class RoadCal

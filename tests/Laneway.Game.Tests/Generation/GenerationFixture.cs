@@ -4,8 +4,6 @@ using System.Text;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Resources;
-using Laneway.Game.Flow;
-using Laneway.Game.Generation;
 
 namespace Laneway.Game.Tests.Generation;
 
@@ -30,10 +28,15 @@ public abstract class GenerationFixture : IDisposable
 
     public void Dispose()
     {
+        Cleanup();
         TextResources.ClearOverrides();
         Randomness.Source = previousRandom;
         Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Cleanup()
+    {
     }
 
     protected static void UseLayout(string? text) => TextResources.Override(LayoutFile.ResourceName, text);

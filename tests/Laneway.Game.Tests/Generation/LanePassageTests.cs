@@ -1,4 +1,3 @@
-using Laneway.Game.Generation;
 
 namespace Laneway.Game.Tests.Generation;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Laneway.Game.Generation;
 
 namespace Laneway.Game.Tests.Generation;
 

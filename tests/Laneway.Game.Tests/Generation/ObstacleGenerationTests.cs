@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Diagnostics;
-using Laneway.Game.Generation;
 
 namespace Laneway.Game.Tests.Generation;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Laneway.Game.Flow;
-using Laneway.Game.Generation;
 
 namespace Laneway.Game.Tests.Generation;
 
