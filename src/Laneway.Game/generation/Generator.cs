@@ -32,7 +32,11 @@ public static class Generator
     /// <summary>Design-time location of the layout file.</summary>
     public static string obstacleFile => AppPaths.DataDirectory + "/Resources/obs1.xml";
 
-    public static void ResetStatics() => revivalLocZ = [];
+    public static void ResetStatics()
+    {
+        revivalLocZ = [];
+        LayoutFile.ForgetParsedResource();
+    }
 
     public static List<PrefabDetails> GetGenRoad(int range)
     {

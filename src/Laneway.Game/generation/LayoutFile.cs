@@ -67,8 +67,36 @@ public static class LayoutFile
         return document;
     }
 
-    /// <summary>The packaged layout, or null with the reason when it is missing or unreadable.</summary>
+    private static int parsedVersion = -1;
+    private static XmlDocument? parsedDocument;
+    private static string? parsedProblem;
+
+    /// <summary>
+    /// The packaged layout, or null with the reason when it is missing or unreadable. The
+    /// parsed document is kept until the resources change; readers never modify it.
+    /// </summary>
     public static XmlDocument? LoadResource(out string? problem)
+    {
+        var version = TextResources.Version;
+        if (version != parsedVersion)
+        {
+            parsedDocument = ParseResource(out parsedProblem);
+            parsedVersion = version;
+        }
+
+        problem = parsedProblem;
+        return parsedDocument;
+    }
+
+    /// <summary>Drops the kept document, so the next load reads the resource again.</summary>
+    public static void ForgetParsedResource()
+    {
+        parsedVersion = -1;
+        parsedDocument = null;
+        parsedProblem = null;
+    }
+
+    private static XmlDocument? ParseResource(out string? problem)
     {
         var text = TextResources.Load(ResourceName);
         if (text is null)

@@ -144,6 +144,19 @@ public class ObstacleGenerationTests : GenerationFixture
     }
 
     [Fact]
+    public void A_layout_put_in_place_of_the_resource_is_read_from_the_next_build_on()
+    {
+        UseLayout(Layout((1, [Group(0, 10, Item("Crate", 0, 0.5f, 5))])));
+        Assert.All(Generator.GetObsForRoad(10, LevelSystem.GetGenObElem(1), Road(100)), p => Assert.Equal("Crate", p.GetName()));
+
+        UseLayout(Layout((1, [Group(0, 10, Item("Pillar", 0, 1.75f, 5))])));
+        var placed = Generator.GetObsForRoad(10, LevelSystem.GetGenObElem(1), Road(100));
+
+        Assert.NotEmpty(placed);
+        Assert.All(placed, p => Assert.Equal("Pillar", p.GetName()));
+    }
+
+    [Fact]
     public void Level_element_names_are_matched_exactly()
     {
         UseLayout("<Prefabs><L07>" + "<N1>" + Item("Crate", 0, 0.5f, 0) + "</N1></L07></Prefabs>");
