@@ -11,6 +11,13 @@ public static class TextResources
     private static readonly object Gate = new();
     private static readonly List<Assembly> Assemblies = [];
     private static readonly Dictionary<string, string?> Overrides = new(StringComparer.Ordinal);
+    private static int version;
+
+    /// <summary>
+    /// Changes whenever what <see cref="Load"/> returns may have changed (a registration or an
+    /// override), so readers may keep what they parsed while it stays the same.
+    /// </summary>
+    public static int Version => Volatile.Read(ref version);
 
     public static void Register(Assembly assembly)
     {
@@ -19,6 +26,7 @@ public static class TextResources
             if (!Assemblies.Contains(assembly))
             {
                 Assemblies.Add(assembly);
+                version++;
             }
         }
     }
@@ -29,6 +37,7 @@ public static class TextResources
         lock (Gate)
         {
             Overrides[name] = text;
+            version++;
         }
     }
 
@@ -37,6 +46,7 @@ public static class TextResources
         lock (Gate)
         {
             Overrides.Clear();
+            version++;
         }
     }
 
