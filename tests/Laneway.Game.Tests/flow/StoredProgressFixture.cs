@@ -19,9 +19,14 @@ public abstract class StoredProgressFixture : IDisposable
 
     public void Dispose()
     {
+        Cleanup();
         Log.SetSinks(new ConsoleLogSink());
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataState.ResetStatics();
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Cleanup()
+    {
     }
 }

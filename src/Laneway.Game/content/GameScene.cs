@@ -1,0 +1,68 @@
+using Laneway.Engine.Core;
+
+namespace Laneway.Game;
+
+/// <summary>
+/// Builds the game's one scene: the stored values, the canvas with the main menu, the
+/// post-processing volume and the level flow controller with its catalogue. The controller
+/// builds the stored level on the first frame.
+/// </summary>
+public static class GameScene
+{
+    public const string ControllerName = "Design";
+
+    /// <summary>The design catalogue in creation order: fixed level pieces first, then obstacles and markers.</summary>
+    public static Template[] Catalogue() =>
+    [
+        LevelTemplates.Camera(),
+        LevelTemplates.EndPath(),
+        LevelTemplates.PlaceholderBlock(),
+        LevelTemplates.RoadScaler(),
+        .. ObstacleCatalogue.Obstacles(),
+        .. ObstacleCatalogue.Markers(),
+    ];
+
+    /// <summary>The scene; the caller has installed the store that <see cref="DataSaver"/> uses.</summary>
+    public static Scene Build()
+    {
+        var scene = new Scene();
+
+        // Loaded when created, before the controller and menus read them.
+        var data = new SceneObject("Data");
+        data.AddComponent(new DataState());
+        scene.Add(data);
+
+        var canvas = new SceneObject("Canvas");
+        var menu = Child(canvas, "Game Menu");
+        Child(menu, "Control Details");
+        scene.Add(canvas);
+
+        var pp = new SceneObject("PP");
+        Child(pp, "Global Volume").AddComponent(new ThemeManager());
+        scene.Add(pp);
+
+        var design = new SceneObject(ControllerName);
+        design.AddComponent(new AllObjects { designObjects = Catalogue() });
+        design.AddComponent(new CloudSystem());
+        design.AddComponent(new Maker { gameMenu = menu });
+        scene.Add(design);
+        return scene;
+    }
+
+    /// <summary>Puts every class-wide value of the game back to its start so a new scene starts clean.</summary>
+    public static void ResetStatics()
+    {
+        Maker.ResetStatics();
+        Generator.ResetStatics();
+        DataState.ResetStatics();
+        ThemeManager.ResetStatics();
+        Block.IsStarted = false;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, keepWorldPosition: false);
+        return child;
+    }
+}

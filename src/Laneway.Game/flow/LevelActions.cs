@@ -1,0 +1,67 @@
+using Laneway.Engine.Core;
+
+namespace Laneway.Game;
+
+/// <summary>The next-level control of the level-up dialog.</summary>
+public sealed class LevelUp : Component
+{
+    /// <summary>The dialog that holds this control.</summary>
+    public SceneObject? gameOver;
+
+    /// <summary>The cover raised before the next level is built.</summary>
+    public Template? blackCover;
+
+    private SceneObject? canvas;
+
+    public void Next() => CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+
+    protected override void OnStart() => canvas = World.FindActive("Canvas");
+
+    /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
+    internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)
+    {
+        var scene = owner.Scene;
+        if (scene is null)
+        {
+            return;
+        }
+
+        canvas ??= scene.FindActive("Canvas");
+        if (coverTemplate is not null && canvas is not null)
+        {
+            var cover = scene.CreateCopy(coverTemplate, canvas.Position, canvas);
+            cover.GetComponent<BlackCover>()?.GoBlack(isOver);
+        }
+
+        if (dialog is not null)
+        {
+            scene.Destroy(dialog);
+        }
+    }
+}
+
+/// <summary>The try-again control of the game-over dialog.</summary>
+public sealed class Retry : Component
+{
+    /// <summary>The dialog that holds this control.</summary>
+    public SceneObject? gameOver;
+
+    /// <summary>The cover raised before the level is rebuilt.</summary>
+    public Template? blackCover;
+
+    private SceneObject? canvas;
+
+    public void TryAgain() => LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+
+    protected override void OnStart() => canvas = World.FindActive("Canvas");
+}
+
+/// <summary>The play control: starts the run and hides the overlay that holds it.</summary>
+public sealed class Starter : Component
+{
+    public void PlayNow()
+    {
+        Block.PlayNow();
+        Object.Parent?.SetActive(false);
+    }
+}
