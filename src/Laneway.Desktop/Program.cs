@@ -1,1 +1,3 @@
-Console.WriteLine("placeholder");
+using Laneway.Desktop;
+
+return DesktopHost.Run(args, new DemoSceneFactory());

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Laneway.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Run this many frames, then exit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public bool Hidden { get; init; }
+
+    public bool ShowFrameTime { get; init; }
+
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>Either options or the reason the command line was refused.</summary>
+internal readonly record struct ParsedCommandLine(DesktopOptions? Options, string? Error);
+
+/// <summary>
+/// The desktop command line: "--name value" or "--name=value" for options with a value, bare
+/// "--name" for switches. Each option appears at most once.
+/// </summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: laneway [options]
+          --frames N          run N frames, then exit
+          --screenshot PATH   write the last frame to PATH as a PNG image (needs --frames)
+          --data-dir DIR      keep progress and the log in DIR
+                              (default: $LANEWAY_DATA_DIR, else $XDG_DATA_HOME/laneway,
+                              else ~/.local/share/laneway)
+          --hidden            keep the window hidden (tests)
+          --frame-time        show the frame time in the bottom-left corner
+          --help              show this text
+
+        """;
+
+    private static readonly OptionRule[] Known =
+    [
+        new("--frames", TakesValue: true, static (o, v) => ParseFrames(v) is { } n ? o with { Frames = n } : null,
+            "--frames needs a whole number of at least 1"),
+        new("--screenshot", TakesValue: true, static (o, v) => o with { ScreenshotPath = v }, null),
+        new("--data-dir", TakesValue: true, static (o, v) => o with { DataDirectory = v }, null),
+        new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
+        new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
+        new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
+    ];
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Any(static a => a is "--help" or "-h"))
+        {
+            return new(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
+            var inline = equals > 0;
+            var name = inline ? arg[..equals] : arg;
+            var option = Array.Find(Known, s => string.Equals(s.Name, name, StringComparison.Ordinal));
+            if (option is null)
+            {
+                return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            }
+
+            if (!seen.Add(option.Name))
+            {
+                return Fail($"{option.Name} is given more than once");
+            }
+
+            string? value = null;
+            if (option.TakesValue)
+            {
+                if (inline)
+                {
+                    value = arg[(equals + 1)..];
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return Fail($"{option.Name} needs a value");
+                }
+            }
+            else if (inline)
+            {
+                return Fail($"{option.Name} takes no value");
+            }
+
+            var next = option.Apply(options, value);
+            if (next is null)
+            {
+                return Fail(option.BadValue ?? $"bad value for {option.Name}");
+            }
+
+            options = next;
+        }
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (options.Frames is null)
+            {
+                return Fail("--screenshot needs --frames, so that there is a last frame to write");
+            }
+
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                return Fail("--screenshot needs a path ending in .png");
+            }
+        }
+
+        return new(options, null);
+    }
+
+    private static int? ParseFrames(string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
+
+    private static ParsedCommandLine Fail(string error) => new(null, error);
+
+    private sealed record OptionRule(
+        string Name,
+        bool TakesValue,
+        Func<DesktopOptions, string?, DesktopOptions?> Apply,
+        string? BadValue);
+}

@@ -1,0 +1,192 @@
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
+using Raylib_cs;
+
+namespace Laneway.Desktop;
+
+/// <summary>
+/// The desktop program: reads the command line, opens the window and runs the scene's frame
+/// loop, drawing after every frame. Exit codes: 0 done, 1 could not run, 2 bad command line.
+/// </summary>
+internal static class DesktopHost
+{
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const string WindowTitle = "Laneway";
+    public const string LogFileName = "laneway.log";
+
+    public static int Run(IReadOnlyList<string> args, IGameSceneFactory factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine($"laneway: {parsed.Error}");
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.DataDirectory is { } dataDirectory)
+        {
+            AppPaths.DataDirectory = dataDirectory;
+        }
+
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
+        var fileLog = OpenLogFile();
+        try
+        {
+            Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
+            return RunWindow(options, factory);
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        var path = Path.Combine(AppPaths.DataDirectory, LogFileName);
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot write the log file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is OpenGL 3.3 available?).");
+            return 1;
+        }
+
+        try
+        {
+            // Escape is the game's back key, not a way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
+            return RunLoop(options, factory);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory)
+    {
+        using var renderer = new SceneRenderer();
+        using var text = new TextOverlay();
+        var platform = new DesktopPlatform();
+        var scene = new Scene { Platform = platform };
+        scene.Input.Source = new MouseTouchSource(new RaylibPointerDevice());
+        factory.Populate(scene);
+
+        var frames = 0;
+        var succeeded = true;
+        while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+        {
+            scene.Tick(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (options.ShowFrameTime)
+            {
+                text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenHeight());
+            }
+
+            frames++;
+            var last = frames == options.Frames;
+            if (last && options.ScreenshotPath is { } path)
+            {
+                succeeded = WriteScreenshot(path);
+            }
+
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        Log.Info($"Laneway stopping after {frames} frames.");
+        return succeeded ? 0 : 1;
+    }
+
+    /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>
+    private static bool WriteScreenshot(string path)
+    {
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, fullPath))
+            {
+                Log.Error($"Cannot write the screenshot {fullPath}.");
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Log.Info($"Screenshot written to {fullPath}");
+        return true;
+    }
+}
