@@ -1,0 +1,51 @@
+namespace Laneway.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], DesktopOptions> Accepted => new()
+    {
+        { [], new DesktopOptions() },
+        { ["--frames", "30"], new DesktopOptions { Frames = 30 } },
+        { ["--frames=30"], new DesktopOptions { Frames = 30 } },
+        {
+            ["--frames", "60", "--screenshot", "/tmp/a b/shot.PNG", "--hidden", "--data-dir", "rel/dir", "--frame-time"],
+            new DesktopOptions { Frames = 60, ScreenshotPath = "/tmp/a b/shot.PNG", Hidden = true, DataDirectory = "rel/dir", ShowFrameTime = true }
+        },
+        { ["--data-dir=/x=y"], new DesktopOptions { DataDirectory = "/x=y" } },
+        { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
+        { ["-h"], new DesktopOptions { ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Accepted_command_lines(string[] args, DesktopOptions expected)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.Null(parsed.Error);
+        Assert.Equal(expected, parsed.Options);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--editr'", "--editr")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--hidden")]
+    [InlineData("--frames needs a value", "--frames=")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "-3")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "1e3")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "99999999999")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("--hidden takes no value", "--hidden=yes")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs a path ending in .png", "--frames", "3", "--screenshot", "a.jpg")]
+    [InlineData("--data-dir needs a value", "--data-dir", " ")]
+    public void Refused_command_lines_say_why(string reason, params string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.Null(parsed.Options);
+        Assert.StartsWith(reason, parsed.Error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+
+namespace Laneway.Desktop.Tests.Support;
+
+/// <summary>How a window can be shown on this machine.</summary>
+internal enum DisplayKind
+{
+    None,
+    Direct,
+    Xvfb,
+}
+
+internal sealed record ProgramResult(int ExitCode, string Output, string Errors)
+{
+    public override string ToString() => $"exit {ExitCode}\nstdout:\n{Output}\nstderr:\n{Errors}";
+}
+
+/// <summary>Starts the built desktop executable the way a player would, with `dotnet Laneway.dll`.</summary>
+internal static class DesktopProgram
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The display the window tests use: the session's own, else a virtual one.</summary>
+    public static DisplayKind Display { get; } =
+        DisplayProbe.CanOpenDisplay() ? DisplayKind.Direct : FindOnPath("xvfb-run") is not null ? DisplayKind.Xvfb : DisplayKind.None;
+
+    /// <summary>
+    /// The executable built beside this test assembly's configuration:
+    /// src/Laneway.Desktop/bin/&lt;configuration&gt;/net10.0/Laneway.dll.
+    /// </summary>
+    public static string Path
+    {
+        get
+        {
+            var testOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
+            var framework = testOutput.Name;
+            var configuration = testOutput.Parent!.Name;
+            var root = testOutput;
+            while (root is not null && !File.Exists(System.IO.Path.Combine(root.FullName, "Laneway.sln")))
+            {
+                root = root.Parent;
+            }
+
+            if (root is null)
+            {
+                throw new InvalidOperationException($"No Laneway.sln above {AppContext.BaseDirectory}.");
+            }
+
+            var path = System.IO.Path.Combine(root.FullName, "src", "Laneway.Desktop", "bin", configuration, framework, "Laneway.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException("Build the desktop project first.", path);
+        }
+    }
+
+    /// <summary>Runs the program under the available display.</summary>
+    public static ProgramResult RunWithDisplay(params string[] args) => Display switch
+    {
+        DisplayKind.Direct => Run(args, withDisplay: true),
+        DisplayKind.Xvfb => Run(["-a", "-s", "-screen 0 1280x1024x24", DotnetHost, Path, .. args], withDisplay: false, wrapper: "xvfb-run"),
+        _ => throw new InvalidOperationException("There is no display and no xvfb-run; install xvfb (apt-get install xvfb xauth)."),
+    };
+
+    /// <summary>Runs the program with no display at all.</summary>
+    public static ProgramResult RunWithoutDisplay(params string[] args) => Run(args, withDisplay: false);
+
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private static ProgramResult Run(IEnumerable<string> args, bool withDisplay, string? wrapper = null)
+    {
+        var start = new ProcessStartInfo(wrapper ?? DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (wrapper is null)
+        {
+            start.ArgumentList.Add(Path);
+        }
+
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        start.Environment.Remove("LANEWAY_DATA_DIR");
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The program did not finish within {Timeout.TotalSeconds} s.");
+        }
+
+        return new ProgramResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => System.IO.Path.Combine(folder, name))
+            .FirstOrDefault(File.Exists);
+}
+
+/// <summary>
+/// A test that needs a window. It is skipped, with the reason, only where there is neither a
+/// display nor xvfb-run, and never when CI is set: there it runs and fails instead.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (DesktopProgram.Display == DisplayKind.None && !onCi)
+        {
+            Skip = "No display can be opened and xvfb-run is not installed (apt-get install xvfb xauth).";
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Laneway.Desktop.Tests.Support;
+using Laneway.Engine.Look;
+
+namespace Laneway.Desktop.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("laneway-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [WindowFact]
+    public void The_window_runs_its_frames_and_writes_a_screenshot_showing_road_and_sky()
+    {
+        var shot = Path.Combine(folder, "shots", "last.png");
+        var data = Path.Combine(folder, "data");
+
+        var result = DesktopProgram.RunWithDisplay("--frames", "30", "--screenshot", shot, "--hidden", "--data-dir", data);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(shot), result.ToString());
+        var image = PngImage.Read(shot);
+        Assert.Equal((DesktopHost.WindowWidth, DesktopHost.WindowHeight), (image.Width, image.Height));
+
+        var sky = DemoSceneFactory.Sky;
+        int skyPixels = 0, roadPixels = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (Near(r, sky.R) && Near(g, sky.G) && Near(b, sky.B))
+                {
+                    skyPixels++;
+                }
+
+                // The lit road: a neutral mid grey.
+                var mean = (r + g + b) / 3;
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) <= 12 && mean is >= 90 and <= 190)
+                {
+                    roadPixels++;
+                }
+            }
+        }
+
+        var total = image.Width * image.Height;
+        Assert.True(skyPixels > total / 8, $"{skyPixels} of {total} pixels are sky coloured");
+        Assert.True(roadPixels > total / 8, $"{roadPixels} of {total} pixels are road grey");
+
+        var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
+        Assert.Contains("Laneway starting", log, StringComparison.Ordinal);
+    }
+
+    private static bool Near(byte channel, float expected) => Math.Abs(channel - (expected * 255f)) <= 6f;
+}
