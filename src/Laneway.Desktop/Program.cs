@@ -1,3 +1,4 @@
 using Laneway.Desktop;
 
-return DesktopHost.Run(args, new DemoSceneFactory());
+using var game = new GameSceneFactory();
+return DesktopHost.Run(args, game);

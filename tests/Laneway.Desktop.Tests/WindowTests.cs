@@ -1,5 +1,6 @@
 using Laneway.Desktop.Tests.Support;
 using Laneway.Engine.Look;
+using Laneway.Game;
 
 namespace Laneway.Desktop.Tests;
 
@@ -22,7 +23,8 @@ public sealed class WindowTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal((DesktopHost.WindowWidth, DesktopHost.WindowHeight), (image.Width, image.Height));
 
-        var sky = DemoSceneFactory.Sky;
+        var sky = new Camera().Background;
+        var road = LevelTemplates.RoadColour;
         int skyPixels = 0, roadPixels = 0;
         for (var y = 0; y < image.Height; y++)
         {
@@ -34,9 +36,8 @@ public sealed class WindowTests : IDisposable
                     skyPixels++;
                 }
 
-                // The lit road: a neutral mid grey.
-                var mean = (r + g + b) / 3;
-                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) <= 12 && mean is >= 90 and <= 190)
+                // The lit road: its colour darkened or brightened by the light, hue kept.
+                if (SameHue(r, g, b, road))
                 {
                     roadPixels++;
                 }
@@ -49,6 +50,15 @@ public sealed class WindowTests : IDisposable
 
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
         Assert.Contains("Laneway starting", log, StringComparison.Ordinal);
+    }
+
+    private static bool SameHue(byte r, byte g, byte b, Colour colour)
+    {
+        var brightness = (r + g + b) / (255f * (colour.R + colour.G + colour.B));
+        return brightness is > 0.6f and < 1.4f
+            && Near(r, colour.R * brightness)
+            && Near(g, colour.G * brightness)
+            && Near(b, colour.B * brightness);
     }
 
     private static bool Near(byte channel, float expected) => Math.Abs(channel - (expected * 255f)) <= 6f;

@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Resources;
 
 namespace Laneway.Game;
 
@@ -22,10 +23,14 @@ public static class GameScene
         .. ObstacleCatalogue.Markers(),
     ];
 
-    /// <summary>The scene; the caller has installed the store that <see cref="DataSaver"/> uses.</summary>
-    public static Scene Build()
+    /// <summary>
+    /// Fills a scene (a new one unless given) with the game. The caller has installed the store
+    /// that <see cref="DataSaver"/> uses and any platform services the scene should have.
+    /// </summary>
+    public static Scene Build(Scene? into = null)
     {
-        var scene = new Scene();
+        var scene = into ?? new Scene();
+        TextResources.Register(typeof(GameScene).Assembly);
 
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
