@@ -46,7 +46,7 @@ public static partial class LayoutCheck
         XDocument document;
         try
         {
-            using var stringReader = new StringReader(text);
+            using var stringReader = new StringReader(LayoutFile.WithoutByteOrderMark(text));
             using var reader = XmlReader.Create(stringReader, LayoutFile.ReaderSettings());
             document = XDocument.Load(reader, LoadOptions.SetLineInfo);
         }

@@ -52,11 +52,14 @@ public static class LayoutFile
     public static XmlDocument Parse(string text)
     {
         var document = new XmlDocument { XmlResolver = null };
-        using var stringReader = new StringReader(text);
+        using var stringReader = new StringReader(WithoutByteOrderMark(text));
         using var reader = XmlReader.Create(stringReader, ReaderSettings());
         document.Load(reader);
         return document;
     }
+
+    /// <summary>Text read without decoding may still start with the byte-order mark; it means nothing.</summary>
+    public static string WithoutByteOrderMark(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
 
     /// <summary>Parses a layout file from disk; throws on a missing, unreadable or malformed file.</summary>
     public static XmlDocument ParseFile(string path)

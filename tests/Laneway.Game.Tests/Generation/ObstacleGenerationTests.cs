@@ -149,7 +149,8 @@ public class ObstacleGenerationTests : GenerationFixture
         UseLayout(Layout((1, [Group(0, 10, Item("Crate", 0, 0.5f, 5))])));
         Assert.All(Generator.GetObsForRoad(10, LevelSystem.GetGenObElem(1), Road(100)), p => Assert.Equal("Crate", p.GetName()));
 
-        UseLayout(Layout((1, [Group(0, 10, Item("Pillar", 0, 1.75f, 5))])));
+        // A byte-order mark in front of the text is allowed.
+        UseLayout("\uFEFF" + Layout((1, [Group(0, 10, Item("Pillar", 0, 1.75f, 5))])));
         var placed = Generator.GetObsForRoad(10, LevelSystem.GetGenObElem(1), Road(100));
 
         Assert.NotEmpty(placed);
