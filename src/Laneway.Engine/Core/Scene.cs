@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Input;
 using Laneway.Engine.Look;
 using Laneway.Engine.Platform;
@@ -37,6 +38,9 @@ public sealed class Scene
 
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
+
+    /// <summary>Where the scene's one-shot sounds go; silent unless a host or test sets one.</summary>
+    public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
 
     /// <summary>The physics world stepped by the frame loop, when the scene has one.</summary>
     public IScenePhysics? Physics { get; set; }
