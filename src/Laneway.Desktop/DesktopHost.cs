@@ -116,8 +116,9 @@ internal static class DesktopHost
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
+        using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
-        var scene = new Scene { Platform = platform };
+        var scene = new Scene { Platform = platform, Audio = audio };
         scene.Input.Source = new MouseTouchSource(new RaylibPointerDevice());
         factory.Populate(scene);
 
