@@ -30,9 +30,35 @@ public sealed class TouchFrame
 
     public bool BackPressed { get; set; }
 
+    /// <summary>Seconds since the scene's first frame, at this frame.</summary>
     public double Time { get; internal set; }
 
+    /// <summary>Touches added so far this frame (by earlier sources).</summary>
+    public int Count => Touches.Count;
+
+    public Touch this[int index] => Touches[index];
+
     public void Add(in Touch touch) => Touches.Add(touch);
+}
+
+/// <summary>Several sources feeding one frame in turn, for example a pointer and the keyboard.</summary>
+public sealed class CombinedTouchSource : ITouchSource
+{
+    private readonly ITouchSource[] sources;
+
+    public CombinedTouchSource(params ITouchSource[] sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        this.sources = [.. sources];
+    }
+
+    public void Poll(TouchFrame frame)
+    {
+        foreach (var source in sources)
+        {
+            source.Poll(frame);
+        }
+    }
 }
 
 /// <summary>The touch screen as components read it during a frame.</summary>
