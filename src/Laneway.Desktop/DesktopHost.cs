@@ -1,5 +1,6 @@
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Input;
 using Laneway.Engine.Platform;
 using Raylib_cs;
 
@@ -119,7 +120,8 @@ internal static class DesktopHost
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
         var scene = new Scene { Platform = platform, Audio = audio };
-        scene.Input.Source = new MouseTouchSource(new RaylibPointerDevice());
+        // The pointer first: the keyboard waits while a real finger is down.
+        scene.Input.Source = new CombinedTouchSource(new MouseTouchSource(new RaylibPointerDevice()), new KeyboardGestureSource());
         factory.Populate(scene);
 
         var frames = 0;
