@@ -1,18 +1,469 @@
+using System.Globalization;
+using System.Numerics;
+using Laneway.Engine.Audio;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 
 namespace Laneway.Game;
 
-/// <summary>The player's block: for now only what the level flow calls.</summary>
+/// <summary>
+/// The player block's life: damage from side hits and from leaving the road, slow healing,
+/// the colour that turns red as life drops, the crash at zero life and the revival. It sorts
+/// contacts into ground contacts and hits, reacts to sticky surfaces, pays out pending
+/// obstacle points, creates the level and score labels when play starts and drives the
+/// progress bar.
+/// </summary>
 public sealed class Block : Component
 {
+    public const float max_life = 100f;
+
     /// <summary>Play has started for this level's block.</summary>
     public static bool IsStarted;
 
+    /// <summary>The block's world z, written at the start of every frame step.</summary>
+    public static float z;
+
+    /// <summary>Where a revived block is placed along the road.</summary>
+    public static float reviveLocZ = 9.5f;
+
+    public static float life_rate = 1f;
+
+    /// <summary>Pending obstacle points, first in first out.</summary>
+    public static readonly List<long> scoreList = [];
+
+    private const float StartZ = 9.5f;
+    private static readonly Colour Red = new(1f, 0f, 0f, 1f);
+
+    public float life = max_life;
+
+    /// <summary>Crash effect, created where the block dies.</summary>
+    public Template? explosion;
+
+    public Template? confetti;
+
+    /// <summary>On-screen level label with a direct child "Now".</summary>
+    public Template? levelInstance;
+
+    /// <summary>On-screen score label carrying a <see cref="Scorer"/>.</summary>
+    public Template? scorerInstance;
+
+    /// <summary>Short-lived label showing the points of one payout.</summary>
+    public Template? pointsLabel;
+
+    public AudioClip? damageAC;
+
+    private readonly GameTimer stuckTimer = new(50f);
+    private readonly GameTimer healTimer = new(50f);
+    private readonly List<SceneObject> copy_con = new(8);
+    private readonly List<SceneObject> copy_touch_top = new(8);
+
+    private Colour orig_color;
+    private Material? material;
+    private MeshRenderer? render_;
+    private BlockControl? blockControl;
+    private BoxCollider? ownCollider;
+    private SceneObject? canvas;
+    private SceneObject? levelLabel;
+    private SceneObject? scoreLabel;
+    private Scorer? scorer;
+    private SceneObject? lineFront;
+    private bool isLevelLabelsExist;
+    private SceneObject? confettiGO;
+    private bool isStarted;
+    private float n_time;
+    private bool isAlive = true;
+
+    public GameTimer StuckTimer => stuckTimer;
+
+    public GameTimer HealTimer => healTimer;
+
+    public IReadOnlyList<SceneObject> Hits => copy_con;
+
+    public IReadOnlyList<SceneObject> Grounds => copy_touch_top;
+
+    public SceneObject? LevelLabel => levelLabel;
+
+    public SceneObject? ScoreLabel => scoreLabel;
+
+    public SceneObject? Confetti => confettiGO;
+
+    public static void ResetStatics()
+    {
+        IsStarted = false;
+        z = 0f;
+        reviveLocZ = StartZ;
+        life_rate = 1f;
+        scoreList.Clear();
+    }
+
+    /// <summary>Starts the run (the play control).</summary>
     public static void PlayNow() => IsStarted = true;
 
-    public int wakeUps { get; private set; }
+    /// <summary>False from the crash until the block's object is reactivated.</summary>
+    public bool IsAlive() => Object.ActiveInHierarchy && !Object.IsDestroyed;
 
-    public void WakeUpBlock() => wakeUps++;
+    protected override void OnCreated()
+    {
+        reviveLocZ = StartZ;
+        life = max_life;
+        life_rate = 1f;
+        IsStarted = false;
+        isAlive = true;
+        z = Object.Position.Z;
+        render_ = Object.GetComponent<MeshRenderer>();
+        if (render_ is not null)
+        {
+            material = render_.Material.Clone();
+            orig_color = material.Colour;
+            render_.Material = material;
+        }
 
-    protected override void OnCreated() => IsStarted = false;
+        blockControl = Object.GetComponent<BlockControl>();
+        ownCollider = Object.GetComponent<BoxCollider>();
+        canvas = World.FindActive("Canvas");
+    }
+
+    protected override void OnFrame()
+    {
+        var position = Object.Position;
+        z = position.Z;
+
+        if (position.X >= 5f || position.X <= -5f || position.Y <= -16f || stuckTimer.IsCompleted())
+        {
+            life -= 3f;
+            UpdateHealth();
+            stuckTimer.Restart();
+        }
+
+        if (healTimer.IsCompleted())
+        {
+            life += 0.1f;
+            UpdateHealth();
+            healTimer.Restart();
+        }
+
+        life_rate = life / max_life;
+        var delta = World.Time.Delta;
+        stuckTimer.Update(delta);
+        healTimer.Update(delta);
+        ScoreUpdate();
+        DetectStarted();
+        UpdateDistance();
+    }
+
+    protected override void OnContactBegun(Contact contact)
+    {
+        if (!isAlive || contact.Other.Tag == "No Damage")
+        {
+            CheckSticky(contact.Other);
+            return;
+        }
+
+        foreach (var point in contact.Points)
+        {
+            if (point.ThisCollider.Tag != "Player")
+            {
+                continue;
+            }
+
+            var dir = ReturnDirection(point.Point, Object.Position);
+            if (dir == HitDirection.Top)
+            {
+                copy_touch_top.Add(contact.Other);
+                blockControl?.SetIsBottomTouch(true);
+                return;
+            }
+
+            if (blockControl is not null && blockControl.isReadyStabilization)
+            {
+                continue;
+            }
+
+            copy_con.Add(contact.Other);
+            if (blockControl is null || !blockControl.isOnSticky)
+            {
+                healTimer.StopAndReset();
+                life -= contact.RelativeVelocity.Length();
+                UpdateHealth();
+                stuckTimer.Start();
+            }
+
+            if (life > 0f)
+            {
+                GameSound.Play(this, damageAC, 0.34f);
+            }
+
+            return;
+        }
+    }
+
+    protected override void OnContactEnded(Contact contact)
+    {
+        copy_con.Remove(contact.Other);
+        copy_touch_top.Remove(contact.Other);
+        if (copy_touch_top.Count == 0)
+        {
+            blockControl?.SetIsBottomTouch(false);
+        }
+
+        if (copy_con.Count == 0)
+        {
+            stuckTimer.StopAndReset();
+            healTimer.Start();
+        }
+    }
+
+    protected override void OnTriggerEntered(Contact contact) => CheckSticky(contact.Other);
+
+    protected override void OnDestroyed() => DestroyLabels();
+
+    /// <summary>Revives the block at its revive position; the caller reactivates it.</summary>
+    public void WakeUpBlock()
+    {
+        life = max_life;
+        UpdateHealth();
+        copy_con.Clear();
+        copy_touch_top.Clear();
+        stuckTimer.StopAndReset();
+        healTimer.Start();
+        blockControl?.WakeNow();
+        Object.LocalPosition = new Vector3(0f, 1.5f, reviveLocZ);
+        isAlive = true;
+    }
+
+    public void InitConfetti()
+    {
+        if (confettiGO is not null && !confettiGO.IsDestroyed)
+        {
+            return;
+        }
+
+        if (confetti is not null)
+        {
+            confettiGO = GameObjects.CreateUnder(confetti, Object);
+        }
+    }
+
+    public void DestroyConfetti()
+    {
+        if (confettiGO is not null && !confettiGO.IsDestroyed)
+        {
+            World.Destroy(confettiGO);
+        }
+
+        confettiGO = null;
+    }
+
+    /// <summary>Removes the level and score labels and drops the pending points.</summary>
+    public void DestroyLabels()
+    {
+        isLevelLabelsExist = false;
+        var scene = Scene;
+        if (scene is not null)
+        {
+            if (levelLabel is not null)
+            {
+                scene.Destroy(levelLabel);
+            }
+
+            if (scoreLabel is not null)
+            {
+                scene.Destroy(scoreLabel);
+            }
+        }
+
+        levelLabel = null;
+        scoreLabel = null;
+        scorer = null;
+        scoreList.Clear();
+    }
+
+    public void DestroyNow() => World.Destroy(Object);
+
+    private void UpdateHealth()
+    {
+        life = Math.Clamp(life, 0f, max_life);
+        var t = Math.Clamp((max_life - life) / max_life, 0f, 1f);
+        if (material is not null && render_ is not null)
+        {
+            material.Colour = Colour.Lerp(orig_color, Red, t);
+            render_.Material = material;
+        }
+
+        if (life <= 0f)
+        {
+            SleepBlock();
+            isAlive = false;
+        }
+    }
+
+    private void SleepBlock()
+    {
+        var locations = Generator.revivalLocZ;
+        for (var i = 0; i < locations.Count - 1; i++)
+        {
+            if (z >= locations[i])
+            {
+                reviveLocZ = locations[i] - 10f;
+            }
+        }
+
+        var position = Object.Position;
+        var parent = Object.Parent;
+        Object.SetActive(false);
+        if (explosion is not null)
+        {
+            var effect = World.CreateCopy(explosion, position, parent);
+            effect.GetComponent<ParticleEffect>()?.Play();
+        }
+    }
+
+    /// <summary>Which way the face the block touched points, found by a ray from the block to the point.</summary>
+    private HitDirection ReturnDirection(Vector3 point, Vector3 blockPosition)
+    {
+        if (World.Physics is not PhysicsWorld physics)
+        {
+            return HitDirection.None;
+        }
+
+        var direction = point - blockPosition;
+        if (direction.LengthSquared() == 0f)
+        {
+            return HitDirection.None;
+        }
+
+        if (!physics.RayCast(blockPosition, Vector3.Normalize(direction), out var hit, ownCollider))
+        {
+            return HitDirection.None;
+        }
+
+        return DirectionOf(hit.Normal);
+    }
+
+    internal static HitDirection DirectionOf(Vector3 normal)
+    {
+        if (Same(normal, Vector3.UnitY))
+        {
+            return HitDirection.Top;
+        }
+
+        if (Same(normal, -Vector3.UnitY))
+        {
+            return HitDirection.Bottom;
+        }
+
+        if (Same(normal, Vector3.UnitZ))
+        {
+            return HitDirection.Forward;
+        }
+
+        if (Same(normal, -Vector3.UnitZ))
+        {
+            return HitDirection.Back;
+        }
+
+        if (Same(normal, Vector3.UnitX))
+        {
+            return HitDirection.Right;
+        }
+
+        return Same(normal, -Vector3.UnitX) ? HitDirection.Left : HitDirection.None;
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+    private void CheckSticky(SceneObject other)
+    {
+        if (other.Tag != "Sticky" || blockControl is null || blockControl.isOnSticky)
+        {
+            return;
+        }
+
+        life = max_life;
+        UpdateHealth();
+        blockControl.SetForwardSpeed(Randomness.Range(20f, 30f));
+        blockControl.SetIsOnSticky(true);
+    }
+
+    private void ScoreUpdate()
+    {
+        if (scorer is null || scorer.IsDestroyed || scoreList.Count == 0)
+        {
+            return;
+        }
+
+        n_time += World.Time.Delta;
+        if (n_time < 0.4f)
+        {
+            return;
+        }
+
+        var points = scoreList[0];
+        scorer.AddScore(points);
+        if (pointsLabel is not null && canvas is not null)
+        {
+            var label = GameObjects.CreateUnder(pointsLabel, canvas);
+            var text = GameObjects.FindText(label);
+            if (text is not null)
+            {
+                text.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        n_time = 0f;
+        scoreList.RemoveAt(0);
+    }
+
+    private void DetectStarted()
+    {
+        if (!isStarted && IsStarted)
+        {
+            LetStart();
+            isStarted = true;
+        }
+    }
+
+    private void LetStart()
+    {
+        canvas ??= World.FindActive("Canvas");
+        canvas?.FindChild("Game Menu")?.FindChild("Control Details")?.GetComponent<ControlDetails>()?.StopAnim();
+
+        if (canvas is not null)
+        {
+            if (levelInstance is not null)
+            {
+                levelLabel = GameObjects.CreateUnder(levelInstance, canvas);
+            }
+
+            if (scorerInstance is not null)
+            {
+                scoreLabel = GameObjects.CreateUnder(scorerInstance, canvas);
+                scorer = scoreLabel.GetComponent<Scorer>();
+            }
+
+            isLevelLabelsExist = true;
+        }
+
+        var now = levelLabel?.FindChild("Now")?.GetComponent<TextLabel>();
+        var maker = World.FindFirst<Maker>();
+        if (now is not null && maker is not null)
+        {
+            now.Text = maker.level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        lineFront = World.FindActive("Front");
+    }
+
+    private void UpdateDistance()
+    {
+        if (!IsStarted || !isLevelLabelsExist || lineFront is null)
+        {
+            return;
+        }
+
+        var p = Maker.RoadLength > 0f ? Math.Clamp(z / Maker.RoadLength, 0f, 1f) : 0f;
+        lineFront.LocalScale = new Vector3(p, 1f, 1f);
+    }
 }

@@ -17,9 +17,10 @@ public static class GameScene
     [
         LevelTemplates.Camera(),
         LevelTemplates.EndPath(),
-        LevelTemplates.PlaceholderBlock(),
+        BlockTemplates.Block,
         LevelTemplates.RoadScaler(),
         .. ObstacleCatalogue.Obstacles(),
+        .. TrackPieceTemplates.Catalogue(),
         .. ObstacleCatalogue.Markers(),
     ];
 
@@ -61,7 +62,8 @@ public static class GameScene
         Generator.ResetStatics();
         DataState.ResetStatics();
         ThemeManager.ResetStatics();
-        Block.IsStarted = false;
+        Block.ResetStatics();
+        GameLog.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

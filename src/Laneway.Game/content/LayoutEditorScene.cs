@@ -12,7 +12,7 @@ public static class LayoutEditorScene
     {
         var scene = new Scene();
         var catalogue = new SceneObject("Catalogue");
-        catalogue.AddComponent(new AllObjects { designObjects = [.. ObstacleCatalogue.Obstacles(), .. ObstacleCatalogue.Markers()] });
+        catalogue.AddComponent(new AllObjects { designObjects = [.. ObstacleCatalogue.Obstacles(), .. TrackPieceTemplates.Catalogue(), .. ObstacleCatalogue.Markers()] });
         scene.Add(catalogue);
         var holder = new SceneObject("Obstacle");
         var editor = holder.AddComponent(new ObstacleMaker());

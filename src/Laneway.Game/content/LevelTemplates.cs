@@ -1,6 +1,8 @@
 using System.Numerics;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 
 namespace Laneway.Game;
 
@@ -17,6 +19,12 @@ public static class LevelTemplates
     public static readonly Colour EdgeColour = Colour.FromBytes(235, 238, 242);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
+    /// <summary>Where the camera rig keeps itself relative to the block.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 4.5f, -12f);
+
+    /// <summary>Length of the jump pad across the end of the road, just before the white band.</summary>
+    public const float EndPadDepth = 3f;
+
     /// <summary>
     /// The camera rig: its root sits where generation places it (just behind and above the
     /// block's start) and its lens looks down the road, tilted towards the block.
@@ -30,6 +38,9 @@ public static class LevelTemplates
         };
         lens.AddComponent(new Camera { FieldOfView = 62f, FarClip = 700f });
         lens.SetParent(rig, keepWorldPosition: false);
+
+        // The rig's start position relative to the block resting on the road at its start.
+        rig.AddComponent(new FollowPath { offset = CameraOffset, smoothSpeed = 0.125f });
         return rig;
     });
 
@@ -45,6 +56,14 @@ public static class LevelTemplates
             Size = new Vector3(2 * RoadHalfWidth, RoadThickness, 1),
             Offset = new Vector3(-RoadHalfWidth, -RoadThickness / 2, 0.5f),
         });
+
+        // No friction: the block's imposed speeds stay exact while it slides on the road.
+        road.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(2 * RoadHalfWidth, RoadThickness, 1),
+            Center = new Vector3(-RoadHalfWidth, -RoadThickness / 2, 0.5f),
+            Friction = 0f,
+        });
         foreach (var side in new[] { -1f, 1f })
         {
             var edge = new SceneObject("Edge");
@@ -59,10 +78,28 @@ public static class LevelTemplates
         return road;
     });
 
-    /// <summary>The far end of the road: a white band across it and two posts.</summary>
+    /// <summary>
+    /// The far end of the road: a jump pad across it that arms the final leap, a white band,
+    /// two posts and the leap hint shown in the first levels.
+    /// </summary>
     public static Template EndPath() => new("EndPath", () =>
     {
         var end = new SceneObject("EndPath");
+        var pad = new SceneObject("Charger") { LocalPosition = new Vector3(-RoadHalfWidth, 0, -2 - (EndPadDepth / 2)) };
+        pad.AddComponent(new MeshRenderer(new Material("End Pad", TrackPieceTemplates.PadColour))
+        {
+            Size = new Vector3(2 * RoadHalfWidth, 0.05f, EndPadDepth),
+            Offset = new Vector3(0, 0.025f, 0),
+        });
+        pad.AddComponent(new BoxCollider { Size = new Vector3(2 * RoadHalfWidth, 2, EndPadDepth), Center = new Vector3(0, 1, 0), IsTrigger = true });
+        pad.AddComponent(new Charger { JumpSpeed = TrackPieceTemplates.PadJumpSpeed });
+        pad.SetParent(end, keepWorldPosition: false);
+
+        var prompt = new SceneObject("Prompt Leap") { LocalPosition = new Vector3(-RoadHalfWidth, 2.5f, -2 - EndPadDepth) };
+        prompt.AddComponent(new TextLabel("Swipe up to leap!") { FontSize = 40f });
+        prompt.SetParent(end, keepWorldPosition: false);
+        end.AddComponent(new EndPath { promptLeap = prompt });
+
         end.AddComponent(new MeshRenderer(new Material("Finish", FinishColour))
         {
             Size = new Vector3(2 * RoadHalfWidth, 0.04f, 2),
@@ -80,14 +117,5 @@ public static class LevelTemplates
         }
 
         return end;
-    });
-
-    /// <summary>A stand-in for the player's block until its own template arrives: a 1-unit box.</summary>
-    public static Template PlaceholderBlock() => new("Block", () =>
-    {
-        var block = new SceneObject("Block", "Player");
-        block.AddComponent(new MeshRenderer(new Material("Block", Colour.FromBytes(40, 200, 255))));
-        block.AddComponent(new Block());
-        return block;
     });
 }

@@ -120,7 +120,7 @@ public sealed class LevelFlowTests : StoredProgressFixture
 
         Assert.Same(block, design.FindChild("Block"));
         Assert.True(block.ActiveSelf);
-        Assert.Equal(1, block.GetComponent<Block>()!.wakeUps);
+        Assert.True(block.GetComponent<Block>()!.IsAlive());
         Assert.Single(design.Children, c => c.Name == "Block");
     }
 
