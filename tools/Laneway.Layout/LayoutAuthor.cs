@@ -34,15 +34,23 @@ internal sealed class GroupPlan
     /// <summary>Open lanes of each row of a row group; empty for a field.</summary>
     public required IReadOnlyList<int> OpenLanesPerRow { get; init; }
 
+    /// <summary>Track pieces added around the obstacles, with absolute z.</summary>
+    public IReadOnlyList<PlacedPiece> Pieces { get; init; } = [];
+
     public float Length => End - Start;
 
-    /// <summary>The group's objects as the editor holds them: start marker, obstacles, end marker.</summary>
+    /// <summary>The group's objects as the editor holds them: start marker, obstacles, track pieces, end marker.</summary>
     public IEnumerable<(string Name, Vector3 Position)> Objects()
     {
         yield return (LayoutFile.StartArea, new Vector3(0, 0, Start));
         foreach (var obstacle in Obstacles)
         {
             yield return (obstacle.Kind.Name, new Vector3(obstacle.X, obstacle.Kind.RestingY, obstacle.Footprint.Z));
+        }
+
+        foreach (var piece in Pieces)
+        {
+            yield return (piece.Kind.Name, new Vector3(piece.X, piece.Kind.Y, (float)piece.Z));
         }
 
         yield return (LayoutFile.EndArea, new Vector3(0, 0, End));
@@ -115,7 +123,9 @@ internal static class LayoutAuthor
             var count = 4 + (int)Math.Round(3 * t);
             for (var n = 1; n <= count; n++)
             {
-                groups.Add(ComposeGroup(level, t, SplitMix.For(seed, level, n)));
+                // Pieces draw from their own stream, so the obstacles stay as the seed made them.
+                var group = ComposeGroup(level, t, SplitMix.For(seed, level, n));
+                groups.Add(TrackPieceAuthor.Decorate(level, group, SplitMix.For(~seed, level, n)));
             }
 
             levels.Add(new LevelPlan(level, groups));

@@ -14,7 +14,7 @@ public sealed record LayoutProblem(string File, int Line, string Message)
 /// <summary>
 /// Checks a layout file against the rules the game relies on: coordinates present and finite,
 /// levels holding groups and groups holding objects and nothing else, ends not before starts,
-/// names from the obstacle catalogue, levels L1 to L53 present, every group short enough for
+/// names from the obstacle and track piece catalogues, levels L1 to L53 present, every group short enough for
 /// the shortest road, on the road, and passable from every lane open at its start.
 /// </summary>
 public static partial class LayoutCheck
@@ -154,7 +154,8 @@ public static partial class LayoutCheck
 
             var name = item.Name.LocalName;
             var kind = ObstacleKinds.Find(name);
-            if (kind is null && !LayoutFile.IsMarker(name))
+            var piece = kind is null ? TrackPieceTemplates.Find(name) : null;
+            if (kind is null && piece is null && !LayoutFile.IsMarker(name))
             {
                 report(item, label + ": " + name + " is not an obstacle of the catalogue");
             }
@@ -187,6 +188,10 @@ public static partial class LayoutCheck
                     if (kind is not null)
                     {
                         footprints.Add(new Footprint(x, kind.Width, z, kind.Depth));
+                    }
+                    else if (piece is { IsWall: true })
+                    {
+                        footprints.Add(new Footprint(x, piece.Width, z, piece.Depth));
                     }
 
                     break;
