@@ -5,7 +5,7 @@ namespace Laneway.Desktop;
 
 /// <summary>
 /// The keyboard as the same finger gestures the mouse makes: Left/A and Right/D one lane,
-/// Up/W a hop, Down/S held brakes and released slams, Space twice a boost.
+/// Up/W a hop, Down/S held brakes and released slams, Space twice a boost; Return confirms.
 /// </summary>
 internal sealed class KeyboardGestureSource : ITouchSource
 {
@@ -37,6 +37,11 @@ internal sealed class KeyboardGestureSource : ITouchSource
             {
                 synthesizer.KeyUp(gesture);
             }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            frame.ConfirmPressed = true;
         }
 
         synthesizer.Poll(frame);

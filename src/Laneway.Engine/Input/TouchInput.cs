@@ -30,6 +30,9 @@ public sealed class TouchFrame
 
     public bool BackPressed { get; set; }
 
+    /// <summary>The confirm key (Return on a keyboard) went down this frame.</summary>
+    public bool ConfirmPressed { get; set; }
+
     /// <summary>Seconds since the scene's first frame, at this frame.</summary>
     public double Time { get; internal set; }
 
@@ -79,12 +82,16 @@ public sealed class TouchInput
     /// <summary>The back key went down this frame.</summary>
     public bool BackPressed => frame.BackPressed;
 
+    /// <summary>The confirm key went down this frame.</summary>
+    public bool ConfirmPressed => frame.ConfirmPressed;
+
     public Touch GetTouch(int index) => frame.Touches[index];
 
     internal void BeginFrame(double time)
     {
         frame.Touches.Clear();
         frame.BackPressed = false;
+        frame.ConfirmPressed = false;
         frame.Time = time;
         Source?.Poll(frame);
     }

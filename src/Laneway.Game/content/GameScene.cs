@@ -1,3 +1,4 @@
+using Laneway.Engine.Animation;
 using Laneway.Engine.Core;
 using Laneway.Engine.Resources;
 
@@ -40,7 +41,12 @@ public static class GameScene
 
         var canvas = new SceneObject("Canvas");
         var menu = Child(canvas, "Game Menu");
-        Child(menu, "Control Details");
+        var controls = Child(menu, "Control Details");
+        controls.AddComponent(new Animator());
+        controls.AddComponent(new ControlDetails());
+        var play = Child(menu, "Play");
+        play.AddComponent(new Starter());
+        play.AddComponent(new TapToPlay());
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 
 namespace Laneway.Game;
 
@@ -20,6 +21,8 @@ public static class ObstacleCatalogue
         {
             var item = new SceneObject(kind.Name);
             item.AddComponent(new MeshRenderer(new Material(kind.Name, kind.Colour)) { Size = kind.Size });
+            // A static box equal to what is drawn: what the player sees is what the block hits.
+            item.AddComponent(new BoxCollider(kind.Size));
             item.AddComponent(new Profile { score = kind.Score, standaloneRate = kind.StandaloneRate });
             return item;
         });

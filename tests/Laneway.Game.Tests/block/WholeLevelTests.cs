@@ -44,4 +44,58 @@ public class WholeLevelTests
         Assert.True(camera.Position.Z > cameraStart.Z + 30f);
         Assert.NotNull(scene.FindActive("Score Label"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_or_the_confirm_key_starts_the_run_and_a_catalogue_wall_in_the_lane_stops_and_hurts_the_block(bool confirmKey)
+    {
+        GameScene.ResetStatics();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        Randomness.Source = new SystemRandomSource(8);
+        var touches = new ScriptedTouches();
+        var confirm = new ConfirmOnce();
+        var scene = GameScene.Build();
+        scene.Input.Source = new CombinedTouchSource(touches, confirm);
+        var host = new HeadlessHost(scene, 1f / 60f);
+        host.RunSeconds(0.5);
+
+        // The road ahead of the start is free; a wall across every lane stands 20 units on.
+        var maker = scene.FindFirst<Maker>()!;
+        maker.AddBlockTo("Wall5", new Vector3(-2, 0.75f, 30));
+        maker.AddBlockTo("Wall5", new Vector3(3, 0.75f, 30));
+        var menu = scene.FindActive("Game Menu")!;
+        Assert.False(GameBlock.IsStarted);
+
+        if (confirmKey)
+        {
+            confirm.Pending = true;
+        }
+        else
+        {
+            touches.Tap(new Vector2(540, 960));
+        }
+
+        host.RunSeconds(0.3);
+        Assert.True(GameBlock.IsStarted);
+        Assert.False(menu.ActiveSelf);
+
+        host.RunSeconds(3);
+        var block = scene.FindActive("Block")?.GetComponent<GameBlock>();
+        var life = block?.life ?? 0f;
+        Assert.True(life < 100f, $"life {life}");
+        var z = block?.Object.Position.Z ?? GameBlock.z;
+        Assert.True(z < 30f, $"the block passed through the wall to z {z}");
+    }
+
+    private sealed class ConfirmOnce : ITouchSource
+    {
+        public bool Pending { get; set; }
+
+        public void Poll(TouchFrame frame)
+        {
+            frame.ConfirmPressed = Pending;
+            Pending = false;
+        }
+    }
 }
