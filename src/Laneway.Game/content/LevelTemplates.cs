@@ -20,7 +20,7 @@ public static class LevelTemplates
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
     /// <summary>Where the camera rig keeps itself relative to the block.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 4.5f, -12f);
+    public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
 
     /// <summary>Length of the jump pad across the end of the road, just before the white band.</summary>
     public const float EndPadDepth = 3f;
@@ -34,7 +34,7 @@ public static class LevelTemplates
         var rig = new SceneObject("Camera");
         var lens = new SceneObject("Main Camera")
         {
-            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 14f * MathF.PI / 180f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f),
         };
         lens.AddComponent(new Camera { FieldOfView = 62f, FarClip = 700f });
         lens.SetParent(rig, keepWorldPosition: false);
