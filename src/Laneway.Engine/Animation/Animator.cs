@@ -56,6 +56,9 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(parameter);
         rules.Add((parameter, value, clip));
+
+        // Room for every parameter the rules read, so the first change during play does not grow the table.
+        parameters.EnsureCapacity(rules.Count);
         Choose();
         return this;
     }

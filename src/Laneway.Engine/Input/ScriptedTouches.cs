@@ -11,7 +11,8 @@ namespace Laneway.Engine.Input;
 /// </summary>
 public sealed class ScriptedTouches : ITouchSource
 {
-    private readonly SortedDictionary<int, Finger> fingers = [];
+    // Ordered by finger id; a plain list so that polling walks it without allocating.
+    private readonly List<Finger> fingers = [];
     private bool backPending;
 
     /// <summary>The screen size reported to the scene, in pixels.</summary>
@@ -22,7 +23,7 @@ public sealed class ScriptedTouches : ITouchSource
     {
         get
         {
-            foreach (var finger in fingers.Values)
+            foreach (var finger in fingers)
             {
                 if (finger.IsDown || finger.Steps.Count > 0 || finger.Current is not null)
                 {
@@ -75,13 +76,14 @@ public sealed class ScriptedTouches : ITouchSource
             backPending = false;
         }
 
-        foreach (var (id, finger) in fingers)
+        for (var i = 0; i < fingers.Count; i++)
         {
+            var finger = fingers[i];
             var phase = finger.Advance(frame.Time);
             if (phase is { } reported)
             {
                 var delta = reported == TouchPhase.WentDown ? Vector2.Zero : finger.Position - finger.Reported;
-                frame.Add(new Touch(id, finger.Position, delta, reported));
+                frame.Add(new Touch(finger.Id, finger.Position, delta, reported));
                 finger.Reported = finger.Position;
             }
         }
@@ -94,14 +96,26 @@ public sealed class ScriptedTouches : ITouchSource
             throw new ArgumentOutOfRangeException(nameof(step), step.Duration, "Durations are finite and not negative.");
         }
 
-        if (!fingers.TryGetValue(finger, out var state))
+        FingerFor(finger).Steps.Enqueue(step);
+        return this;
+    }
+
+    private Finger FingerFor(int id)
+    {
+        var index = 0;
+        while (index < fingers.Count && fingers[index].Id < id)
         {
-            state = new Finger();
-            fingers[finger] = state;
+            index++;
         }
 
-        state.Steps.Enqueue(step);
-        return this;
+        if (index < fingers.Count && fingers[index].Id == id)
+        {
+            return fingers[index];
+        }
+
+        var created = new Finger(id);
+        fingers.Insert(index, created);
+        return created;
     }
 
     private enum StepKind
@@ -115,11 +129,13 @@ public sealed class ScriptedTouches : ITouchSource
 
     private sealed record Step(StepKind Kind, Vector2 Position, double Duration, double? At);
 
-    private sealed class Finger
+    private sealed class Finger(int id)
     {
         private double? cursor;
         private double stepStart;
         private Vector2 moveFrom;
+
+        public int Id { get; } = id;
 
         public Queue<Step> Steps { get; } = new();
 

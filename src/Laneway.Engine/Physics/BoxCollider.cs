@@ -94,8 +94,11 @@ public sealed class BoxCollider : Component
     /// <summary>The world scale the shape was built with.</summary>
     internal Vector3 BuiltScale { get; set; }
 
-    /// <summary>The colliders this one is in solid contact with, one entry per touching pair.</summary>
-    internal List<BoxCollider> Partners { get; } = [];
+    /// <summary>
+    /// The colliders this one is in solid contact with, one entry per touching pair. Sized for a
+    /// few partners up front, so a box's first contact during play does not grow it.
+    /// </summary>
+    internal List<BoxCollider> Partners { get; } = new(4);
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Object.Scene!)?.ColliderEnabled(this);
 

@@ -35,24 +35,33 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private const float MinHalfExtent = 1e-4f;
 
+    private const int EventCapacity = 32;
+
+    /// <summary>Contacts a library body has room for from the start.</summary>
+    private const int BodyContactCapacity = 4;
+
     private readonly List<BodyRecord> bodies = [];
     private readonly List<BodyRecord> statics = [];
     private readonly List<RigidBody> pendingBodies = [];
     private readonly List<BoxCollider> pendingColliders = [];
     private readonly List<BoxCollider> scratchColliders = [];
 
-    private readonly List<RawEvent> rawEvents = [];
-    private readonly List<RawPoint> points = [];
-    private readonly List<PendingEvent> events = [];
-    private readonly List<(ColliderShape A, ColliderShape B)> overlapsThisStep = [];
-    private readonly Dictionary<ShapePair, TriggerOverlap> triggerOverlaps = [];
-    private readonly Dictionary<ObjectPair, int> solidPairs = [];
-    private readonly Dictionary<ObjectPair, int> triggerPairs = [];
+    // The per-step bookkeeping keeps its storage from step to step; it starts with room for a
+    // busy step so that the first contacts of a run do not grow it.
+    private readonly List<RawEvent> rawEvents = new(EventCapacity);
+    private readonly List<RawPoint> points = new(EventCapacity * 4);
+    private readonly List<PendingEvent> events = new(EventCapacity);
+    private readonly List<(ColliderShape A, ColliderShape B)> overlapsThisStep = new(EventCapacity);
+    private readonly Dictionary<ShapePair, TriggerOverlap> triggerOverlaps = new(EventCapacity);
+    private readonly Dictionary<ObjectPair, int> solidPairs = new(EventCapacity);
+    private readonly Dictionary<ObjectPair, int> triggerPairs = new(EventCapacity);
 
     private readonly Contact sideA;
     private readonly Contact sideB;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
+
+    private static bool contactSetReachable = true;
 
     private World? world;
     private Vector3 gravity = new(0f, -9.81f, 0f);
@@ -407,6 +416,42 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         return created;
     }
 
+    /// <summary>
+    /// A new library body whose set of contacts already has room for a few. The library fills
+    /// that set lazily, on the body's first contact, which would otherwise allocate in the
+    /// middle of play (the block reaching a box for the first time).
+    /// </summary>
+    private JBody NewLibraryBody()
+    {
+        var body = Jitter.CreateRigidBody();
+        PresizeContacts(body);
+        return body;
+    }
+
+    /// <summary>Gives the body's contact set room for a few contacts; false when the library does not expose it.</summary>
+    internal static bool PresizeContacts(JBody body)
+    {
+        if (!contactSetReachable)
+        {
+            return false;
+        }
+
+        try
+        {
+            ContactSetOf(body)?.EnsureCapacity(BodyContactCapacity);
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            // Another library version: the set simply grows on first use.
+            contactSetReachable = false;
+            return false;
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter>? ContactSetOf(JBody body);
+
     private void MarkPending(BoxCollider collider)
     {
         if (!collider.IsPending && collider.Binding is null)
@@ -456,7 +501,7 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private BodyRecord CreateBody(RigidBody component)
     {
-        var body = Jitter.CreateRigidBody();
+        var body = NewLibraryBody();
         var record = new BodyRecord(this, body, component, null);
         component.Record = record;
         record.InitialiseFromComponent();
@@ -504,7 +549,7 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         }
         else
         {
-            var body = Jitter.CreateRigidBody();
+            var body = NewLibraryBody();
             body.MotionType = MotionType.Static;
             record = new BodyRecord(this, body, null, collider);
             collider.Shape = shape;

@@ -46,13 +46,14 @@ public class InputTests
     public void Fingers_play_side_by_side_a_held_finger_is_still_and_the_system_can_cancel_it()
     {
         var script = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
-        script.Down(new Vector2(10, 10), finger: 0).Wait(0.1, finger: 0).Cancel(finger: 0);
         script.Down(new Vector2(20, 20), finger: 1).Wait(0.05, finger: 1).Lift(finger: 1);
+        script.Down(new Vector2(10, 10), finger: 0).Wait(0.1, finger: 0).Cancel(finger: 0);
         script.PressBack();
         scene.Input.Source = script;
 
         host.RunFrames(1);
         Assert.Equal(2, scene.Input.TouchCount);
+        Assert.Equal([0, 1], recorder.Frames[^1].Select(t => t.FingerId));
         Assert.True(scene.Input.BackPressed);
         Assert.Equal(new Vector2(540, 960), scene.Input.ScreenSize);
         host.RunFrames(1);

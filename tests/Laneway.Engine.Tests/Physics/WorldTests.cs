@@ -199,6 +199,17 @@ public class WorldTests
         Assert.Same(root.GetComponent<RigidBody>(), foot.GetComponent<BoxCollider>()!.AttachedBody);
     }
 
+    [Fact]
+    public void Library_bodies_get_room_for_contacts_before_their_first_one()
+    {
+        using var world = new PhysicsScene();
+        var body = world.World.Jitter.CreateRigidBody();
+
+        // False would mean the library no longer exposes the contact set this relies on.
+        Assert.True(PhysicsWorld.PresizeContacts(body));
+        Assert.Empty(body.Contacts);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnContactBegun(Contact contact) => throw new InvalidOperationException("hook failure");
