@@ -9,23 +9,27 @@ namespace Laneway.Game;
 /// Plays the game through the touch screen. It reads the level to decide, but acts only by
 /// touches: a tap to start the run, and a horizontal swipe of the right length whenever the
 /// lane the block is heading for is blocked within the next stretch of road. Each frame it
-/// looks at the solid boxes ahead of the block, marks the lanes they cover, and picks the
-/// nearest lane that is free (or, failing that, free for longest) and that the block can reach
-/// without running into anything on the way. Nothing is allocated per frame.
+/// marks the solid boxes ahead on a grid of lanes by time steps (a step is the time one lane's
+/// slide takes), finds the way through that grid that lasts longest, and swipes to where that
+/// way's first slide ends. Nothing is allocated per frame.
 /// </summary>
 public sealed class Autopilot : ITouchSource
 {
     public const int LowestLane = -4;
     public const int HighestLane = 4;
 
-    /// <summary>How far ahead the block looks, in seconds of its forward speed.</summary>
-    public const float LookAhead = 1.2f;
+    /// <summary>How far ahead the block plans, in steps of the time one lane's slide takes.</summary>
+    public const int Steps = 30;
+
+    private const float StepSeconds = 1f / BlockControl.speedOfAlignment;
+    private const float GestureSeconds = 0.05f;
 
     private const int LaneCount = HighestLane - LowestLane + 1;
     private const float BlockHalfWidth = 0.4f;
     private const float SideMargin = 0.05f;
-    private const float BlockHalfDepth = 0.5f;
-    private const float BlockHalfHeight = 0.5f;
+    private const float BlockHalfDepth = 0.45f;
+    private const float BlockHalfHeight = 0.4f;
+    private const float GroundHeight = 0.4f;
     private const float RoadWidth = HighestLane - LowestLane;
 
     // Two releases within the double-tap window would start a boost: swipes are spaced wider.
@@ -36,7 +40,10 @@ public sealed class Autopilot : ITouchSource
 
     private readonly Scene scene;
     private readonly List<BoxCollider> boxes = new(256);
-    private readonly float[] clearAhead = new float[LaneCount];
+    private readonly bool[,] blocked = new bool[Steps, LaneCount];
+    private readonly bool[,] reached = new bool[Steps + 1, LaneCount];
+    private readonly int[,] cameFrom = new int[Steps + 1, LaneCount];
+    private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
     private int gestureStep = -1;
@@ -55,9 +62,6 @@ public sealed class Autopilot : ITouchSource
 
     /// <summary>Taps played to start a run.</summary>
     public int Taps { get; private set; }
-
-    /// <summary>From the last look ahead: road clear in a lane before its first box, infinity when free.</summary>
-    public float ClearAheadOf(int lane) => clearAhead[Math.Clamp(lane, LowestLane, HighestLane) - LowestLane];
 
     public void Poll(TouchFrame frame)
     {
@@ -110,45 +114,14 @@ public sealed class Autopilot : ITouchSource
 
         var lane = Math.Clamp((int)MathF.Round(control.TargetLane), LowestLane, HighestLane);
         var speed = MathF.Max(control.forwardSpeed, 1f);
-        MeasureLanes(design, blockObject, speed);
-        var here = clearAhead[lane - LowestLane];
-        if (float.IsPositiveInfinity(here))
+        MarkBlockedCells(design, blockObject, speed);
+        var target = Plan(lane);
+        if (target == lane)
         {
             return;
         }
 
-        var best = lane;
-        var bestClear = here;
-        for (var distance = 1; distance < LaneCount; distance++)
-        {
-            for (var side = -1; side <= 1; side += 2)
-            {
-                var target = lane + (side * distance);
-                if (target < LowestLane || target > HighestLane || !Reachable(lane, target, speed))
-                {
-                    continue;
-                }
-
-                var clear = clearAhead[target - LowestLane];
-                if (clear > bestClear)
-                {
-                    best = target;
-                    bestClear = clear;
-                }
-            }
-
-            if (float.IsPositiveInfinity(bestClear))
-            {
-                break;
-            }
-        }
-
-        if (best == lane)
-        {
-            return;
-        }
-
-        var lanes = best - lane;
+        var lanes = target - lane;
         var travel = control.dragDistance + (control.pixPerTurnX * (MathF.Abs(lanes) - 0.5f));
         var from = Centre * frame.ScreenSize;
         StartGesture(from, from + new Vector2(MathF.Sign(lanes) * travel, 0f));
@@ -157,14 +130,21 @@ public sealed class Autopilot : ITouchSource
     }
 
     /// <summary>
-    /// For every lane, how far ahead of the block (front face to the box's near face) the first
-    /// solid box in that lane is; infinity when the lane is free over the look-ahead.
+    /// Marks the cells of the lanes × time grid that a solid box occupies: cell (step, lane) is
+    /// the stretch of road the block's body sweeps in that lane during that step.
     /// </summary>
-    private void MeasureLanes(SceneObject design, SceneObject blockObject, float speed)
+    private void MarkBlockedCells(SceneObject design, SceneObject blockObject, float speed)
     {
-        Array.Fill(clearAhead, float.PositiveInfinity);
+        Array.Clear(blocked);
         var position = blockObject.Position;
-        var horizon = position.Z + (speed * LookAhead) + BlockHalfDepth;
+        var stepLength = speed * StepSeconds;
+        // The gesture takes a few frames before the block starts sliding: the road it runs
+        // meanwhile is added to the far end of every cell.
+        var near = position.Z - BlockHalfDepth;
+        var far = BlockHalfDepth + (speed * GestureSeconds);
+        var horizon = position.Z + (stepLength * Steps) + far;
+        // A block in the air comes down again: what stands on the road below it still counts.
+        var bottom = MathF.Min(position.Y, GroundHeight) - BlockHalfHeight + 0.05f;
         var children = design.Children;
         for (var c = 0; c < children.Count; c++)
         {
@@ -187,21 +167,29 @@ public sealed class Autopilot : ITouchSource
                 // Harmless boxes still stop the block; only one across the whole road is left
                 // alone, since no lane passes it.
                 WorldBounds(box, out var min, out var max);
-                if (max.X - min.X >= RoadWidth || max.Z < position.Z - BlockHalfDepth || min.Z > horizon
-                    || max.Y < position.Y - BlockHalfHeight + 0.05f || min.Y > position.Y + BlockHalfHeight - 0.05f)
+                if (max.X - min.X >= RoadWidth || max.Z < near || min.Z > horizon
+                    || max.Y < bottom || min.Y > position.Y + BlockHalfHeight - 0.05f)
                 {
                     continue;
                 }
 
-                var ahead = MathF.Max(0f, min.Z - (position.Z + BlockHalfDepth));
+                // Cell k covers the block's body from z + k * step - half depth to
+                // z + (k + 1) * step + the far allowance.
+                var firstStep = Math.Max(0, (int)MathF.Floor((min.Z - position.Z - far) / stepLength));
+                var lastStep = Math.Min(Steps - 1, (int)MathF.Floor((max.Z - position.Z + BlockHalfDepth) / stepLength));
                 var reach = BlockHalfWidth + SideMargin;
-                var first = Math.Max(LowestLane, (int)MathF.Ceiling(min.X - reach));
-                var last = Math.Min(HighestLane, (int)MathF.Floor(max.X + reach));
-                for (var l = first; l <= last; l++)
+                var firstLane = Math.Max(LowestLane, (int)MathF.Ceiling(min.X - reach));
+                var lastLane = Math.Min(HighestLane, (int)MathF.Floor(max.X + reach));
+                for (var l = firstLane; l <= lastLane; l++)
                 {
-                    if (l + reach > min.X && l - reach < max.X && ahead < clearAhead[l - LowestLane])
+                    if (l + reach <= min.X || l - reach >= max.X)
                     {
-                        clearAhead[l - LowestLane] = ahead;
+                        continue;
+                    }
+
+                    for (var k = firstStep; k <= lastStep; k++)
+                    {
+                        blocked[k, l - LowestLane] = true;
                     }
                 }
             }
@@ -211,26 +199,96 @@ public sealed class Autopilot : ITouchSource
     }
 
     /// <summary>
-    /// The block can slide from one lane to another if every lane it crosses, the last one
-    /// included, is clear for longer than the road it runs while getting there.
+    /// Finds the way through the grid that lasts longest, each step either staying in a lane or
+    /// sliding one lane over (which needs both lanes free for that step), and returns the lane
+    /// its first slide ends in; the current lane when the block should stay where it is.
     /// </summary>
-    private bool Reachable(int from, int to, float speed)
+    private int Plan(int lane)
     {
-        var step = Math.Sign(to - from);
-        for (var l = from + step; ; l += step)
+        var start = lane - LowestLane;
+        if (Survives(start))
         {
-            var lanesOver = MathF.Abs(l - from);
-            var seconds = 0.05f + (lanesOver / BlockControl.speedOfAlignment) + 0.05f;
-            if (clearAhead[l - LowestLane] <= (speed * seconds) + 0.5f)
+            return lane;
+        }
+
+        Array.Clear(reached);
+        reached[0, start] = true;
+        var deepest = 0;
+        var deepestLane = start;
+        for (var k = 0; k < Steps; k++)
+        {
+            var any = false;
+            for (var to = 0; to < LaneCount; to++)
+            {
+                if (blocked[k, to])
+                {
+                    continue;
+                }
+
+                // Staying first, then the neighbours: the way found keeps to fewer slides.
+                for (var option = 0; option < 3; option++)
+                {
+                    var from = option == 0 ? to : option == 1 ? to - 1 : to + 1;
+                    // The lane the block is in may already be blocked (it stands against a
+                    // box): it can still slide out of it sideways.
+                    if (from < 0 || from >= LaneCount || !reached[k, from] || (blocked[k, from] && k > 0))
+                    {
+                        continue;
+                    }
+
+                    reached[k + 1, to] = true;
+                    cameFrom[k + 1, to] = from;
+                    any = true;
+                    if (k + 1 > deepest || (k + 1 == deepest && Math.Abs(to - start) < Math.Abs(deepestLane - start)))
+                    {
+                        deepest = k + 1;
+                        deepestLane = to;
+                    }
+
+                    break;
+                }
+            }
+
+            if (!any)
+            {
+                break;
+            }
+        }
+
+        // Walk back to the start, keeping the lanes of the way in order.
+        for (int k = deepest, l = deepestLane; k > 0; k--)
+        {
+            route[k] = l;
+            l = cameFrom[k, l];
+        }
+
+        route[0] = start;
+        if (deepest == 0 || route[1] == start)
+        {
+            return lane;
+        }
+
+        var direction = route[1] - start;
+        var end = 1;
+        while (end < deepest && route[end + 1] - route[end] == direction)
+        {
+            end++;
+        }
+
+        return route[end] + LowestLane;
+    }
+
+    private bool Survives(int lane)
+    {
+        for (var k = 0; k < Steps; k++)
+        {
+            if (blocked[k, lane])
             {
                 return false;
             }
-
-            if (l == to)
-            {
-                return true;
-            }
         }
+
+        return true;
     }
 
     private static void WorldBounds(BoxCollider box, out Vector3 min, out Vector3 max)
