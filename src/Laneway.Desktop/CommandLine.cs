@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     public bool ShowFrameTime { get; init; }
 
+    /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
+    public bool Autoplay { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -39,6 +42,7 @@ internal static class CommandLine
                               else ~/.local/share/laneway)
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
+          --autoplay          let the game play itself (the mouse and keys still work)
           --help              show this text
 
         """;
@@ -51,6 +55,7 @@ internal static class CommandLine
         new("--data-dir", TakesValue: true, static (o, v) => o with { DataDirectory = v }, null),
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
+        new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
     ];
 

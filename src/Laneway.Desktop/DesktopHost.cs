@@ -2,6 +2,7 @@ using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Platform;
+using Laneway.Game;
 using Raylib_cs;
 
 namespace Laneway.Desktop;
@@ -120,8 +121,13 @@ internal static class DesktopHost
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
         var scene = new Scene { Platform = platform, Audio = audio };
-        // The pointer first: the keyboard waits while a real finger is down.
-        scene.Input.Source = new CombinedTouchSource(new MouseTouchSource(new RaylibPointerDevice()), new KeyboardGestureSource());
+        // The pointer first: the keyboard waits while a real finger is down, and the autopilot
+        // while either is playing.
+        var pointer = new MouseTouchSource(new RaylibPointerDevice());
+        var keys = new KeyboardGestureSource();
+        scene.Input.Source = options.Autoplay
+            ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
+            : new CombinedTouchSource(pointer, keys);
         factory.Populate(scene);
 
         var frames = 0;

@@ -8,8 +8,8 @@ public sealed class CommandLineTests
         { ["--frames", "30"], new DesktopOptions { Frames = 30 } },
         { ["--frames=30"], new DesktopOptions { Frames = 30 } },
         {
-            ["--frames", "60", "--screenshot", "/tmp/a b/shot.PNG", "--hidden", "--data-dir", "rel/dir", "--frame-time"],
-            new DesktopOptions { Frames = 60, ScreenshotPath = "/tmp/a b/shot.PNG", Hidden = true, DataDirectory = "rel/dir", ShowFrameTime = true }
+            ["--frames", "60", "--screenshot", "/tmp/a b/shot.PNG", "--hidden", "--data-dir", "rel/dir", "--frame-time", "--autoplay"],
+            new DesktopOptions { Frames = 60, ScreenshotPath = "/tmp/a b/shot.PNG", Hidden = true, DataDirectory = "rel/dir", ShowFrameTime = true, Autoplay = true }
         },
         { ["--data-dir=/x=y"], new DesktopOptions { DataDirectory = "/x=y" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
