@@ -60,9 +60,6 @@ public sealed class Autopilot : ITouchSource
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
 
-    /// <summary>Taps played to start a run.</summary>
-    public int Taps { get; private set; }
-
     public void Poll(TouchFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -86,7 +83,6 @@ public sealed class Autopilot : ITouchSource
             {
                 var at = Centre * frame.ScreenSize;
                 StartGesture(at, at);
-                Taps++;
                 PlayGestureStep(frame);
             }
 
