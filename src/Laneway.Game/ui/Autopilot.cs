@@ -27,6 +27,7 @@ public sealed class Autopilot : ITouchSource
     private const int LaneCount = HighestLane - LowestLane + 1;
     private const float BlockHalfWidth = 0.4f;
     private const float SideMargin = 0.05f;
+    private const float ZMargin = 0.6f;
     private const float BlockHalfDepth = 0.45f;
     private const float BlockHalfHeight = 0.4f;
     private const float GroundHeight = 0.4f;
@@ -170,9 +171,10 @@ public sealed class Autopilot : ITouchSource
                 }
 
                 // Cell k covers the block's body from z + k * step - half depth to
-                // z + (k + 1) * step + the far allowance.
-                var firstStep = Math.Max(0, (int)MathF.Floor((min.Z - position.Z - far) / stepLength));
-                var lastStep = Math.Min(Steps - 1, (int)MathF.Floor((max.Z - position.Z + BlockHalfDepth) / stepLength));
+                // z + (k + 1) * step + the far allowance. Boxes count a little longer than they
+                // are, so that no way depends on squeezing between two of them.
+                var firstStep = Math.Max(0, (int)MathF.Floor((min.Z - ZMargin - position.Z - far) / stepLength));
+                var lastStep = Math.Min(Steps - 1, (int)MathF.Floor((max.Z + ZMargin - position.Z + BlockHalfDepth) / stepLength));
                 var reach = BlockHalfWidth + SideMargin;
                 var firstLane = Math.Max(LowestLane, (int)MathF.Ceiling(min.X - reach));
                 var lastLane = Math.Min(HighestLane, (int)MathF.Floor(max.X + reach));
