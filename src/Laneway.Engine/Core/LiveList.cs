@@ -49,4 +49,15 @@ public sealed class LiveList<T>
         items.RemoveAt(last);
         item.LiveIndex = -1;
     }
+
+    /// <summary>Empties the list; every member forgets its slot.</summary>
+    public void Clear()
+    {
+        foreach (var item in items)
+        {
+            item.LiveIndex = -1;
+        }
+
+        items.Clear();
+    }
 }

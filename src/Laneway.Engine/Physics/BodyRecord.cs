@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Laneway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Laneway.Engine.Physics;
@@ -10,7 +11,7 @@ namespace Laneway.Engine.Physics;
 /// it (or the single static box it carries), the object pose written after the last step, the
 /// velocity snapshot taken before the step and any move requested for the next step.
 /// </summary>
-internal sealed class BodyRecord
+internal sealed class BodyRecord : ILiveMember
 {
     private readonly PhysicsWorld world;
     private Vector3 userVelocity;
@@ -49,7 +50,7 @@ internal sealed class BodyRecord
     public List<BoxCollider> Colliders { get; } = [];
 
     /// <summary>Index in the world's list of its kind, for constant-time removal.</summary>
-    public int ListIndex { get; set; } = -1;
+    public int LiveIndex { get; set; } = -1;
 
     /// <summary>The object's world pose as it read right after the last write (or at creation).</summary>
     public Vector3 SyncedPosition { get; set; }

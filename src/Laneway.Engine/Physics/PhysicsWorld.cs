@@ -40,8 +40,8 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
     /// <summary>Contacts a library body has room for from the start.</summary>
     private const int BodyContactCapacity = 4;
 
-    private readonly List<BodyRecord> bodies = [];
-    private readonly List<BodyRecord> statics = [];
+    private readonly LiveList<BodyRecord> bodies = new();
+    private readonly LiveList<BodyRecord> statics = new();
     private readonly List<RigidBody> pendingBodies = [];
     private readonly List<BoxCollider> pendingColliders = [];
     private readonly List<BoxCollider> scratchColliders = [];
@@ -229,9 +229,9 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         if (delta != StepDelta)
         {
             StepDelta = delta;
-            foreach (var record in bodies)
+            for (var i = 0; i < bodies.Count; i++)
             {
-                record.ApplySettings();
+                bodies[i].ApplySettings();
             }
         }
 
@@ -505,7 +505,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         var record = new BodyRecord(this, body, component, null);
         component.Record = record;
         record.InitialiseFromComponent();
-        record.ListIndex = bodies.Count;
         bodies.Add(record);
 
         // Boxes below this body that sit elsewhere (static, or on an outer body) move onto it.
@@ -557,7 +556,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
             PlaceStatic(collider, record, shape);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Friction = collider.Friction;
-            record.ListIndex = statics.Count;
             statics.Add(record);
         }
     }
@@ -608,7 +606,7 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         ForgetOverlapsOf(collider);
         if (record.IsStatic)
         {
-            RemoveFromList(statics, record);
+            statics.Remove(record);
             world?.Remove(record.Body);
         }
         else
@@ -644,7 +642,7 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         }
 
         record.Colliders.Clear();
-        RemoveFromList(bodies, record);
+        bodies.Remove(record);
         world?.Remove(record.Body);
         component.Record = null;
         component.StoredVelocity = Vector3.Zero;
@@ -666,25 +664,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
                     break;
             }
         }
-    }
-
-    private static void RemoveFromList(List<BodyRecord> list, BodyRecord record)
-    {
-        var index = record.ListIndex;
-        if (index < 0 || index >= list.Count || !ReferenceEquals(list[index], record))
-        {
-            return;
-        }
-
-        var last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-            list[index].ListIndex = index;
-        }
-
-        list.RemoveAt(last);
-        record.ListIndex = -1;
     }
 
     private void PrepareStep(float delta)
