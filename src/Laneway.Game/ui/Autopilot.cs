@@ -47,6 +47,8 @@ public sealed class Autopilot : ITouchSource
     private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
+    private SceneObject? blockObject;
+    private BlockControl? control;
     private int gestureStep = -1;
     private Vector2 gestureFrom;
     private Vector2 gestureTo;
@@ -97,13 +99,18 @@ public sealed class Autopilot : ITouchSource
 
         maker ??= scene.FindFirst<Maker>();
         var design = maker?.Object;
-        var blockObject = design?.FindChild("Block");
+        // Every rebuild makes a new block: look it up again only once the old one is gone.
+        if (blockObject is null || blockObject.IsDestroyed)
+        {
+            blockObject = design?.FindChild("Block");
+            control = blockObject?.GetComponent<BlockControl>();
+        }
+
         if (design is null || blockObject is null || !blockObject.ActiveInHierarchy)
         {
             return;
         }
 
-        var control = blockObject.GetComponent<BlockControl>();
         if (control is null || control.IsAligning || control.isLastJump)
         {
             return;
