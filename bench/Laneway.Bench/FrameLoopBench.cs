@@ -39,6 +39,6 @@ public class FrameLoopBench
     {
         private float total;
 
-        protected override void OnFrame() => total += World.Time.Delta;
+        protected override void OnFrame() => total += Scene.Time.Delta;
     }
 }

@@ -163,7 +163,7 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled() => Choose();
 
-    protected internal override void OnFrame() => Advance(World.Time.Delta * Speed);
+    protected internal override void OnFrame() => Advance(Scene.Time.Delta * Speed);
 
     private static void ApplyTween(in Target target, Tween tween, float time)
     {

@@ -14,11 +14,11 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
-    /// <summary>The scene the object lives in; null while the object is detached.</summary>
-    public Scene? Scene => Object?.Scene;
-
-    /// <summary>The scene, for hooks that only run inside one.</summary>
-    protected Scene World => Object.Scene ?? throw new InvalidOperationException("The object is not in a scene.");
+    /// <summary>
+    /// The scene the object lives in, for hooks, which only run inside one. A detached object
+    /// has none: ask <c>Object.Scene</c>, which may be null, when that can happen.
+    /// </summary>
+    public Scene Scene => Object?.Scene ?? throw new InvalidOperationException("The object is not in a scene.");
 
     public bool Enabled
     {
@@ -69,7 +69,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerable<float> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var scene = World;
+        var scene = Scene;
         var routine = new Routine(this, steps.GetEnumerator());
         if (!Object.ActiveInHierarchy)
         {

@@ -33,7 +33,7 @@ public sealed class MeshRenderer : Component, ILiveMember
 
     int ILiveMember.LiveIndex { get; set; } = -1;
 
-    protected internal override void OnEnabled() => World.Renderers.Add(this);
+    protected internal override void OnEnabled() => Scene.Renderers.Add(this);
 
-    protected internal override void OnDisabled() => World.Renderers.Remove(this);
+    protected internal override void OnDisabled() => Scene.Renderers.Remove(this);
 }

@@ -45,7 +45,7 @@ public sealed class ParticleEffect : Component, ILiveMember
 
     public void Stop() => IsPlaying = false;
 
-    protected internal override void OnEnabled() => World.Particles.Add(this);
+    protected internal override void OnEnabled() => Scene.Particles.Add(this);
 
-    protected internal override void OnDisabled() => World.Particles.Remove(this);
+    protected internal override void OnDisabled() => Scene.Particles.Remove(this);
 }

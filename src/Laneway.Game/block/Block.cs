@@ -122,7 +122,7 @@ public sealed class Block : Component
 
         blockControl = Object.GetComponent<BlockControl>();
         ownCollider = Object.GetComponent<BoxCollider>();
-        canvas = World.FindActive("Canvas");
+        canvas = Scene.FindActive("Canvas");
     }
 
     protected override void OnFrame()
@@ -145,7 +145,7 @@ public sealed class Block : Component
         }
 
         life_rate = life / max_life;
-        var delta = World.Time.Delta;
+        var delta = Scene.Time.Delta;
         stuckTimer.Update(delta);
         healTimer.Update(delta);
         ScoreUpdate();
@@ -250,7 +250,7 @@ public sealed class Block : Component
     {
         if (confettiGO is not null && !confettiGO.IsDestroyed)
         {
-            World.Destroy(confettiGO);
+            Scene.Destroy(confettiGO);
         }
 
         confettiGO = null;
@@ -280,7 +280,7 @@ public sealed class Block : Component
         scoreList.Clear();
     }
 
-    public void DestroyNow() => World.Destroy(Object);
+    public void DestroyNow() => Scene.Destroy(Object);
 
     private void UpdateHealth()
     {
@@ -315,7 +315,7 @@ public sealed class Block : Component
         Object.SetActive(false);
         if (explosion is not null)
         {
-            var effect = World.CreateCopy(explosion, position, parent);
+            var effect = Scene.CreateCopy(explosion, position, parent);
             effect.GetComponent<ParticleEffect>()?.Play();
         }
     }
@@ -323,7 +323,7 @@ public sealed class Block : Component
     /// <summary>Which way the face the block touched points, found by a ray from the block to the point.</summary>
     private HitDirection ReturnDirection(Vector3 point, Vector3 blockPosition)
     {
-        if (World.Physics is not PhysicsWorld physics)
+        if (Scene.Physics is not PhysicsWorld physics)
         {
             return HitDirection.None;
         }
@@ -394,7 +394,7 @@ public sealed class Block : Component
             return;
         }
 
-        n_time += World.Time.Delta;
+        n_time += Scene.Time.Delta;
         if (n_time < 0.4f)
         {
             return;
@@ -427,7 +427,7 @@ public sealed class Block : Component
 
     private void LetStart()
     {
-        canvas ??= World.FindActive("Canvas");
+        canvas ??= Scene.FindActive("Canvas");
         canvas?.FindChild("Game Menu")?.FindChild("Control Details")?.GetComponent<ControlDetails>()?.StopAnim();
 
         if (canvas is not null)
@@ -447,13 +447,13 @@ public sealed class Block : Component
         }
 
         var now = levelLabel?.FindChild("Now")?.GetComponent<TextLabel>();
-        var maker = World.FindFirst<Maker>();
+        var maker = Scene.FindFirst<Maker>();
         if (now is not null && maker is not null)
         {
             now.Text = maker.level.ToString(CultureInfo.InvariantCulture);
         }
 
-        lineFront = World.FindActive("Front");
+        lineFront = Scene.FindActive("Front");
     }
 
     private void UpdateDistance()

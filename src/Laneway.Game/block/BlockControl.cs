@@ -86,8 +86,8 @@ public sealed class BlockControl : Component
     protected override void OnCreated()
     {
         boosterPS = FindParticleEffect(Object);
-        HEIGHT = World.Input.ScreenHeight;
-        WIDTH = World.Input.ScreenWidth;
+        HEIGHT = Scene.Input.ScreenHeight;
+        WIDTH = Scene.Input.ScreenWidth;
         dragDistance = HEIGHT * 0.04f;
         pixPerTurnX = WIDTH * 0.08f;
         pixPerTurnY = WIDTH * 0.03f;
@@ -216,7 +216,7 @@ public sealed class BlockControl : Component
     public bool IsReadyStabilize() => isReadyStabilization;
 
     /// <summary>Equal within the frame's elapsed time plus epsilon.</summary>
-    public bool FEqual(float a, float b, float epsilon) => MathF.Abs(a - b) < World.Time.Delta + epsilon;
+    public bool FEqual(float a, float b, float epsilon) => MathF.Abs(a - b) < Scene.Time.Delta + epsilon;
 
     /// <summary>The lane nearest to the block, halves going to the even neighbour.</summary>
     public int GetNearestIndex() => (int)MathF.Round(x, MidpointRounding.ToEven);
@@ -244,7 +244,7 @@ public sealed class BlockControl : Component
         }
 
         var goal = new Vector3(desiredPosition.X, position.Y, position.Z);
-        var step = speedOfAlignment * World.Time.Delta;
+        var step = speedOfAlignment * Scene.Time.Delta;
         var towards = goal - position;
         var distance = towards.Length();
         var next = distance <= step || distance == 0f ? goal : position + (towards * (step / distance));
@@ -262,7 +262,7 @@ public sealed class BlockControl : Component
     {
         if (forwardDuration > 0f)
         {
-            forwardDuration -= World.Time.Delta;
+            forwardDuration -= Scene.Time.Delta;
             if (forwardDuration < 0f)
             {
                 forwardDuration = 0f;
@@ -350,7 +350,7 @@ public sealed class BlockControl : Component
 
     private void DetectTouch()
     {
-        var input = World.Input;
+        var input = Scene.Input;
         if (!Block.IsStarted || input.TouchCount != 1 || isLastJump)
         {
             return;
@@ -474,7 +474,7 @@ public sealed class BlockControl : Component
             return;
         }
 
-        var delta = World.Time.Delta;
+        var delta = Scene.Time.Delta;
         if (tapFR >= 0.2f)
         {
             tapCount = 0;

@@ -11,13 +11,13 @@ internal static class GameSound
 
     public static void Play(Component owner, AudioClip? clip, float volume)
     {
-        var scene = owner.Scene;
+        var scene = owner.Object.Scene;
         if (clip is null || !DataState.isAudioOn || scene is null)
         {
             return;
         }
 
-        if (mainCamera is null || !mainCamera.IsActiveAndEnabled || !ReferenceEquals(mainCamera.Scene, scene))
+        if (mainCamera is null || !mainCamera.IsActiveAndEnabled || !ReferenceEquals(mainCamera.Object.Scene, scene))
         {
             mainCamera = scene.FindFirst<Camera>();
         }

@@ -69,7 +69,7 @@ public sealed class Finisher : Component
             return;
         }
 
-        var maker = World.FindFirst<Maker>();
+        var maker = Scene.FindFirst<Maker>();
         if (maker is not null)
         {
             maker.level = Saturating.Increment(maker.level);
@@ -125,7 +125,7 @@ internal static class TrackPiece
 
     public static void VanishFor(Component piece, Contact contact)
     {
-        if (contact.Other.Tag == "Player" && piece.Scene is not null)
+        if (contact.Other.Tag == "Player" && piece.Object.Scene is not null)
         {
             piece.Scene.Destroy(piece.Object);
         }

@@ -28,7 +28,7 @@ public sealed class BlackCover : Component
     /// <summary>The cover is fully black: advance, or rebuild the same level after a crash.</summary>
     public void NextLevel()
     {
-        maker ??= World.FindFirst<Maker>();
+        maker ??= Scene.FindFirst<Maker>();
         if (maker is null)
         {
             return;
@@ -44,7 +44,7 @@ public sealed class BlackCover : Component
         }
     }
 
-    public void DestroyCover() => World.Destroy(Object);
+    public void DestroyCover() => Scene.Destroy(Object);
 
-    protected override void OnStart() => maker = World.FindFirst<Maker>();
+    protected override void OnStart() => maker = Scene.FindFirst<Maker>();
 }

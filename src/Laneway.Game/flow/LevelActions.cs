@@ -15,12 +15,12 @@ public sealed class LevelUp : Component
 
     public void Next() => CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
 
-    protected override void OnStart() => canvas = World.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 
     /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
     internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)
     {
-        var scene = owner.Scene;
+        var scene = owner.Object.Scene;
         if (scene is null)
         {
             return;
@@ -53,7 +53,7 @@ public sealed class Retry : Component
 
     public void TryAgain() => LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
 
-    protected override void OnStart() => canvas = World.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 }
 
 /// <summary>The play control: starts the run and hides the overlay that holds it.</summary>

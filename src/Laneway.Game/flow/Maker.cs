@@ -52,7 +52,7 @@ public sealed class Maker : Component
         DataSaver.SetLevel(level);
         if (!DataSaver.IsRateItShown() && DataSaver.GetOpenedCount() >= 4 && feedback is not null && canvas is not null)
         {
-            World.CreateCopy(feedback, canvas.Position, canvas);
+            Scene.CreateCopy(feedback, canvas.Position, canvas);
         }
     }
 
@@ -101,19 +101,19 @@ public sealed class Maker : Component
     public void AddBlockTo(string name, Vector3 location) =>
         InitPrefab([new PrefabDetails(name, location, Vector3.Zero, Vector3.One)], enable_alpha: true);
 
-    protected override void OnCreated() => World.Platform.KeepScreenOn();
+    protected override void OnCreated() => Scene.Platform.KeepScreenOn();
 
     protected override void OnEnabled()
     {
-        World.FindActive("Obstacle")?.SetActive(false);
-        World.FindActive("Road")?.SetActive(false);
+        Scene.FindActive("Obstacle")?.SetActive(false);
+        Scene.FindActive("Road")?.SetActive(false);
     }
 
     protected override void OnStart()
     {
         designObjects = TakeCatalogue();
         level = DataSaver.GetLevel();
-        canvas = World.FindActive("Canvas");
+        canvas = Scene.FindActive("Canvas");
     }
 
     protected override void OnFrame()
@@ -127,11 +127,11 @@ public sealed class Maker : Component
         last_level = level;
         ClearDesign();
         GenerateLevel();
-        World.FindFirst<BlackCover>()?.LeaveBlack();
+        Scene.FindFirst<BlackCover>()?.LeaveBlack();
         retry = false;
     }
 
-    private Template[] TakeCatalogue() => World.FindFirst<AllObjects>()?.designObjects ?? [];
+    private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
 
     private void ClearDesign()
     {
@@ -140,7 +140,7 @@ public sealed class Maker : Component
         clearList.AddRange(Object.Children);
         for (var i = clearList.Count - 1; i >= 0; i--)
         {
-            World.Destroy(clearList[i]);
+            Scene.Destroy(clearList[i]);
         }
 
         clearList.Clear();
@@ -157,7 +157,7 @@ public sealed class Maker : Component
                     continue;
                 }
 
-                var copy = World.CreateCopy(template, record.GetPosition(), Object);
+                var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
                 if (enable_alpha)
                 {
                     copy.AddComponent<ToAlpha>();

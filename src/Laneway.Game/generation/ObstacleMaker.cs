@@ -95,8 +95,8 @@ public partial class ObstacleMaker : Component
 
     protected override void OnEnabled()
     {
-        World.FindActive("Design")?.SetActive(false);
-        World.FindActive("Road")?.SetActive(false);
+        Scene.FindActive("Design")?.SetActive(false);
+        Scene.FindActive("Road")?.SetActive(false);
     }
 
     protected override void OnStart()
@@ -273,7 +273,7 @@ public partial class ObstacleMaker : Component
         }
     }
 
-    private Template[] TakeCatalogue() => World.FindFirst<AllObjects>()?.designObjects ?? [];
+    private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
 
     private bool IsExisted(string name)
     {
@@ -293,7 +293,7 @@ public partial class ObstacleMaker : Component
         var children = Object.Children.ToArray();
         for (var i = children.Length - 1; i >= 0; i--)
         {
-            World.DestroyNow(children[i]);
+            Scene.DestroyNow(children[i]);
         }
     }
 
@@ -323,7 +323,7 @@ public partial class ObstacleMaker : Component
 
                 if (LayoutFile.TryReadPosition(item, out var position, out var problem))
                 {
-                    World.CreateCopy(template, position, Object);
+                    Scene.CreateCopy(template, position, Object);
                 }
                 else
                 {

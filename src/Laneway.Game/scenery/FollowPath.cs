@@ -22,7 +22,7 @@ public sealed class FollowPath : Component
     {
         if (block is null || block.IsDestroyed)
         {
-            block = World.FindActive("Block");
+            block = Scene.FindActive("Block");
             return;
         }
 

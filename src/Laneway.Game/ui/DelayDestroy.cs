@@ -13,6 +13,6 @@ public sealed class DelayDestroy : Component
     private IEnumerable<float> DestroyIn(float seconds)
     {
         yield return seconds;
-        World.Destroy(Object);
+        Scene.Destroy(Object);
     }
 }

@@ -15,7 +15,7 @@ public sealed class TapToPlay : Component
 
     protected override void OnFrame()
     {
-        var input = World.Input;
+        var input = Scene.Input;
         // On the lift, so the block never sees the press that started it as a gesture of its own.
         var tapped = input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Lifted;
         if (starter is not null && !Block.IsStarted && (tapped || input.ConfirmPressed))

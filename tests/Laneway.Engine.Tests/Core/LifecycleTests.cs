@@ -291,12 +291,12 @@ public class LifecycleTests
         {
             for (var i = Object.Children.Count - 1; i >= 0; i--)
             {
-                World.Destroy(Object.Children[i]);
+                Scene.Destroy(Object.Children[i]);
             }
 
             for (var i = 0; i < 3; i++)
             {
-                World.CreateCopy(Piece, new Vector3(i, 0, 0), Object);
+                Scene.CreateCopy(Piece, new Vector3(i, 0, 0), Object);
             }
 
             rebuilt();

@@ -179,7 +179,7 @@ public class InputTests
 
         protected internal override void OnFrame()
         {
-            var input = World.Input;
+            var input = Scene.Input;
             var touches = new List<Touch>();
             for (var i = 0; i < input.TouchCount; i++)
             {
