@@ -3,7 +3,7 @@ using Laneway.Engine.Storage;
 using Laneway.Game;
 using GameBlock = Laneway.Game.Block;
 
-namespace Laneway.Game.Tests.PlayerBlock;
+namespace Laneway.Game.Tests.SelfPlay;
 
 /// <summary>The whole game played only by the autopilot's touches, from the menu to the road's end.</summary>
 public class AutopilotTests
