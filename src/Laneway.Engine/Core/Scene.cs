@@ -36,6 +36,9 @@ public sealed class Scene
     /// <summary>Every live particle effect, for the host's drawing.</summary>
     public LiveList<ParticleEffect> Particles { get; } = new();
 
+    /// <summary>Every live post-processing volume, for the host's drawing.</summary>
+    public LiveList<PostProcessVolume> Volumes { get; } = new();
+
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
 

@@ -1,5 +1,6 @@
 using Laneway.Engine.Animation;
 using Laneway.Engine.Core;
+using Laneway.Engine.Look;
 using Laneway.Engine.Resources;
 
 namespace Laneway.Game;
@@ -50,7 +51,9 @@ public static class GameScene
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");
-        Child(pp, "Global Volume").AddComponent(new ThemeManager());
+        var volume = Child(pp, "Global Volume");
+        volume.AddComponent(new PostProcessVolume());
+        volume.AddComponent(new ThemeManager());
         scene.Add(pp);
 
         var design = new SceneObject(ControllerName);
