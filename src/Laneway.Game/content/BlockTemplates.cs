@@ -77,7 +77,7 @@ public static class BlockTemplates
     {
         var label = new SceneObject("Score Label") { LocalPosition = new Vector3(540f, 1640f, 0f) };
         label.AddComponent(new TextLabel("0") { FontSize = 72f });
-        label.AddComponent(new Scorer());
+        label.AddComponent(new Scorer { blipAC = FinishTemplates.BlipSound });
         return label;
     });
 

@@ -80,6 +80,9 @@ public static class FinishTemplates
         Colour.FromBytes(240, 70, 90),
     ];
 
+    /// <summary>One step of the score counting up at the finish.</summary>
+    public static readonly AudioClip BlipSound = SoundSynth.Blip("Blip", 990f, 0.04f, 0.5f);
+
     public static readonly AudioClip BleepSound = SoundSynth.Blip("Bleep", 1320f, 0.06f, 0.5f);
     public static readonly AudioClip OutroSound = SoundSynth.Chime("Outro", 784f, 1.2f, 0.7f);
 

@@ -70,10 +70,15 @@ public sealed class Scorer : Component
         var byN = Steps;
         var (a, remain) = BonusSteps(totalScore, m);
         long index = 0;
+
+        // Steps keep to a schedule from the start, so a frame that overshoots one wait shortens
+        // the next: 40 steps take 2.4 s at any frame rate.
+        var started = Scene.Time.Elapsed;
         while (true)
         {
             GameSound.Play(this, blipAC, 0.1f);
-            yield return StepSeconds;
+            var due = started + ((index + 1) * (double)StepSeconds);
+            yield return (float)Math.Max(0.0, due - Scene.Time.Elapsed);
             AddScore(a);
             index++;
             if (index >= byN)
