@@ -29,6 +29,7 @@ internal sealed class FinishRun
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(level);
+        DataState.Load();
         Randomness.Source = new SystemRandomSource(5);
         Scene = new Scene();
         Physics = PhysicsWorld.AttachTo(Scene);
