@@ -6,14 +6,14 @@ using Laneway.Engine.Look;
 namespace Laneway.Game;
 
 /// <summary>
-/// The on-screen pieces of the finish: the multiplier highlight and the two end-of-level
-/// dialogs, each with its points texts and a button revealed half a second after it opens.
+/// The on-screen pieces of the finish: the multiplier highlight and the level-up dialog,
+/// and the points texts any end-of-level dialog carries, with a button revealed half a second
+/// after it opens.
 /// Positions are canvas units (1080 x 1920, y up).
 /// </summary>
 public static class ScoreTemplates
 {
     public const string LevelUpDialogName = "Level Up";
-    public const string GameOverDialogName = "Game Over";
     public const string ButtonName = "Button";
 
     public static readonly Colour HighlightColour = Colour.FromBytes(255, 214, 64);
@@ -28,29 +28,28 @@ public static class ScoreTemplates
         return highlight;
     });
 
-    public static readonly Template LevelUpDialog = new(LevelUpDialogName, () => Dialog(LevelUpDialogName, "Level complete!", "Next", isSucceed: true));
-
-    public static readonly Template GameOverDialog = new(GameOverDialogName, () => Dialog(GameOverDialogName, "Game over", "Try again", isSucceed: false));
-
-    private static SceneObject Dialog(string name, string title, string buttonText, bool isSucceed)
+    public static readonly Template LevelUpDialog = new(LevelUpDialogName, () =>
     {
-        var dialog = new SceneObject(name);
-        Text(dialog, "Title", title, new Vector3(540f, 1320f, 0f), 84f, Colour.White);
+        var dialog = new SceneObject(LevelUpDialogName);
+        Text(dialog, "Title", "Level complete!", new Vector3(540f, 1320f, 0f), 84f, Colour.White);
+        var button = Text(dialog, ButtonName, "Next", new Vector3(540f, 640f, 0f), 72f, Colour.White);
+        button.AddComponent(new LevelUp { gameOver = dialog, blackCover = BlackCover });
+        AddPoints(dialog, button, isSucceed: true);
+        return dialog;
+    });
+
+    /// <summary>
+    /// Gives an end-of-level dialog its points texts and the component that banks them and
+    /// reveals <paramref name="button"/> (hidden until then) half a second after the dialog opens.
+    /// </summary>
+    public static DPScore AddPoints(SceneObject dialog, SceneObject button, bool isSucceed)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        ArgumentNullException.ThrowIfNull(button);
         var total = Text(dialog, "Total Points", "0", new Vector3(540f, 1080f, 0f), 120f, Colour.White);
         var plus = Text(dialog, "Plus Points", "+0", new Vector3(540f, 930f, 0f), 64f, HighlightColour);
-        var button = Text(dialog, ButtonName, buttonText, new Vector3(540f, 640f, 0f), 72f, Colour.White);
         button.SetActive(false);
-        if (isSucceed)
-        {
-            button.AddComponent(new LevelUp { gameOver = dialog, blackCover = BlackCover });
-        }
-        else
-        {
-            button.AddComponent(new Retry { gameOver = dialog, blackCover = BlackCover });
-        }
-
-        dialog.AddComponent(new DPScore { isSucceed = isSucceed, totalPointsGO = total, plusPointsGO = plus, buttonGO = button });
-        return dialog;
+        return dialog.AddComponent(new DPScore { isSucceed = isSucceed, totalPointsGO = total, plusPointsGO = plus, buttonGO = button });
     }
 
     private static SceneObject Text(SceneObject parent, string name, string text, Vector3 position, float size, Colour colour)

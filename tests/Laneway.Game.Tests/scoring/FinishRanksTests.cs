@@ -104,7 +104,7 @@ public class FinishRanksTests
         var (scene, host, block) = LevelWithBlock();
         DataSaver.SetTotalCoins(balance);
         DataState.SetCoins(coins);
-        var dialog = (succeeded ? ScoreTemplates.LevelUpDialog : ScoreTemplates.GameOverDialog).Build();
+        var dialog = Dialog(succeeded);
         dialog.SetParent(scene.FindActive("Canvas")!, keepWorldPosition: false);
         host.RunFrames(1);
 
@@ -127,7 +127,7 @@ public class FinishRanksTests
     {
         var (scene, host, block) = LevelWithBlock();
         DataState.SetCoins(42);
-        var dialog = (succeeded ? ScoreTemplates.LevelUpDialog : ScoreTemplates.GameOverDialog).Build();
+        var dialog = Dialog(succeeded);
         dialog.SetParent(scene.FindActive("Canvas")!, keepWorldPosition: false);
         host.RunFrames(1);
         var button = dialog.FindChild(ScoreTemplates.ButtonName)!;
@@ -141,6 +141,21 @@ public class FinishRanksTests
         host.RunFrames(1);
         Assert.Equal(0, DataState.GetCoins());
         Assert.Null(block.GetComponent<GameBlock>()?.Confetti);
+    }
+
+    /// <summary>The level-up dialog, or a game-over dialog with the same points texts and a try-again button.</summary>
+    private static SceneObject Dialog(bool succeeded)
+    {
+        if (succeeded)
+        {
+            return ScoreTemplates.LevelUpDialog.Build();
+        }
+
+        var dialog = new SceneObject("Game Over");
+        var button = new SceneObject(ScoreTemplates.ButtonName);
+        button.SetParent(dialog, keepWorldPosition: false);
+        ScoreTemplates.AddPoints(dialog, button, isSucceed: false);
+        return dialog;
     }
 
     private static (Scene Scene, HeadlessHost Host, SceneObject Block) LevelWithBlock()
