@@ -1,6 +1,7 @@
 using System.Globalization;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -60,6 +61,9 @@ public sealed class DPScore : Component
         {
             saved = true;
             SaveAll();
+            var level = DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture);
+            var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
+            Log.Info($"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
         }
 
         StartRoutine(RevealButton());
