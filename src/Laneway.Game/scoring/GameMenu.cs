@@ -143,7 +143,15 @@ public sealed class GameMenu : Component
 
     protected override void OnFrame()
     {
-        if (!Scene.Input.BackPressed)
+        var input = Scene.Input;
+
+        // The confirm key presses the play button while it is shown.
+        if (input.ConfirmPressed && playButton is { ActiveInHierarchy: true })
+        {
+            playButton.GetComponent<Starter>()?.PlayNow();
+        }
+
+        if (!input.BackPressed)
         {
             return;
         }

@@ -60,6 +60,8 @@ public class GameMenuTests
 
         Assert.Equal("1", menu.Text("Level"));
         Assert.Equal("100", menu.Text("Coins"));
+        Assert.Equal(GameMenu.Unaffordable, menu.Menu.BonusButtonColour);
+        Assert.Equal(GameMenu.Unaffordable, menu.Menu.BlocksButtonColour);
         menu.Menu.IncrementBonusValue();
         menu.Menu.IncrementBlocksValue();
         Assert.Equal(100, DataSaver.GetTotalCoins());
