@@ -44,6 +44,34 @@ public class FinishAreaTests
         Assert.True(ranksSeen.Count >= 4, string.Join(",", ranksSeen));
     }
 
+    [Theory]
+    [InlineData(0, -9.5f, 1)]
+    [InlineData(0, -6.5f, 2)]
+    [InlineData(0, -3.5f, 3)]
+    [InlineData(0, -1f, 3)]
+    [InlineData(4, -6.5f, 3)]
+    [InlineData(-2, -3.5f, 4)]
+    [InlineData(4, -3.5f, 5)]
+    [InlineData(-4, -1f, 5)]
+    [InlineData(4, 4f, 4)]
+    [InlineData(4, 9f, 1)]
+    public void Outer_lanes_and_a_leap_from_the_last_row_earn_the_better_ranks(int lane, float leapZ, int rank)
+    {
+        var run = FinishRun.Start(4, lane).LeapAtZ(leapZ).Run();
+
+        Assert.Equal([rank], run.FirstTouched());
+    }
+
+    [Fact]
+    public void A_block_that_never_leaps_is_caught_below_the_road_and_glides_into_the_lowest_rank()
+    {
+        var run = FinishRun.Start(4, 0).Run();
+
+        Assert.True(run.Control.isLastJump);
+        Assert.InRange(run.GlideY, FinishTemplates.CatcherTop - 0.6f, 0f);
+        Assert.Equal([1], run.FirstTouched());
+    }
+
     private static FinishRun Begin(long level, int lane, bool boost, int fps)
     {
         var run = FinishRun.Start(level, lane, fps);

@@ -91,6 +91,13 @@ internal sealed class FinishRun
         return this;
     }
 
+    /// <summary>An upward swipe whose release comes as the block passes z (in the end piece's space).</summary>
+    public FinishRun LeapAtZ(float z)
+    {
+        leapZ = RoadEnd + z;
+        return this;
+    }
+
     /// <summary>Runs until a label is touched, the block is gone or the time is up.</summary>
     public FinishRun Run(float maxSeconds = 10f)
     {
@@ -154,11 +161,19 @@ internal sealed class FinishRun
     }
 
     private readonly List<(int Frame, Action Act)> plan = [];
+    private float leapZ = float.NaN;
 
     private void Schedule(int frame, Action act) => plan.Add((Math.Max(frame, Frame), act));
 
     private void Step()
     {
+        // The swipe takes two frames before its release: start it that much earlier.
+        if (!float.IsNaN(leapZ) && Block.Position.Z + (2f * Control.forwardSpeed / Fps) >= leapZ)
+        {
+            leapZ = float.NaN;
+            Touches.Down(From).Move(To).Lift(To);
+        }
+
         for (var i = plan.Count - 1; i >= 0; i--)
         {
             if (plan[i].Frame <= Frame)
