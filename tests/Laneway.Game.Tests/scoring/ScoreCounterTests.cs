@@ -155,3 +155,25 @@ public class ScoreCounterTests
         return (scene, label.GetComponent<Scorer>()!, label.GetComponent<TextLabel>()!);
     }
 }
+
+/// <summary>The points the catalogue gives its obstacles.</summary>
+public class ObstaclePointsTests
+{
+    [Fact]
+    public void Every_obstacle_template_is_worth_points_and_wider_or_taller_pieces_are_worth_more()
+    {
+        long PointsOf(string name)
+        {
+            var kind = ObstacleKinds.Find(name)!;
+            var profile = ObstacleCatalogue.Obstacle(kind).Build().GetComponent<Profile>();
+            Assert.NotNull(profile);
+            return Profile.PointsFor(profile.score, profile.standaloneRate, 0, 1f);
+        }
+
+        Assert.All(ObstacleKinds.All, kind => Assert.True(PointsOf(kind.Name) >= 1, kind.Name));
+        Assert.True(PointsOf("Crate") < PointsOf("Wall2"));
+        Assert.True(PointsOf("Wall2") < PointsOf("Wall3") && PointsOf("Wall3") < PointsOf("Wall4") && PointsOf("Wall4") < PointsOf("Wall5"));
+        Assert.True(PointsOf("Rail6") < PointsOf("Rail12"));
+        Assert.True(PointsOf("Crate") < PointsOf("Pillar") && PointsOf("Pillar") < PointsOf("Tower"));
+    }
+}
