@@ -15,6 +15,15 @@ public static class LevelTemplates
     /// <summary>Thickness of the road slab below its surface at y = 0.</summary>
     public const float RoadThickness = 1f;
 
+    /// <summary>How far the camera sees; the fog is thick at this distance.</summary>
+    public const float FarClip = 240f;
+
+    /// <summary>The haze at the horizon, where far surfaces fade to.</summary>
+    public static readonly Colour HorizonColour = Colour.FromBytes(206, 226, 240);
+
+    /// <summary>The top of the sky.</summary>
+    public static readonly Colour SkyColour = Colour.FromBytes(86, 150, 222);
+
     public static readonly Colour RoadColour = Colour.FromBytes(92, 98, 112);
     public static readonly Colour EdgeColour = Colour.FromBytes(235, 238, 242);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
@@ -36,12 +45,30 @@ public static class LevelTemplates
         {
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f),
         };
-        lens.AddComponent(new Camera { FieldOfView = 62f, FarClip = 700f });
+        lens.AddComponent(new Camera
+        {
+            FieldOfView = 62f,
+            FarClip = FarClip,
+            Background = HorizonColour,
+            SkyColour = SkyColour,
+        });
         lens.SetParent(rig, keepWorldPosition: false);
 
         // The rig's start position relative to the block resting on the road at its start.
         rig.AddComponent(new FollowPath { offset = CameraOffset, smoothSpeed = 0.125f });
+        rig.AddComponent(new View { edgeViewInstance = EdgeView });
         return rig;
+    });
+
+    /// <summary>
+    /// A band of haze across the far end of the view, carried along ahead of the camera, so
+    /// the picture ends in the horizon colour rather than at the clipping distance.
+    /// </summary>
+    public static readonly Template EdgeView = new("Edge View", () =>
+    {
+        var edge = new SceneObject("Edge View");
+        edge.AddComponent(new MeshRenderer(new Material("Edge View", HorizonColour)) { Size = new Vector3(600f, 12f, 1f) });
+        return edge;
     });
 
     /// <summary>
