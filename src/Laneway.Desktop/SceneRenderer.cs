@@ -313,6 +313,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangleGradientV(0, 0, width, bottom, ToColor(top), ToColor(view.Background));
         }
+
+        if (view.BelowColour is { } below && bottom < height)
+        {
+            Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, ToColor(view.Background), ToColor(below));
+        }
     }
 
     private void AddShadow(Scene scene, MeshRenderer renderer, Matrix4x4 model, Vector3 eye)

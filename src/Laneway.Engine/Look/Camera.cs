@@ -19,4 +19,7 @@ public sealed class Camera : Component
 
     /// <summary>The colour at the top of the sky, blending down to <see cref="Background"/> at the horizon; none for a plain background.</summary>
     public Colour? SkyColour { get; set; }
+
+    /// <summary>The colour at the bottom of the picture, blending up to <see cref="Background"/> at the horizon; with a sky colour only.</summary>
+    public Colour? BelowColour { get; set; }
 }

@@ -24,6 +24,9 @@ public static class LevelTemplates
     /// <summary>The top of the sky.</summary>
     public static readonly Colour SkyColour = Colour.FromBytes(86, 150, 222);
 
+    /// <summary>The haze below the road, deepening towards the bottom of the picture.</summary>
+    public static readonly Colour BelowColour = Colour.FromBytes(132, 178, 226);
+
     public static readonly Colour RoadColour = Colour.FromBytes(92, 98, 112);
     public static readonly Colour EdgeColour = Colour.FromBytes(235, 238, 242);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
@@ -51,6 +54,7 @@ public static class LevelTemplates
             FarClip = FarClip,
             Background = HorizonColour,
             SkyColour = SkyColour,
+            BelowColour = BelowColour,
         });
         lens.SetParent(rig, keepWorldPosition: false);
 
