@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] spheres = new Matrix4x4[64];
     private Matrix4x4[] cutoutBoxes = new Matrix4x4[16];
     private Matrix4x4[] cutoutSpheres = new Matrix4x4[16];
+    private Matrix4x4[] dashed = new Matrix4x4[16];
     private Matrix4x4[] particlesLit = new Matrix4x4[256];
     private Matrix4x4[] particlesAdded = new Matrix4x4[256];
     private EngineCamera? camera;
@@ -215,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sphereCount = 0;
         var cutoutBoxCount = 0;
         var cutoutSphereCount = 0;
+        var dashedCount = 0;
         transparent.Clear();
         var renderers = scene.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -251,6 +253,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         Append(ref cutoutBoxes, ref cutoutBoxCount, Pack(model, surface.Colour));
                     }
                 }
+                else if (!isSphere && surface.IsKeywordEnabled(Material.DashedKeyword))
+                {
+                    Append(ref dashed, ref dashedCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                }
                 else if (isSphere)
                 {
                     Append(ref spheres, ref sphereCount, Pack(model, surface.Colour.WithAlpha(1f)));
@@ -279,6 +285,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Lit);
         Draw(box, boxes, 0, boxCount);
         Draw(sphere, spheres, 0, sphereCount);
+        if (dashedCount > 0)
+        {
+            shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Dashed);
+            Draw(box, dashed, 0, dashedCount);
+        }
+
         if (cutoutBoxCount + cutoutSphereCount > 0)
         {
             shader.SetSurface(premultiply: false, cutoff: 0.5f, SurfaceKind.Lit);
@@ -337,8 +349,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var halfHeight = new Vector3(model.M21, model.M22, model.M23).Length() * 0.5f;
         var footprint = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
         var lift = MathF.Max(hit.Distance - halfHeight, 0f);
-        var size = footprint * (1.5f + (0.25f * lift));
-        var alpha = 0.5f / (1f + (0.35f * lift));
+        var size = footprint * (2.1f + (0.3f * lift));
+        var alpha = 0.7f / (1f + (0.4f * lift));
         var at = hit.Point + new Vector3(0f, 0.012f, 0f);
         var shadow = Matrix4x4.CreateScale(size, 0.001f, size) * Matrix4x4.CreateTranslation(at);
         transparent.Add(Pack(shadow, new Colour(0.02f, 0.03f, 0.08f, alpha)), MeshShape.Box, BlendState.Shadows, Material.TransparentQueue - 1, Vector3.DistanceSquared(at, eye));

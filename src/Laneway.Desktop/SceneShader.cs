@@ -16,6 +16,9 @@ internal enum SurfaceKind
 
     /// <summary>A dark spot fading out from its centre, for shadows on the ground.</summary>
     Shadow = 2,
+
+    /// <summary>Lit, with every other stretch of two units along z left out.</summary>
+    Dashed = 3,
 }
 
 /// <summary>
@@ -87,9 +90,14 @@ internal sealed class SceneShader : IDisposable
                 discard;
             }
 
+            if (surfaceKind == 3 && fract(worldPosition.z * 0.25) > 0.5)
+            {
+                discard;
+            }
+
             vec3 colour = base.rgb;
             float alpha = base.a;
-            if (surfaceKind == 0)
+            if (surfaceKind == 0 || surfaceKind == 3)
             {
                 vec3 n = normalize(worldNormal);
                 float diffuse = max(dot(n, lightDirection), 0.0);
@@ -100,7 +108,7 @@ internal sealed class SceneShader : IDisposable
             else if (surfaceKind == 2)
             {
                 float r = length(localPosition.xz) * 2.0;
-                alpha *= 1.0 - smoothstep(0.25, 1.0, r);
+                alpha *= 1.0 - smoothstep(0.3, 1.0, r);
             }
 
             float fog = smoothstep(fogRange.x, fogRange.y, distance(worldPosition, cameraPosition));

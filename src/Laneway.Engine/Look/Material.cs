@@ -39,6 +39,9 @@ public sealed class Material
     /// <summary>Colours are multiplied by their alpha before blending.</summary>
     public const string AlphaPremultiplyKeyword = "_ALPHAPREMULTIPLY_ON";
 
+    /// <summary>An opaque box drawn in dashes, two units on and two off along the world z axis (road markings).</summary>
+    public const string DashedKeyword = "_DASHED_ON";
+
     private readonly Dictionary<string, Colour> colours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);

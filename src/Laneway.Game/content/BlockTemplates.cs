@@ -22,6 +22,9 @@ public static class BlockTemplates
     /// <summary>The crash burst: the block's white gone hot orange.</summary>
     public static readonly Colour CrashColour = new(1f, 0.5f, 0.15f);
 
+    /// <summary>The hurt flash: a hot white added over the block's colour.</summary>
+    public static readonly Colour HurtFlashColour = new(1f, 0.92f, 0.85f);
+
     /// <summary>A side hit.</summary>
     public static readonly AudioClip HitSound = SoundSynth.Thud("Hit");
 
@@ -129,7 +132,12 @@ public static class BlockTemplates
     public static readonly Template Block = new(BlockName, () =>
     {
         var block = new SceneObject(BlockName, "Player");
-        block.AddComponent(new MeshRenderer(new Material(BlockName, BlockColour)));
+        // The body, then a flash drawn over it that lights up for a moment when the block is hit.
+        var flash = new Material(Laneway.Game.Block.HurtFlashMaterial, HurtFlashColour.WithAlpha(0f)) { RenderQueue = Material.TransparentQueue };
+        flash.SetInt(Material.SrcBlend, (int)BlendFactor.SrcAlpha);
+        flash.SetInt(Material.DstBlend, (int)BlendFactor.One);
+        flash.SetInt(Material.ZWrite, 0);
+        block.AddComponent(new MeshRenderer([new Material(BlockName, BlockColour), flash]) { CastsShadow = true });
         block.AddComponent(new RigidBody { Mass = 1f, LinearDamping = 0f, Friction = 0f, FreezeRotation = true });
         block.AddComponent(new BoxCollider { Size = Vector3.One });
         block.AddComponent(new Block
