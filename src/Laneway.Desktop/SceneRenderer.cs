@@ -8,6 +8,9 @@ using Material = Laneway.Engine.Look.Material;
 
 namespace Laneway.Desktop;
 
+/// <summary>One instanced call as the renderer made it.</summary>
+internal sealed record DrawCallRecord(MeshShape Shape, SurfaceKind Kind, bool Premultiply, float Cutoff, BlendState? Blend, Matrix4x4[] Instances);
+
 /// <summary>
 /// Draws a scene's 3D picture from its camera: a sky gradient, opaque surfaces, soft shadows,
 /// transparent surfaces back to front with the blend each material asks for, then particles.
@@ -50,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] particlesAdded = new Matrix4x4[256];
     private EngineCamera? camera;
     private Scene? cameraScene;
+    private BlendState? currentBlend;
     private bool disposed;
 
     public SceneRenderer()
@@ -71,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Instanced calls made by the last frame, for measurements.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>When set, every instanced call of the next frames is described to it (benchmarks replay them).</summary>
+    public Action<DrawCallRecord>? Recorder { get; set; }
 
     /// <summary>Whether the last frame went through the grading pass.</summary>
     public bool LastFrameGraded { get; private set; }
@@ -444,8 +451,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Blend factors first (the change flushes raylib's batch), then the depth mask.</summary>
-    private static void SetBlend(BlendState state)
+    private void SetBlend(BlendState state)
     {
+        currentBlend = state;
         Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
         if (state.WritesDepth)
@@ -458,8 +466,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void EndBlend()
+    private void EndBlend()
     {
+        currentBlend = null;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
@@ -477,5 +486,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
+        if (Recorder is { } record)
+        {
+            var surface = shader.Surface;
+            record(new DrawCallRecord(
+                mesh.VertexCount == box.VertexCount ? MeshShape.Box : MeshShape.Sphere,
+                surface.Kind,
+                surface.Premultiply,
+                surface.Cutoff,
+                currentBlend,
+                instances.AsSpan(start, count).ToArray()));
+        }
     }
 }

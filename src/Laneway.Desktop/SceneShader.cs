@@ -29,7 +29,7 @@ internal enum SurfaceKind
 internal sealed class SceneShader : IDisposable
 {
     // The shader reads the instance matrix at attribute locations 8..11, clear of raylib's own.
-    private const string VertexShader =
+    internal const string VertexShader =
         """
         #version 330
         in vec3 vertexPosition;
@@ -65,7 +65,7 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    private const string FragmentShader =
+    internal const string FragmentShader =
         """
         #version 330
         in vec3 worldPosition;
@@ -172,6 +172,9 @@ internal sealed class SceneShader : IDisposable
     }
 
     public RaylibMaterial Material => material;
+
+    /// <summary>The switches last set.</summary>
+    public (bool Premultiply, float Cutoff, SurfaceKind Kind) Surface => surface ?? (false, -1f, SurfaceKind.Lit);
 
     public void SetFrame(Vector3 lightDirection, float ambient, Vector3 eye, Colour fog, Vector2 fogRange)
     {
