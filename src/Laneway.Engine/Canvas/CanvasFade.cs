@@ -20,6 +20,9 @@ public sealed class CanvasFade : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The same as setting <see cref="Interactable"/>, for animation events.</summary>
+    public void SetInteractable(bool value) => Interactable = value;
+
     /// <summary>A setter for a float tween of <see cref="Alpha"/> on the tween's target object.</summary>
     public static void SetAlpha(SceneObject target, float value)
     {

@@ -43,6 +43,7 @@ public static class GameScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, "Game Menu");
         menu.AddComponent(CanvasRect.Fill());
         var controls = Child(menu, "Control Details");
