@@ -138,7 +138,7 @@ public static class FinishTemplates
         }
 
         var prompt = Child(end, "Prompt Leap", new Vector3(-LevelTemplates.RoadHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
-        prompt.AddComponent(new TextLabel("Swipe up at the edge to leap!") { FontSize = 40f });
+        prompt.AddComponent(ScreenTemplates.Text("Swipe up at the edge to leap!", 90f, ScreenTemplates.Accent));
         end.AddComponent(new EndPath { promptLeap = prompt });
 
         end.AddComponent(new MeshRenderer(new Material("Finish", LevelTemplates.FinishColour))
@@ -204,7 +204,7 @@ public static class FinishTemplates
 
         // The multiplier, on the label's face towards the block.
         var text = Child(label, "Text", new Vector3(0f, 0f, -(LabelDepth / 2f) - 0.05f));
-        text.AddComponent(new TextLabel("x1.0") { FontSize = 64f });
+        text.AddComponent(ScreenTemplates.Text("x1.0", 220f));
     }
 
     private static void Bleep(Animator animator) => animator.Object.GetComponent<ScoreLabel>()?.PlayBlip();

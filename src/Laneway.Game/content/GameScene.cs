@@ -49,7 +49,7 @@ public static class GameScene
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
-        ScreenTemplates.AddPlay(menu);
+        MenuTemplates.Fill(menu, controls);
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");

@@ -143,15 +143,7 @@ public sealed class GameMenu : Component
 
     protected override void OnFrame()
     {
-        var input = Scene.Input;
-
-        // The confirm key presses the play button while it is shown.
-        if (input.ConfirmPressed && playButton is { ActiveInHierarchy: true })
-        {
-            playButton.GetComponent<Starter>()?.PlayNow();
-        }
-
-        if (!input.BackPressed)
+        if (!Scene.Input.BackPressed)
         {
             return;
         }
@@ -191,8 +183,11 @@ public sealed class GameMenu : Component
 
     private static void SetImageColour(SceneObject? button, Colour colour)
     {
-        _ = button;
-        _ = colour;
+        var image = button?.GetComponent<CanvasImage>();
+        if (image is not null)
+        {
+            image.Colour = colour;
+        }
     }
 
     private void Refresh()

@@ -110,8 +110,8 @@ public class FinishRanksTests
 
         var text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(banked, DataSaver.GetTotalCoins());
-        Assert.Equal(text, dialog.FindChild("Total Points")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal("+" + text, dialog.FindChild("Plus Points")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(text, dialog.FindDescendant(ScoreTemplates.TotalPointsName)!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("+" + text, dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
 
         // Banked once, however long the dialog stays.
         host.RunSeconds(2);
@@ -130,7 +130,7 @@ public class FinishRanksTests
         var dialog = Dialog(succeeded);
         dialog.SetParent(scene.FindActive("Canvas")!, keepWorldPosition: false);
         host.RunFrames(1);
-        var button = dialog.FindChild(ScoreTemplates.ButtonName)!;
+        var button = dialog.FindDescendant(ScoreTemplates.ButtonName)!;
 
         host.RunSeconds(0.4);
         Assert.False(button.ActiveSelf);
