@@ -47,6 +47,7 @@ public sealed class Autopilot : ITouchSource
     private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
+    private SceneObject? canvas;
     private SceneObject? blockObject;
     private BlockControl? control;
     private int gestureStep = -1;
@@ -69,6 +70,9 @@ public sealed class Autopilot : ITouchSource
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
 
+    /// <summary>Taps on buttons (play, a dialog's button) so far.</summary>
+    public int Taps { get; private set; }
+
     /// <summary>Final leaps played so far.</summary>
     public int Leaps { get; private set; }
 
@@ -89,13 +93,35 @@ public sealed class Autopilot : ITouchSource
         }
 
         var now = frame.Time;
+
+        // An end-of-level dialog's button, once shown: the next level, or the same one again.
+        var dialogButton = DialogButton();
+        if (dialogButton is not null)
+        {
+            if (now - lastRelease >= TapSpacing)
+            {
+                TapOn(dialogButton, frame);
+            }
+
+            return;
+        }
+
         if (!Block.IsStarted)
         {
             if (now - lastRelease >= TapSpacing)
             {
-                var at = Centre * frame.ScreenSize;
-                StartGesture(at, at);
-                PlayGestureStep(frame);
+                // The menu's play button; the middle of the screen when there is none to see.
+                var play = scene.FindActive("Game Menu")?.FindChild(MenuTemplates.PlayName);
+                if (play is not null && play.ActiveInHierarchy)
+                {
+                    TapOn(play, frame);
+                }
+                else
+                {
+                    var at = Centre * frame.ScreenSize;
+                    StartGesture(at, at);
+                    PlayGestureStep(frame);
+                }
             }
 
             return;
@@ -361,6 +387,38 @@ public sealed class Autopilot : ITouchSource
             (MathF.Abs(matrix.M13) * half.X) + (MathF.Abs(matrix.M23) * half.Y) + (MathF.Abs(matrix.M33) * half.Z));
         min = centre - extent;
         max = centre + extent;
+    }
+
+    /// <summary>The shown button of an open end-of-level dialog, if any.</summary>
+    private SceneObject? DialogButton()
+    {
+        // Dialogs are direct children of the canvas: no walk through the level's objects.
+        canvas ??= scene.FindActive("Canvas");
+        var dialogs = canvas?.Children;
+        for (var i = 0; dialogs is not null && i < dialogs.Count; i++)
+        {
+            var button = dialogs[i].GetComponent<DPScore>()?.buttonGO;
+            if (button is not null && button.ActiveInHierarchy && !button.IsDestroyed)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A tap on the middle of a control as the canvas last laid it out.</summary>
+    private void TapOn(SceneObject control, TouchFrame frame)
+    {
+        var rect = scene.Canvas?.ScreenRectOf(control);
+        if (rect is not { } shown)
+        {
+            return;
+        }
+
+        Taps++;
+        StartGesture(shown.Centre, shown.Centre);
+        PlayGestureStep(frame);
     }
 
     private void StartGesture(Vector2 from, Vector2 to)
