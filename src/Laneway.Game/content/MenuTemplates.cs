@@ -48,6 +48,7 @@ public static class MenuTemplates
         // The controls explanation sits above the play button; its animation is the tutorial's.
         controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(940f, 420f)));
         controls.LocalPosition = new Vector3(0f, 420f, 0f);
+        controls.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.45f)) { CornerRadius = 40f });
         var explanation = Element(controls, "Text", CanvasRect.Fill(20f), Vector2.Zero);
         var lines = ScreenTemplates.Text("Swipe left or right: change lanes\nSwipe up: hop, or leap after a pad\nSwipe down: brake, release to slam\nDouble tap: boost", ScreenTemplates.SmallSize);
         lines.LineSpacing = 1.3f;

@@ -188,5 +188,7 @@ public class FinishRanksTests
         }
     }
 
-    private static string GameObjectsText(SceneObject label) => label.FindChild("Text")!.GetComponent<TextLabel>()!.Text;
+    /// <summary>The text a label shows; every copy across its face shows the same.</summary>
+    private static string GameObjectsText(SceneObject label) =>
+        Assert.Single(label.Children.Where(c => c.Name == "Text").Select(c => c.GetComponent<TextLabel>()!.Text).Distinct());
 }
