@@ -46,7 +46,7 @@ public static class MenuTemplates
         coinText.AddComponent(coinLabel);
 
         // The controls explanation sits above the play button; its animation is the tutorial's.
-        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(940f, 420f)));
+        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(920f, 340f)));
         controls.LocalPosition = new Vector3(0f, 420f, 0f);
         controls.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.45f)) { CornerRadius = 40f });
         var explanation = Element(controls, "Text", CanvasRect.Fill(20f), Vector2.Zero);
