@@ -935,6 +935,12 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private static void Notify(SceneObject target, EventKind kind, Contact contact)
     {
+        if (Scene.IsGoing(target))
+        {
+            // Destroyed at the end of this frame: it hears of no more contacts.
+            return;
+        }
+
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {

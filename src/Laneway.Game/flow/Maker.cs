@@ -89,7 +89,7 @@ public sealed class Maker : Component
         var road = Generator.GetGenRoad(range);
         InitPrefab(road, enable_alpha: false);
 
-        var groupSpace = level < 4 ? 17 : level <= 10 ? 13 : 10;
+        var groupSpace = LevelSystem.GetGenGroupSpace(level);
         var candidates = LevelSystem.GetGenObElem(level);
         var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
         InitPrefab(obstacles, enable_alpha: true);
