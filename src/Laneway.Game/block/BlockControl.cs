@@ -88,6 +88,8 @@ public sealed class BlockControl : Component
         boosterPS = FindParticleEffect(Object);
         HEIGHT = Scene.Input.ScreenHeight;
         WIDTH = Scene.Input.ScreenWidth;
+        // Keys play their strokes at these measures, whatever the window does later.
+        Scene.Input.GestureScreenSize = new Vector2(WIDTH, HEIGHT);
         dragDistance = HEIGHT * 0.04f;
         pixPerTurnX = WIDTH * 0.08f;
         pixPerTurnY = WIDTH * 0.03f;

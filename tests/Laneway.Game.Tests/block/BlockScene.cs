@@ -21,7 +21,7 @@ internal sealed class BlockScene
 
     public static readonly Vector3 Start = new(0f, 1.5f, 9.5f);
 
-    private BlockScene(long storedLevel, int seed, float frame)
+    private BlockScene(long storedLevel, int seed, float frame, Vector2? screen)
     {
         GameBlock.ResetStatics();
         GameLog.ResetStatics();
@@ -36,6 +36,13 @@ internal sealed class BlockScene
         PhysicsWorld.AttachTo(Scene);
         DataState.isAudioOn = true;
         Scene.Input.Source = Touches;
+        if (screen is { } size)
+        {
+            // As a host does: the window's size before the first frame.
+            Scene.Input.ScreenSize = size;
+            Touches.Screen = size;
+        }
+
         Host = new HeadlessHost(Scene, frame);
         Canvas = Scene.Add(new SceneObject("Canvas"));
         var menu = new SceneObject("Game Menu");
@@ -86,9 +93,9 @@ internal sealed class BlockScene
 
     public RigidBody Body { get; }
 
-    public static BlockScene Create(long level = 1, int seed = 7, bool started = true, float frame = Frame)
+    public static BlockScene Create(long level = 1, int seed = 7, bool started = true, float frame = Frame, Vector2? screen = null)
     {
-        var scene = new BlockScene(level, seed, frame);
+        var scene = new BlockScene(level, seed, frame, screen);
 
         // Settle on the road first.
         scene.Host.RunSeconds(0.75);
