@@ -73,6 +73,7 @@ public static class GameScene
         ThemeManager.ResetStatics();
         Block.ResetStatics();
         GameLog.ResetStatics();
+        Checker.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)
