@@ -80,6 +80,7 @@ public static class GameScene
         Block.ResetStatics();
         GameLog.ResetStatics();
         View.ResetStatics();
+        Checker.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -154,6 +154,13 @@ public static class Generator
                         break;
                     }
 
+                    if (result.Count + group.Objects.Count > LayoutFile.MaxObjectsPerBuild)
+                    {
+                        Log.Warning("The level is full at " + result.Count.ToString(CultureInfo.InvariantCulture)
+                            + " obstacles; the rest of the road stays empty.");
+                        return result;
+                    }
+
                     foreach (var item in group.Objects)
                     {
                         var p = item.GetPosition();
