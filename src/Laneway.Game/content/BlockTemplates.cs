@@ -41,6 +41,7 @@ public static class BlockTemplates
             BurstCount = 60,
             EmissionRate = 0f,
         });
+        effect.AddComponent(ReviveTemplates.NewExplosion());
         return effect;
     });
 
