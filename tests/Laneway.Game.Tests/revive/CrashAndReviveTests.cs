@@ -31,6 +31,27 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Equal(!offer, run.GameOver is not null);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void The_offer_and_the_dialog_after_it_keep_their_waits_at_any_frame_rate(int fps)
+    {
+        var frame = 1f / fps;
+        var run = new CrashScene(frame: frame);
+        run.StartRun();
+        run.CrashAtShare(0.8f);
+        Assert.InRange(run.SecondsUntil(() => run.Offer is not null), 1.0 - 1e-4, 1.0 + frame);
+
+        run.Offer!.GetComponent<Revive>()!.ShowVideoAd();
+        run.Tick();
+        run.Keys.Back();
+        run.Tick();
+        Assert.False(run.Slot.IsShowing);
+        // One frame hands the close to the frame loop, then the dialog waits 1.5 s.
+        Assert.InRange(run.SecondsUntil(() => run.GameOver is not null), 1.5 + frame - 1e-4, 1.5 + (2 * frame));
+    }
+
     public static TheoryData<string> Declines => ["decline control", "back key", "countdown"];
 
     [Theory]
@@ -168,6 +189,41 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Watch(run);
         Assert.InRange(run.BlockObject.LocalPosition.Z, 170f, 170.5f);
         Assert.Same(run.BlockObject, run.Design.FindChild("Block"));
+    }
+
+    [Fact]
+    public void After_a_declined_offer_the_back_key_on_the_game_over_dialog_rebuilds_the_same_level_and_a_tap_plays_again()
+    {
+        DataSaver.SetLevel(3);
+        var run = new CrashScene();
+        run.StartRun();
+        var maker = run.Design.GetComponent<Maker>()!;
+        var firstBlock = run.BlockObject;
+        run.CrashAtShare(0.7f);
+        run.SecondsUntil(() => run.Offer is not null);
+        run.Keys.Back();
+        run.Tick();
+        Assert.NotNull(run.GameOver);
+
+        run.Seconds(0.6);
+        run.Keys.Back();
+        run.SecondsUntil(() => maker.builds == 2, limit: 5);
+        run.Tick();
+        Assert.Null(run.GameOver);
+        Assert.Equal(3, maker.level);
+        Assert.True(firstBlock.IsDestroyed);
+        Assert.DoesNotContain(run.Design.Children, c => c.Name == "Explosion");
+        Assert.False(GameBlock.IsStarted);
+        Assert.True(run.Canvas.FindChild("Game Menu")!.ActiveSelf);
+
+        run.Seconds(1);
+        run.Touches.Tap(new System.Numerics.Vector2(540, 900));
+        run.Frames(3);
+        Assert.True(GameBlock.IsStarted);
+        var start = run.BlockObject.Position.Z;
+        run.Seconds(1);
+        Assert.True(run.BlockObject.Position.Z > start + 3f);
+        Assert.True(run.Block.IsAlive());
     }
 
     [Fact]

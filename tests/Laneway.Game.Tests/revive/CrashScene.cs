@@ -18,8 +18,9 @@ internal sealed class CrashScene
     public const float Frame = 1f / 60f;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
-    public CrashScene(double fillRate = 1.0, float videoSeconds = 2f, int seed = 4)
+    public CrashScene(double fillRate = 1.0, float videoSeconds = 2f, int seed = 4, float frame = Frame)
     {
+        FrameDelta = frame;
         GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(seed);
@@ -37,6 +38,8 @@ internal sealed class CrashScene
         Ads = Design.GetComponent<AdController>()!;
         Canvas = Scene.FindActive("Canvas")!;
     }
+
+    public float FrameDelta { get; }
 
     public VideoNetwork Network { get; }
 
@@ -66,7 +69,7 @@ internal sealed class CrashScene
 
     public void Tick()
     {
-        Scene.Tick(Frame);
+        Scene.Tick(FrameDelta);
         Assert.True(Network.WaitUntilQuiet(Patience), "the video network did not settle");
     }
 
@@ -78,7 +81,7 @@ internal sealed class CrashScene
         }
     }
 
-    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
+    public void Seconds(double seconds) => Frames((int)Math.Round(seconds / FrameDelta));
 
     /// <summary>Builds the level, starts the run (unless told not to) and waits until the first video has loaded or failed.</summary>
     public void StartRun(bool play = true)
