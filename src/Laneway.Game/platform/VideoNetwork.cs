@@ -136,17 +136,18 @@ public sealed class RewardedVideo
     public void Load(VideoRequest request, string unitId)
     {
         ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(unitId);
         var settings = network.Settings;
         var audience = network.Audience;
         var isTest = (unitId.Length > 0 && unitId == settings.TestUnitId)
             || (settings.DeviceId.Length > 0 && audience.TestDevices.Contains(settings.DeviceId));
-        loads.Enqueue(new VideoLoadRecord(unitId ?? "", audience.MaxRating, isTest, new Dictionary<string, string>(request.Extras), Environment.CurrentManagedThreadId));
+        loads.Enqueue(new VideoLoadRecord(unitId, audience.MaxRating, isTest, new Dictionary<string, string>(request.Extras), Environment.CurrentManagedThreadId));
         if (Interlocked.CompareExchange(ref state, Loading, Empty) != Empty)
         {
             return;
         }
 
-        network.Worker.PostAfter(TimeSpan.FromSeconds(settings.LoadSeconds), () => Answer(unitId ?? "", audience.MaxRating, isTest));
+        network.Worker.PostAfter(TimeSpan.FromSeconds(settings.LoadSeconds), () => Answer(unitId, audience.MaxRating, isTest));
     }
 
     /// <summary>
