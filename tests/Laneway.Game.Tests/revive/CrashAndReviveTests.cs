@@ -20,9 +20,14 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.StartRun(play: false);
         Assert.Equal(fill > 0, run.Slot.IsLoaded);
 
+        DataState.isAudioOn = true;
         run.CrashAtShare(share);
         Assert.NotNull(run.Design.FindChild("Explosion"));
-        run.Seconds(seconds - Step);
+        run.Tick();
+        var crash = Assert.Single(run.Sounds.Plays, p => p.Clip == ReviveTemplates.CrashSound);
+        Assert.Equal(0.6f, crash.Volume);
+        Assert.Equal(run.Scene.FindActive("Camera")!.Position, crash.Position);
+        run.Seconds(seconds - (2 * Step));
         Assert.Null(run.Offer);
         Assert.Null(run.GameOver);
 
@@ -268,8 +273,9 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Equal(2, raisedOn.Count);
         Assert.All(raisedOn, id => Assert.NotEqual(frameThread, id));
         var loads = run.LoadCount;
+        Assert.DoesNotContain("AD WAS CLICKED?", Notices());
         run.Tick();
-        Assert.Contains("AD WAS CLICKED?", LogLines.Entries.Select(e => e.Message));
+        Assert.Contains("AD WAS CLICKED?", Notices());
         run.SecondsUntil(() => run.GameOver is not null);
         Assert.Equal(frameThread, dialogBuiltOn);
         Assert.True(run.LoadCount > loads);
@@ -310,6 +316,8 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.True(second.IsDestroyed);
         Assert.Same(run.Ads, AdController.instance);
     }
+
+    private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
 
     private static void Watch(CrashScene run)
     {

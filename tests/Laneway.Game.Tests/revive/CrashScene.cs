@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Core;
 using Laneway.Engine.Input;
 using Laneway.Engine.Resources;
@@ -32,7 +33,7 @@ internal sealed class CrashScene
             TestUnitId = "test-unit",
             Seed = seed,
         });
-        Scene = GameScene.Build(videos: Network);
+        Scene = GameScene.Build(new Scene { Audio = Sounds }, Network);
         Scene.Input.Source = new CombinedTouchSource(Touches, Keys);
         Design = Scene.FindActive(GameScene.ControllerName)!;
         Ads = Design.GetComponent<AdController>()!;
@@ -46,6 +47,8 @@ internal sealed class CrashScene
     public RewardedVideo Slot => Network.Rewarded;
 
     public Scene Scene { get; }
+
+    public RecordingAudioOutput Sounds { get; } = new();
 
     public ScriptedTouches Touches { get; } = new();
 
