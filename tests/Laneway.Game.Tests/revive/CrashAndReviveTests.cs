@@ -172,9 +172,12 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         var scorer = scoreLabel.GetComponent<Scorer>()!;
         var before = scorer.TotalScore;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
-        GameBlock.scoreList.AddRange([7, 11]);
 
+        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay nothing.
         run.CrashAtShare(0.8f, z: 150f);
+        Assert.All(GameBlock.scoreList, p => Assert.Equal(0, p));
+        GameBlock.scoreList.Clear();
+        GameBlock.scoreList.AddRange([7, 11]);
         Assert.Equal(110f, GameBlock.reviveLocZ);
         Watch(run);
 
