@@ -320,6 +320,23 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Same(run.Ads, AdController.instance);
     }
 
+    [Fact]
+    public void A_controller_left_from_an_earlier_scene_does_not_take_the_next_scene_with_it()
+    {
+        var first = new CrashScene();
+        first.Tick();
+        var stale = AdController.instance;
+
+        var scene = new Scene();
+        var design = scene.Add(new SceneObject(GameScene.ControllerName));
+        var ads = design.AddComponent(new AdController());
+        scene.Tick(1f / 60f);
+
+        Assert.NotNull(stale);
+        Assert.False(design.IsDestroyed);
+        Assert.Same(ads, AdController.instance);
+    }
+
     private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
 
     private static void Watch(CrashScene run)
