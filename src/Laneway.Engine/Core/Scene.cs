@@ -101,7 +101,10 @@ public sealed class Scene
         return copy;
     }
 
-    /// <summary>Destroys the object and everything below it at the end of this frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of this frame; from now on their
+    /// components run no more hooks (frame, physics step, start, routines, contacts).
+    /// </summary>
     public void Destroy(SceneObject target)
     {
         if (target.IsDestroyed || target.IsDestroyPending)

@@ -143,6 +143,24 @@ public class WorldTests
     }
 
     [Fact]
+    public void An_object_destroyed_at_the_end_of_the_frame_hears_of_no_more_contacts()
+    {
+        using var world = new PhysicsScene();
+        var floor = world.Static("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var floorLog = floor.GetComponent<ContactLog>()!;
+        floorLog.OnBegun = _ => world.Scene.Destroy(floor);
+
+        // Both land in the same step: the floor hears of the first only.
+        var first = world.Dynamic("First", new Vector3(-3f, 0.5f, 0f));
+        var second = world.Dynamic("Second", new Vector3(3f, 0.5f, 0f));
+        Assert.True(world.Host.RunUntil(() => floor.IsDestroyed, 60));
+
+        Assert.Single(floorLog.Of("begun"));
+        Assert.Single(first.GetComponent<ContactLog>()!.Of("begun"));
+        Assert.Single(second.GetComponent<ContactLog>()!.Of("begun"));
+    }
+
+    [Fact]
     public void A_kinematic_wall_moved_by_code_pushes_a_box_instead_of_jumping_through_it()
     {
         using var world = new PhysicsScene();

@@ -23,6 +23,8 @@ public sealed class FillingLoopTests : GenerationFixture
 
         Assert.Empty(placed);
         Assert.Empty(Generator.revivalLocZ);
+        // One draw per gap of 17 until the gaps fill the free lengths of 475 and 275.
+        Assert.Equal(28 + 17, Random.FloatRanges.Count);
         var lines = LogLines.Messages(LogLevel.Warning).ToList();
         Assert.Equal(groups, lines.Count);
         Assert.Equal(groups, lines.Distinct().Count());
