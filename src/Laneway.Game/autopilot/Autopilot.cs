@@ -162,7 +162,8 @@ public sealed class Autopilot : ITouchSource
             return;
         }
 
-        var lane = Math.Clamp((int)MathF.Round(control.TargetLane), LowestLane, HighestLane);
+        // A revived block is put back in the middle lane without a slide: its last target is stale.
+        var lane = Math.Clamp((int)MathF.Round(control.IsAligning ? control.TargetLane : blockObject.Position.X), LowestLane, HighestLane);
         var speed = MathF.Max(control.forwardSpeed, 1f);
         MarkBlockedCells(design, blockObject, speed);
         var target = Plan(lane);

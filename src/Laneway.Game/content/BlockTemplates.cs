@@ -75,6 +75,7 @@ public static class BlockTemplates
             EmissionRate = 0f,
         });
         sparks.SetParent(effect, keepWorldPosition: false);
+        effect.AddComponent(ReviveTemplates.NewExplosion());
         return effect;
     });
 

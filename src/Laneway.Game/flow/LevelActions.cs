@@ -69,10 +69,39 @@ public sealed class Retry : Component
     public Template? blackCover;
 
     private SceneObject? canvas;
+    private bool done;
 
-    public void TryAgain() => LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    /// <summary>
+    /// Rebuilds the level behind the cover and removes the dialog. Without a cover template the
+    /// level is rebuilt on the next frame all the same, so the game never waits on a missing look.
+    /// </summary>
+    public void TryAgain()
+    {
+        if (done)
+        {
+            return;
+        }
+
+        done = true;
+        if (blackCover is null)
+        {
+            Object.Scene?.FindFirst<Maker>()?.RetryLevel();
+        }
+
+        LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+
+    // Keyboard players: the back key and the confirm key both try again.
+    protected override void OnFrame()
+    {
+        var input = Scene.Input;
+        if (input.BackPressed || input.ConfirmPressed)
+        {
+            TryAgain();
+        }
+    }
 }
 
 /// <summary>The play control: starts the run and hides the overlay that holds it.</summary>
