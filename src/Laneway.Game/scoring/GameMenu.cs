@@ -40,6 +40,7 @@ public sealed class GameMenu : Component
     private long bonusValueCost;
     private long blocksValueCost;
     private bool toClose;
+    private CanvasButton? playControl;
 
     public long BonusValueCost => bonusValueCost;
 
@@ -143,6 +144,14 @@ public sealed class GameMenu : Component
 
     protected override void OnFrame()
     {
+        // A run started some other way than by the button leaves the menu up: its play button
+        // then takes neither touches nor the confirm key, which belong to the run.
+        playControl ??= playButton?.GetComponent<CanvasButton>();
+        if (playControl is not null)
+        {
+            playControl.Enabled = !Block.IsStarted;
+        }
+
         if (!Scene.Input.BackPressed)
         {
             return;
