@@ -27,8 +27,11 @@ public static class ReviveTemplates
     {
         var dialog = new SceneObject(GameOverName);
         Text(dialog, "Title", "GAME OVER", new Vector3(540f, 1180f, 0f), 96f, Colour.White);
-        Text(dialog, "Try Again", "TRY AGAIN", new Vector3(540f, 760f, 0f), 64f, Gold);
+        var tryAgain = Text(dialog, "Try Again", "TRY AGAIN", new Vector3(540f, 760f, 0f), 64f, Gold);
         dialog.AddComponent(new Retry { gameOver = dialog });
+
+        // The points gathered before the crash are banked too.
+        ScoreTemplates.AddPoints(dialog, tryAgain, isSucceed: false);
         return dialog;
     });
 

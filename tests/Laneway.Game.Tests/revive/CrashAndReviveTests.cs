@@ -147,7 +147,8 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
                 dialogAt = since;
             }
 
-            Assert.Equal(watchedToTheEnd, run.BlockObject.ActiveSelf);
+            // Once the game-over dialog banks the points it removes the block altogether.
+            Assert.Equal(watchedToTheEnd, run.BlockObject?.ActiveSelf ?? false);
         }
 
         Assert.Equal(1.0 + Step, loadAt!.Value, 3);

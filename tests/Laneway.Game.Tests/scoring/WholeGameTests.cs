@@ -71,3 +71,34 @@ public class WholeGameTests
 
     private static string Text(SceneObject holder) => holder.GetComponent<TextLabel>()!.Text;
 }
+
+/// <summary>A run that ends in a crash banks its points through the game-over dialog.</summary>
+public class CrashBankingTests
+{
+    [Fact]
+    public void A_crash_before_half_the_road_opens_the_game_over_dialog_which_banks_the_points_and_removes_the_block()
+    {
+        GameScene.ResetStatics();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        Randomness.Source = new SystemRandomSource(12);
+        var scene = GameScene.Build();
+        var touches = new Laneway.Engine.Input.ScriptedTouches();
+        scene.Input.Source = touches;
+        var host = new HeadlessHost(scene, 1f / 60f);
+        host.RunFrames(3);
+        var maker = scene.FindFirst<Maker>()!;
+        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(-2, 0.75f, 40));
+        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(3, 0.75f, 40));
+        scene.FindFirst<Starter>()!.PlayNow();
+        host.RunFrames(2);
+        scene.FindFirst<Scorer>()!.AddScore(37);
+
+        Assert.True(host.RunUntil(() => scene.FindActive(ReviveTemplates.GameOverName) is not null, 60 * 20), "no game-over dialog");
+        host.RunFrames(2);
+
+        Assert.Equal(137, DataSaver.GetTotalCoins());
+        Assert.Null(maker.Object.FindChild("Block"));
+        var dialog = scene.FindActive(ReviveTemplates.GameOverName)!;
+        Assert.Equal("+37", dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
+    }
+}
