@@ -54,6 +54,7 @@ public sealed class Autopilot : ITouchSource
     private Vector2 gestureFrom;
     private Vector2 gestureTo;
     private double lastRelease = double.NegativeInfinity;
+    private double buttonSeenAt = double.NaN;
 
     public Autopilot(Scene scene)
     {
@@ -66,6 +67,9 @@ public sealed class Autopilot : ITouchSource
 
     /// <summary>The leap starts this far before the edge, so its release falls in the last row of pads.</summary>
     public const float LeapFromEdge = 4f;
+
+    /// <summary>Seconds an end-of-level dialog's button is on screen before the pilot taps it.</summary>
+    public const double DialogPause = 1.0;
 
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
@@ -96,9 +100,19 @@ public sealed class Autopilot : ITouchSource
 
         // An end-of-level dialog's button, once shown: the next level, or the same one again.
         var dialogButton = DialogButton();
-        if (dialogButton is not null)
+        if (dialogButton is null)
         {
-            if (now - lastRelease >= TapSpacing)
+            buttonSeenAt = double.NaN;
+        }
+        else
+        {
+            // A moment with the points on screen first, as a player would take.
+            if (double.IsNaN(buttonSeenAt))
+            {
+                buttonSeenAt = now;
+            }
+
+            if (now - buttonSeenAt >= DialogPause && now - lastRelease >= TapSpacing)
             {
                 TapOn(dialogButton, frame);
             }
