@@ -14,6 +14,7 @@ public class WholeGameTests
     [Theory]
     [InlineData(1, 4, 60)]
     [InlineData(7, 6, 30)]
+    [InlineData(12, 8, 144)]
     public void Three_levels_in_a_row_from_the_play_button_to_the_next_level_with_coins_banked(long level, int seed, int fps)
     {
         GameScene.ResetStatics();
