@@ -68,6 +68,13 @@ internal static class WindowBench
         scene.Tick(Frame);
         scene.Tick(Frame);
 
+        using var renderer = new SceneRenderer();
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+            Shot(scene, renderer, Path.Combine(shots, "level-start.png"), width, height);
+        }
+
         // Fade everything up to four fifths of the road, then put the block back at its start.
         var block = scene.FindActive("Block")!;
         var start = block.Position;
@@ -78,7 +85,6 @@ internal static class WindowBench
         var faders = scene.FindAll<ToAlpha>();
         Log($"obstacles {faders.Count}, faded {faders.Count(f => f.IsTransparent)}, renderers {scene.Renderers.Count}, road {Maker.RoadLength:0}");
 
-        using var renderer = new SceneRenderer();
         if (shots is not null)
         {
             Shots(scene, renderer, shots, width, height);
@@ -247,7 +253,7 @@ internal sealed unsafe class BareScene : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
         Instances = calls.Sum(c => c.Instances.Length);
     }
 
