@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Animation;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -95,32 +96,56 @@ public static class BlockTemplates
         return effect;
     });
 
-    /// <summary>The level number and the progress bar ("Front" is the bar's fill, scaled along x).</summary>
+    /// <summary>
+    /// The level number and the progress bar across the top of the window. "Now" holds the
+    /// number; "Front" is the bar's fill, pinned at its left end, so its x scale is the progress.
+    /// </summary>
     public static readonly Template LevelLabel = new("Level Label", () =>
     {
-        var label = new SceneObject("Level Label") { LocalPosition = new Vector3(540f, 1800f, 0f) };
-        var now = new SceneObject("Now");
-        now.AddComponent(new TextLabel("1") { FontSize = 56f });
+        var label = new SceneObject("Level Label") { LocalPosition = new Vector3(0f, -36f, 0f) };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(820f, 190f), pivot: new Vector2(0.5f, 1f)));
+
+        var caption = new SceneObject("Caption");
+        caption.AddComponent(CanvasRect.Band(1f, 50f, pivotY: 1f));
+        caption.AddComponent(ScreenTemplates.Text("LEVEL", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
+        caption.SetParent(label, keepWorldPosition: false);
+
+        var now = new SceneObject("Now") { LocalPosition = new Vector3(0f, -48f, 0f) };
+        now.AddComponent(CanvasRect.Band(1f, 90f, pivotY: 1f));
+        now.AddComponent(ScreenTemplates.Text("1", ScreenTemplates.HeadingSize));
         now.SetParent(label, keepWorldPosition: false);
-        var bar = new SceneObject("Bar") { LocalPosition = new Vector3(0f, -70f, 0f) };
+
+        var bar = new SceneObject("Bar") { LocalPosition = new Vector3(0f, 12f, 0f) };
+        bar.AddComponent(CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(640f, 26f), pivot: new Vector2(0.5f, 0f)));
+        bar.AddComponent(new CanvasImage(new Colour(0.05f, 0.07f, 0.14f, 0.55f)) { CornerRadius = 13f });
         bar.SetParent(label, keepWorldPosition: false);
         var front = new SceneObject("Front") { LocalScale = new Vector3(0f, 1f, 1f) };
+        front.AddComponent(new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0f, 0.5f) });
+        front.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 13f });
         front.SetParent(bar, keepWorldPosition: false);
         return label;
     });
 
+    /// <summary>The running score, large, under the level label.</summary>
     public static readonly Template ScoreLabel = new("Score Label", () =>
     {
-        var label = new SceneObject("Score Label") { LocalPosition = new Vector3(540f, 1640f, 0f) };
-        label.AddComponent(new TextLabel("0") { FontSize = 72f });
+        var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
+        label.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
         label.AddComponent(new Scorer());
         return label;
     });
 
+    private static readonly Vector3 PointsStart = new(0f, -366f, 0f);
+
+    /// <summary>The points of one payout: it rises from under the score and fades before it goes.</summary>
     public static readonly Template PointsLabel = new("Points Label", () =>
     {
-        var label = new SceneObject("Points Label") { LocalPosition = new Vector3(540f, 1540f, 0f) };
-        label.AddComponent(new TextLabel("+0") { FontSize = 48f, Colour = new Colour(1f, 0.9f, 0.3f) });
+        var label = new SceneObject("Points Label") { LocalPosition = PointsStart };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 90f), pivot: new Vector2(0.5f, 1f)));
+        label.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+        label.AddComponent(new CanvasFade());
+        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, 0.8f, rise: 70f)));
         label.AddComponent(new DelayDestroy { destroyTime = 0.8f });
         return label;
     });

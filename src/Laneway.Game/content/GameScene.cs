@@ -1,4 +1,5 @@
 using Laneway.Engine.Animation;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 using Laneway.Engine.Resources;
@@ -41,13 +42,14 @@ public static class GameScene
         scene.Add(data);
 
         var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, "Game Menu");
+        menu.AddComponent(CanvasRect.Fill());
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
-        var play = Child(menu, "Play");
-        play.AddComponent(new Starter());
-        play.AddComponent(new TapToPlay());
+        ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");
