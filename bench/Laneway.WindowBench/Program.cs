@@ -115,22 +115,36 @@ internal static class WindowBench
             Raylib.EndDrawing();
         }
 
-        // Alternating blocks of frames, so a change in the machine's load falls on both alike.
+        using var canvas = new CanvasRenderer();
+        void WholeFrame()
+        {
+            scene.Tick(Frame);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+        }
+
+        // Alternating blocks of frames, so a change in the machine's load falls on all alike.
         var game = new List<double>();
         var plain = new List<double>();
+        var whole = new List<double>();
         Measure(60, GameFrame);
         Measure(60, BareFrame);
+        Measure(60, WholeFrame);
         for (var done = 0; done < frames; done += 100)
         {
             var n = Math.Min(100, frames - done);
             game.AddRange(Measure(n, GameFrame, warmUp: 5));
             plain.AddRange(Measure(n, BareFrame, warmUp: 5));
+            whole.AddRange(Measure(n, WholeFrame, warmUp: 5));
         }
 
         var calls = renderer.DrawCalls;
 
         Report("game (tick + draw)", [.. game]);
         Report("bare raylib", [.. plain]);
+        Report("game with its canvas", [.. whole]);
         Log(string.Create(CultureInfo.InvariantCulture, $"instanced calls per frame: game {calls}, bare {bare.Calls}; instances {bare.Instances}"));
         Log(string.Create(CultureInfo.InvariantCulture, $"ratio p50 {Percentile([.. game], 0.5) / Percentile([.. plain], 0.5):0.00}, p99 {Percentile([.. game], 0.99) / Percentile([.. plain], 0.99):0.00}"));
         return 0;
