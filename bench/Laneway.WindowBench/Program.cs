@@ -76,11 +76,15 @@ internal static class WindowBench
         }
 
         // Fade everything up to four fifths of the road, then put the block back at its start.
+        // The camera rig, which followed the block a little, goes back with it.
         var block = scene.FindActive("Block")!;
+        var rig = scene.FindActive("Camera")!;
         var start = block.Position;
+        var rigStart = rig.Position;
         block.Position = start with { Z = Maker.RoadLength * 0.8f };
         scene.Tick(Frame);
         block.Position = start;
+        rig.Position = rigStart;
         scene.Tick(Frame);
         var faders = scene.FindAll<ToAlpha>();
         Log($"obstacles {faders.Count}, faded {faders.Count(f => f.IsTransparent)}, renderers {scene.Renderers.Count}, road {Maker.RoadLength:0}");
@@ -196,6 +200,25 @@ internal static class WindowBench
         volume.WhiteBalance!.Temperature = 20f;
         Shot(scene, renderer, Path.Combine(folder, "faded-graded-hue120.png"), width, height);
         camera.PostProcessing = false;
+
+        // The trail of a running block: boost ready, recharging, then on a sticky surface.
+        var control = scene.FindActive("Block")!.GetComponent<BlockControl>()!;
+        Laneway.Game.Block.PlayNow();
+        foreach (var (name, change) in new (string, Action)[]
+        {
+            ("trail-ready.png", () => { }),
+            ("trail-recharging.png", () => control.SetIsBoostAllowed(false)),
+            ("trail-sticky.png", () => control.SetIsOnSticky(true)),
+        })
+        {
+            change();
+            for (var i = 0; i < 30; i++)
+            {
+                scene.Tick(Frame);
+            }
+
+            Shot(scene, renderer, Path.Combine(folder, name), width, height);
+        }
 
         // A crash on the road's edge: the frame's edge tick takes the last of the block's life.
         var block = scene.FindActive("Block")!;
