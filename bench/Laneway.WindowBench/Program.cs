@@ -12,9 +12,11 @@ using Material = Laneway.Engine.Look.Material;
 
 // The drawing cost of the real window: a full level with most obstacles faded, uncapped, then
 // the same boxes drawn by a bare raylib loop with the same calls, in the same process.
-//   dotnet run -c Release --project bench/Laneway.WindowBench -- [--frames N] [--level L] [--msaa] [--shots DIR]
+//   dotnet run -c Release --project bench/Laneway.WindowBench -- [--frames N] [--level L] [--msaa] [--size WxH] [--shots DIR]
 // Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet ...
 var frames = 1000;
+var width = 540;
+var height = 960;
 var level = 50L;
 var msaa = false;
 string? shots = null;
@@ -34,20 +36,23 @@ for (var i = 0; i < args.Length; i++)
         case "--shots":
             shots = args[++i];
             break;
+        case "--size":
+            var parts = args[++i].Split('x');
+            width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
 }
 
-const int Width = 540;
-const int Height = 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
-Raylib.InitWindow(Width, Height, "Laneway bench");
+Raylib.InitWindow(width, height, "Laneway bench");
 try
 {
-    return WindowBench.Run(frames, level, msaa, shots, Width, Height);
+    return WindowBench.Run(frames, level, msaa, shots, width, height);
 }
 finally
 {
