@@ -213,7 +213,6 @@ internal static class WindowBench
         {
             ("trail-ready.png", () => { }),
             ("trail-recharging.png", () => control.SetIsBoostAllowed(false)),
-            ("trail-sticky.png", () => control.SetIsOnSticky(true)),
         })
         {
             change();
@@ -225,11 +224,40 @@ internal static class WindowBench
             Shot(scene, renderer, Path.Combine(folder, name), width, height);
         }
 
+        // A wall dropped just ahead of the running block: the frame after the hit shows the flash.
+        var running = scene.FindActive("Block")!;
+        var body = running.GetComponent<Laneway.Game.Block>()!;
+        // Woken first, so it is free of whatever it was pressed against and back at full life.
+        body.WakeUpBlock();
+        scene.Tick(Frame);
+        var wall = ObstacleCatalogue.Obstacle(ObstacleKinds.Find("Wall3")!);
+        scene.CreateCopy(wall, new Vector3(running.Position.X, 0.75f, running.Position.Z + 2.5f), running.Parent);
+        var flash = running.GetComponent<MeshRenderer>()!.Materials[^1];
+        for (var i = 0; i < 90 && flash.Colour.A < 0.5f; i++)
+        {
+            scene.Tick(Frame);
+        }
+
+        Log(string.Create(CultureInfo.InvariantCulture, $"hurt flash alpha {flash.Colour.A:0.00}, life {body.life:0}"));
+        Shot(scene, renderer, Path.Combine(folder, "hurt-flash.png"), width, height);
+        control.SetIsOnSticky(true);
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Tick(Frame);
+        }
+
+        Shot(scene, renderer, Path.Combine(folder, "trail-sticky.png"), width, height);
+
         // A crash on the road's edge: the frame's edge tick takes the last of the block's life.
-        var block = scene.FindActive("Block")!;
-        var life = block.GetComponent<Laneway.Game.Block>()!;
-        life.life = 1f;
-        block.Position = block.Position with { X = 5f, Z = 16f };
+        // A block that crashed on its run is woken first, as a revival does.
+        if (!running.ActiveSelf)
+        {
+            body.WakeUpBlock();
+            running.SetActive(true);
+        }
+
+        body.life = 1f;
+        running.Position = running.Position with { X = 5f };
         for (var i = 0; i < 8; i++)
         {
             scene.Tick(Frame);
