@@ -161,21 +161,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 continue;
             }
 
-            var clip = Vector4.Transform(new Vector4(label.Object.Position, 1f), viewProjection);
-            if (clip.W <= camera.NearClip)
+            if (!WorldTextPlacement.TryProject(viewProjection, label.Object.Position, camera.NearClip, new Vector2(width, height), out var point, out var depth))
             {
                 continue;
             }
 
-            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-            if (MathF.Abs(ndc.X) > 1.5f || MathF.Abs(ndc.Y) > 1.5f)
-            {
-                continue;
-            }
-
-            var point = new Vector2((ndc.X * 0.5f + 0.5f) * width, (ndc.Y * 0.5f + 0.5f) * height);
             var distance = MathF.Max(label.WorldDistance, 0.1f);
-            var perUnit = canvasScale * Math.Clamp(distance / clip.W, 0f, 4f);
+            var perUnit = canvasScale * Math.Clamp(distance / depth, 0f, 4f);
             var pixels = label.FontSize * perUnit;
             if (pixels < MinWorldTextPixels)
             {

@@ -88,7 +88,8 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        var (width, height) = options.WindowSize ?? (WindowWidth, WindowHeight);
+        Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is OpenGL 3.3 available?).");
@@ -130,6 +131,10 @@ internal static class DesktopHost
             ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
             : new CombinedTouchSource(pointer, keys);
         factory.Populate(scene);
+        if (options.Demo is { } demo)
+        {
+            ScreenDemos.OpenAfterBuild(scene, demo);
+        }
 
         var frames = 0;
         var succeeded = true;

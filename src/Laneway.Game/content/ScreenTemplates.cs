@@ -20,7 +20,7 @@ public static class ScreenTemplates
 
     public static readonly Colour Ink = Colour.White;
     public static readonly Colour Dimmer = new(0.02f, 0.03f, 0.08f, 0.6f);
-    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52, 235);
+    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52);
     public static readonly Colour Accent = Colour.FromBytes(255, 196, 46);
     public static readonly Colour ButtonColour = Colour.FromBytes(12, 77, 166);
     public static readonly Colour Outline = new(0.05f, 0.06f, 0.12f, 0.85f);
@@ -39,7 +39,7 @@ public static class ScreenTemplates
         play.SetParent(menu, keepWorldPosition: false);
 
         var text = new SceneObject("Tap Text") { LocalPosition = new Vector3(0f, 0f, 0f) };
-        text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.3f), new Vector2(1000f, 140f)));
+        text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.24f), new Vector2(1000f, 140f)));
         text.AddComponent(Text("tap to play", HeadingSize));
         text.AddComponent(new CanvasFade());
         text.SetParent(play, keepWorldPosition: false);

@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -61,6 +62,7 @@ public sealed class Starter : Component
 {
     public void PlayNow()
     {
+        Log.Info("Play: the run starts.");
         Block.PlayNow();
         Object.Parent?.SetActive(false);
     }
