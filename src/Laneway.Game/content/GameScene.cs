@@ -56,6 +56,10 @@ public static class GameScene
         var volume = Child(pp, "Global Volume");
         volume.AddComponent(new PostProcessVolume());
         volume.AddComponent(new ThemeManager());
+
+        // The volume starts switched off; the stored setting switches it on when the scene starts.
+        volume.SetActive(false);
+        pp.AddComponent(new OneLight());
         scene.Add(pp);
 
         var design = new SceneObject(ControllerName);
@@ -75,6 +79,7 @@ public static class GameScene
         ThemeManager.ResetStatics();
         Block.ResetStatics();
         GameLog.ResetStatics();
+        View.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)
