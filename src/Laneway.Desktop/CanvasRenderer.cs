@@ -23,6 +23,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private readonly FontCache fonts = new();
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
+    private EngineCamera? camera;
+    private Scene? cameraScene;
     private Vector2 lastWindow;
     private double resizedAt = double.NegativeInfinity;
 
@@ -143,7 +145,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return;
         }
 
-        var camera = scene.FindFirst<EngineCamera>();
+        // The 3D picture's camera: the first one found, looked for again only once it is gone.
+        if (camera is null || !ReferenceEquals(cameraScene, scene) || !camera.IsActiveAndEnabled)
+        {
+            camera = scene.FindFirst<EngineCamera>();
+            cameraScene = scene;
+        }
+
         if (camera is null)
         {
             return;

@@ -24,6 +24,24 @@ public sealed class CanvasWindowTests : IDisposable
         wait $pid
         """;
 
+    // Opens the level-up dialog, turns the window into a 960 x 540 landscape one, then clicks
+    // the dimmer beside the panel (over the menu's play control) and then the dialog's button.
+    private const string ResizeScript =
+        """
+        set -e
+        host=$1; dll=$2; data=$3; shot=$4
+        "$host" "$dll" --data-dir "$data" --frames 300 --demo level-up --screenshot "$shot" &
+        pid=$!
+        wid=$(xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
+        sleep 1
+        xdotool windowsize "$wid" 960 540
+        sleep 0.8
+        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; }
+        click 150 270
+        click 480 336
+        wait $pid
+        """;
+
     private readonly string folder = Directory.CreateTempSubdirectory("laneway-canvas-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -40,6 +58,23 @@ public sealed class CanvasWindowTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(data, DesktopHost.LogFileName));
         Assert.Single(log, l => l.Contains("Play: the run starts.", StringComparison.Ordinal));
         Assert.True(AccentPixels(PngImage.Read(shot), topRows: 200) > 100, "no level label at the top of the window");
+    }
+
+    [PointerFact]
+    public void After_a_resize_to_landscape_the_dimmer_keeps_a_click_from_the_menu_and_the_dialogs_button_takes_its_own()
+    {
+        var shot = Path.Combine(folder, "resized.png");
+        var data = Path.Combine(folder, "data");
+
+        // Scale min(960 / 1080, 540 / 1920) = 0.28125: the button's centre is 0.28125 * 235 px
+        // below the window's middle, at (480, 336) from the top left.
+        var result = DesktopProgram.RunScriptWithDisplay(ResizeScript, data, shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var log = File.ReadAllLines(Path.Combine(data, DesktopHost.LogFileName));
+        Assert.Single(log, l => l.Contains("Level-up: on to the next level.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Play:", StringComparison.Ordinal));
+        Assert.Equal((960, 540), (PngImage.Read(shot).Width, PngImage.Read(shot).Height));
     }
 
     [WindowFact]

@@ -14,7 +14,11 @@ public sealed class LevelUp : Component
 
     private SceneObject? canvas;
 
-    public void Next() => CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    public void Next()
+    {
+        Log.Info("Level-up: on to the next level.");
+        CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 
@@ -52,7 +56,11 @@ public sealed class Retry : Component
 
     private SceneObject? canvas;
 
-    public void TryAgain() => LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    public void TryAgain()
+    {
+        Log.Info("Game over: trying the level again.");
+        LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 }
