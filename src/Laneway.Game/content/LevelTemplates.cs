@@ -152,7 +152,7 @@ public static class LevelTemplates
         pad.SetParent(end, keepWorldPosition: false);
 
         var prompt = new SceneObject("Prompt Leap") { LocalPosition = new Vector3(-RoadHalfWidth, 2.5f, -2 - EndPadDepth) };
-        prompt.AddComponent(new TextLabel("Swipe up to leap!") { FontSize = 40f });
+        prompt.AddComponent(ScreenTemplates.Text("Swipe up to leap!", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
         prompt.SetParent(end, keepWorldPosition: false);
         end.AddComponent(new EndPath { promptLeap = prompt });
 
