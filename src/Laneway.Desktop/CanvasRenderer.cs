@@ -21,6 +21,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private const float MinWorldTextPixels = 9f;
 
+    // Below this a canvas text is drawn at this size anyway (it may overflow its box): tiny
+    // windows stay readable.
+    private const float MinCanvasTextPixels = 12f;
+
     private readonly FontCache fonts = new();
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private EngineCamera? camera;
@@ -53,7 +57,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 }
                 else if (item.Label is { } label)
                 {
-                    DrawText(label, item.ScreenRect, item.FontPixels, item.PixelsPerUnit, item.Alpha, height);
+                    var pixels = MathF.Max(item.FontPixels, MinCanvasTextPixels);
+                    DrawText(label, item.ScreenRect, pixels, item.PixelsPerUnit * pixels / MathF.Max(item.FontPixels, 0.01f), item.Alpha, height);
                 }
             }
         }

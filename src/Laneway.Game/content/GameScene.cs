@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Animation;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -49,6 +50,8 @@ public static class GameScene
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
+        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.11f), new Vector2(1000f, 180f)));
+        controls.AddComponent(ScreenTemplates.Text("Drag left or right to change lanes\nswipe up to hop, double tap to boost", ScreenTemplates.SmallSize));
         ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 

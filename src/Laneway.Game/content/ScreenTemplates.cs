@@ -27,7 +27,8 @@ public static class ScreenTemplates
 
     /// <summary>
     /// The play control of the menu: the whole window is one see-through button, so a tap
-    /// anywhere that no other control takes starts the run; "tap to play" sits below the middle.
+    /// anywhere that no other control takes starts the run; "tap to play" breathes below the
+    /// middle so the menu reads as waiting.
     /// </summary>
     public static SceneObject AddPlay(SceneObject menu)
     {
@@ -41,7 +42,7 @@ public static class ScreenTemplates
         var text = new SceneObject("Tap Text") { LocalPosition = new Vector3(0f, 0f, 0f) };
         text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.24f), new Vector2(1000f, 140f)));
         text.AddComponent(Text("tap to play", HeadingSize));
-        text.AddComponent(new CanvasFade());
+        text.AddComponent(new Animator(CommonClips.Breathe("Tap Breathe", 1.6f, 1.08f)));
         text.SetParent(play, keepWorldPosition: false);
         return play;
     }
