@@ -88,6 +88,7 @@ public static class ScreenTemplates
     public static readonly Template LevelUpDialog = new("Level Up Dialog", () =>
     {
         var dialog = Dialog("Level Up Dialog", "Level complete!", "Next", out var button);
+        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "On to the next road.";
         var levelUp = dialog.AddComponent(new LevelUp { blackCover = BlackCover });
         levelUp.gameOver = dialog;
         button.Clicked += levelUp.Next;
@@ -101,6 +102,7 @@ public static class ScreenTemplates
     public static readonly Template GameOverDialog = new("Game Over Dialog", () =>
     {
         var dialog = Dialog("Game Over Dialog", "Crashed!", "Try again", out var button);
+        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "The block is out of life. Try the level again.";
         var retry = dialog.AddComponent(new Retry { blackCover = BlackCover });
         retry.gameOver = dialog;
         button.Clicked += retry.TryAgain;
