@@ -14,7 +14,7 @@ public sealed class CanvasWindowTests : IDisposable
         host=$1; dll=$2; data=$3; shot=$4; x=$5; y=$6
         "$host" "$dll" --data-dir "$data" --frames 420 --screenshot "$shot" &
         pid=$!
-        wid=$(xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
+        wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 1.5
         xdotool mousemove --window "$wid" "$x" "$y"
         sleep 0.2
@@ -32,7 +32,7 @@ public sealed class CanvasWindowTests : IDisposable
         host=$1; dll=$2; data=$3; shot=$4
         "$host" "$dll" --data-dir "$data" --frames 300 --demo level-up --screenshot "$shot" &
         pid=$!
-        wid=$(xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
+        wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 1
         xdotool windowsize "$wid" 960 540
         sleep 0.8
