@@ -30,12 +30,15 @@ public static class GameScene
 
     /// <summary>
     /// Fills a scene (a new one unless given) with the game. The caller has installed the store
-    /// that <see cref="DataSaver"/> uses and any platform services the scene should have.
+    /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
+    /// rewarded videos come from the given network, or from one set up by the packaged ad settings.
     /// </summary>
-    public static Scene Build(Scene? into = null)
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null)
     {
         var scene = into ?? new Scene();
         TextResources.Register(typeof(GameScene).Assembly);
+        var adSettings = AdSettings.Packaged();
+        VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
 
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
@@ -69,6 +72,7 @@ public static class GameScene
         design.AddComponent(new AllObjects { designObjects = Catalogue() });
         design.AddComponent(new CloudSystem());
         design.AddComponent(new Maker { gameMenu = menu });
+        design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
         return scene;
     }
@@ -83,6 +87,8 @@ public static class GameScene
         Block.ResetStatics();
         GameLog.ResetStatics();
         View.ResetStatics();
+        Checker.ResetStatics();
+        AdController.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)
