@@ -45,6 +45,9 @@ public static class GameScene
         data.AddComponent(new DataState());
         scene.Add(data);
 
+        // Dialogs raise the black cover between levels.
+        ScoreTemplates.BlackCover = ScreenTemplates.BlackCover;
+
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new CanvasRoot());
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
