@@ -20,6 +20,12 @@ public sealed record DesktopOptions
     /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The window's starting size in pixels; null for the default portrait window.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>A demonstration screen opened over the game (see <c>ScreenDemos</c>).</summary>
+    public string? Demo { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -43,6 +49,10 @@ internal static class CommandLine
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
           --autoplay          let the game play itself (the mouse and keys still work)
+          --size WxH          open the window at this size in pixels (default 540x960)
+          --demo NAME         open a demonstration screen over the game: canvas (the
+                              controls), cover (the black cover half faded), level-up,
+                              game-over
           --help              show this text
 
         """;
@@ -56,8 +66,15 @@ internal static class CommandLine
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
+        new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
+            $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),
+        new("--demo", TakesValue: true, static (o, v) => Laneway.Game.ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
+            $"--demo needs one of: {string.Join(", ", Laneway.Game.ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
     ];
+
+    public const int MinWindowSide = 120;
+    public const int MaxWindowSide = 8192;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
@@ -135,6 +152,17 @@ internal static class CommandLine
 
     private static int? ParseFrames(string? value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
+
+    private static (int, int)? ParseSize(string? value)
+    {
+        var parts = (value ?? string.Empty).Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide
+            ? (w, h)
+            : null;
+    }
 
     private static ParsedCommandLine Fail(string error) => new(null, error);
 

@@ -89,7 +89,8 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        var (width, height) = options.WindowSize ?? (WindowWidth, WindowHeight);
+        Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is OpenGL 3.3 available?).");
@@ -133,6 +134,10 @@ internal static class DesktopHost
         // The window's size from the first frame on, for everything created before the first poll.
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         factory.Populate(scene);
+        if (options.Demo is { } demo)
+        {
+            ScreenDemos.OpenAfterBuild(scene, demo);
+        }
 
         var frames = 0;
         var succeeded = true;
