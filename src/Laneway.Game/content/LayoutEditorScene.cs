@@ -8,14 +8,18 @@ namespace Laneway.Game;
 /// </summary>
 public static class LayoutEditorScene
 {
-    public static (Scene Scene, ObstacleMaker Editor) Build()
+    public static (Scene Scene, ObstacleMaker Editor) Build() => Build(filePath: null);
+
+    /// <summary>The editor scene on a given layout file (the data folder's copy when null), with its command layer.</summary>
+    public static (Scene Scene, ObstacleMaker Editor) Build(string? filePath)
     {
         var scene = new Scene();
         var catalogue = new SceneObject("Catalogue");
         catalogue.AddComponent(new AllObjects { designObjects = [.. ObstacleCatalogue.Obstacles(), .. TrackPieceTemplates.Catalogue(), .. ObstacleCatalogue.Markers()] });
         scene.Add(catalogue);
         var holder = new SceneObject("Obstacle");
-        var editor = holder.AddComponent(new ObstacleMaker());
+        var editor = holder.AddComponent(new ObstacleMaker { FilePath = filePath });
+        holder.AddComponent(new EditorSession());
         scene.Add(holder);
         return (scene, editor);
     }
