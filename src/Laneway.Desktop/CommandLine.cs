@@ -21,6 +21,12 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Open the layout editor instead of the game.</summary>
+    public bool Editor { get; init; }
+
+    /// <summary>The layout file the editor works on; null picks the default.</summary>
+    public string? EditorFile { get; init; }
 }
 
 /// <summary>Either options or the reason the command line was refused.</summary>
@@ -43,6 +49,8 @@ internal static class CommandLine
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
           --autoplay          let the game play itself (the mouse and keys still work)
+          --editor [FILE]     design obstacle groups in FILE (default: the checkout's
+                              src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --help              show this text
 
         """;
@@ -57,6 +65,7 @@ internal static class CommandLine
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
+        new("--editor", TakesValue: true, static (o, v) => o with { Editor = true, EditorFile = v }, null, ValueOptional: true),
     ];
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
@@ -98,7 +107,7 @@ internal static class CommandLine
                     value = args[++i];
                 }
 
-                if (string.IsNullOrWhiteSpace(value))
+                if (string.IsNullOrWhiteSpace(value) && !(option.ValueOptional && !inline && value is null))
                 {
                     return Fail($"{option.Name} needs a value");
                 }
@@ -115,6 +124,11 @@ internal static class CommandLine
             }
 
             options = next;
+        }
+
+        if (options.Editor && options.Autoplay)
+        {
+            return Fail("--autoplay plays the game; it cannot be used with --editor");
         }
 
         if (options.ScreenshotPath is { } shot)
@@ -142,5 +156,6 @@ internal static class CommandLine
         string Name,
         bool TakesValue,
         Func<DesktopOptions, string?, DesktopOptions?> Apply,
-        string? BadValue);
+        string? BadValue,
+        bool ValueOptional = false);
 }

@@ -14,6 +14,10 @@ public sealed class CommandLineTests
         { ["--data-dir=/x=y"], new DesktopOptions { DataDirectory = "/x=y" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--editor"], new DesktopOptions { Editor = true } },
+        { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
+        { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },
+        { ["--editor=a.xml", "--frames", "2"], new DesktopOptions { Editor = true, EditorFile = "a.xml", Frames = 2 } },
     };
 
     [Theory]
@@ -41,6 +45,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
     [InlineData("--screenshot needs a path ending in .png", "--frames", "3", "--screenshot", "a.jpg")]
     [InlineData("--data-dir needs a value", "--data-dir", " ")]
+    [InlineData("--editor needs a value", "--editor=")]
+    [InlineData("--autoplay plays the game; it cannot be used with --editor", "--editor", "--autoplay")]
     public void Refused_command_lines_say_why(string reason, params string[] args)
     {
         var parsed = CommandLine.Parse(args);
