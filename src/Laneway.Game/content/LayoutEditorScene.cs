@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Look;
 
 namespace Laneway.Game;
 
@@ -8,6 +9,44 @@ namespace Laneway.Game;
 /// </summary>
 public static class LayoutEditorScene
 {
+    /// <summary>The root holding what the editor draws around the group and its camera.</summary>
+    public const string ViewName = "Editor View";
+
+    /// <summary>
+    /// The editor in the game's own scene, for the window: the game side is switched off by
+    /// the editor as it comes on, the editor's camera looks at the road, and a trial plays the
+    /// group on the game side. The caller has installed the store the game side uses.
+    /// </summary>
+    public static (Scene Scene, EditorSession Session) BuildWindow(Scene scene, string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        GameScene.Build(scene);
+        scene.FindActive("Canvas")?.FindChild("Game Menu")?.SetActive(false);
+
+        // The game side's catalogue goes dark with it; the editor keeps its own.
+        var catalogue = new SceneObject("Catalogue");
+        catalogue.AddComponent(new AllObjects { designObjects = GameScene.Catalogue() });
+        scene.Add(catalogue);
+
+        var holder = new SceneObject("Obstacle");
+        holder.AddComponent(new ObstacleMaker { FilePath = filePath });
+        var session = holder.AddComponent(new EditorSession());
+        scene.Add(holder);
+
+        var view = new SceneObject(ViewName);
+        view.AddComponent(new EditorOverlay { session = session });
+        var lens = new SceneObject("Editor Camera");
+        lens.AddComponent(new Camera { FieldOfView = 50f, FarClip = 800f });
+        lens.AddComponent(new EditorCamera());
+        lens.SetParent(view, keepWorldPosition: false);
+        scene.Add(view);
+
+        var trial = new SceneObject("Editor Trial");
+        trial.AddComponent(new EditorTrial());
+        scene.Add(trial);
+        return (scene, session);
+    }
+
     public static (Scene Scene, ObstacleMaker Editor) Build() => Build(filePath: null);
 
     /// <summary>The editor scene on a given layout file (the data folder's copy when null), with its command layer.</summary>

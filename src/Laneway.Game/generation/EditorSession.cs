@@ -98,6 +98,46 @@ public sealed class EditorSession : Component
     public static float RestingY(string name) =>
         ObstacleKinds.Find(name)?.RestingY ?? TrackPieceTemplates.Find(name)?.Y ?? 0f;
 
+    /// <summary>An object's footprint on the road: its width across and its length along it.</summary>
+    public static Vector2 Footprint(SceneObject item)
+    {
+        var name = TemplateName(item);
+        if (ObstacleKinds.Find(name) is { } kind)
+        {
+            return new Vector2(kind.Width, kind.Depth);
+        }
+
+        if (TrackPieceTemplates.Find(name) is { } piece)
+        {
+            return new Vector2(piece.Width, piece.Depth);
+        }
+
+        // Markers lie across the whole road.
+        return LayoutFile.IsMarker(name) ? new Vector2(9f, 0.5f) : Vector2.One;
+    }
+
+    /// <summary>
+    /// The object whose footprint holds a road point; where footprints overlap, the smallest,
+    /// so a marker across the road never hides the crate standing on it.
+    /// </summary>
+    public SceneObject? Pick(Vector3 onRoad)
+    {
+        SceneObject? best = null;
+        var bestArea = float.MaxValue;
+        foreach (var item in Objects)
+        {
+            var size = Footprint(item);
+            var p = item.Position;
+            if (MathF.Abs(onRoad.X - p.X) <= size.X / 2 && MathF.Abs(onRoad.Z - p.Z) <= size.Y / 2 && size.X * size.Y < bestArea)
+            {
+                best = item;
+                bestArea = size.X * size.Y;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Places a catalogue object on the road at a point (its height is the object's own).</summary>
     public SceneObject? Place(string name, Vector3 onRoad, bool free = false)
     {
