@@ -34,11 +34,12 @@ public static class LayoutEditorScene
         scene.Add(holder);
 
         var view = new SceneObject(ViewName);
-        view.AddComponent(new EditorOverlay { session = session });
+        var overlay = view.AddComponent(new EditorOverlay { session = session });
         var lens = new SceneObject("Editor Camera");
         lens.AddComponent(new Camera { FieldOfView = 50f, FarClip = 800f });
-        lens.AddComponent(new EditorCamera());
+        var camera = lens.AddComponent(new EditorCamera());
         lens.SetParent(view, keepWorldPosition: false);
+        view.AddComponent(new EditorPointer { session = session, overlay = overlay, view = camera });
         scene.Add(view);
 
         var trial = new SceneObject("Editor Trial");

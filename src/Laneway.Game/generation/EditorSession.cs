@@ -50,6 +50,7 @@ public sealed class EditorSession : Component
     private int seenLoads = -1;
     private string savedSnapshot = "";
     private ObstacleMaker? maker;
+    private (int Id, Vector3 From)? dragging;
 
     /// <summary>The catalogue names a designer can place, in catalogue order.</summary>
     public IReadOnlyList<string> Catalogue => TakeCatalogue().Select(t => t.Name).ToArray();
@@ -162,6 +163,40 @@ public sealed class EditorSession : Component
         if (to != target.Position)
         {
             Run(new MoveEdit(id, target.Position, to));
+        }
+    }
+
+    /// <summary>
+    /// Starts dragging an object: it follows <see cref="DragTo"/> at once, and the whole drag
+    /// becomes one move in the history when it ends.
+    /// </summary>
+    public void BeginDrag(SceneObject target)
+    {
+        EndDrag();
+        dragging = (IdOf(target), target.Position);
+    }
+
+    public void DragTo(Vector3 onRoad, bool free = false)
+    {
+        if (dragging is { } drag && items.TryGetValue(drag.Id, out var target))
+        {
+            target.Position = Snap(onRoad, free) with { Y = target.Position.Y };
+        }
+    }
+
+    public void EndDrag()
+    {
+        if (dragging is not { } drag)
+        {
+            return;
+        }
+
+        dragging = null;
+        if (items.TryGetValue(drag.Id, out var target) && target.Position != drag.From)
+        {
+            var to = target.Position;
+            target.Position = drag.From;
+            Run(new MoveEdit(drag.Id, drag.From, to));
         }
     }
 
@@ -306,6 +341,7 @@ public sealed class EditorSession : Component
 
         // The editor (re)loaded a group this frame: a fresh history over its objects.
         seenLoads = Maker.loads;
+        dragging = null;
         history.Clear();
         done = 0;
         items.Clear();

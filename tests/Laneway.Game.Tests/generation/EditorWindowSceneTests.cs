@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Core;
+using Laneway.Engine.Input;
 using Laneway.Engine.Look;
 using Laneway.Engine.Storage;
 
@@ -91,6 +92,34 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         Assert.True(session.HasUnsavedChanges);
         Assert.Same(scene.Roots.Single(r => r.Name == LayoutEditorScene.ViewName).GetComponentsInChildren<Camera>()[0], scene.FindFirst<Camera>());
         Assert.Equal(1, maker.builds);
+    }
+
+    [Fact]
+    public void A_tap_places_the_armed_object_under_the_pointer_and_a_drag_is_one_move()
+    {
+        var touches = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        scene.Input.Source = touches;
+        var pointer = scene.FindFirst<EditorPointer>()!;
+        var rig = scene.FindFirst<EditorCamera>()!;
+        var centre = new Vector2(270, 480);
+        var under = rig.RoadPointAt(centre, touches.ScreenSize)!.Value;
+
+        pointer.Armed = "Pillar";
+        touches.Tap(centre);
+        host.RunFrames(3);
+        var pillar = Assert.Single(session.Objects, o => o.Name == "Pillar");
+        Assert.Equal(EditorSession.Snap(under, free: false) with { Y = 1.75f }, pillar.Position);
+        Assert.Same(pillar, scene.FindFirst<EditorOverlay>()!.Selected);
+
+        pointer.Armed = null;
+        touches.Down(centre).MoveTo(centre + new Vector2(60, 120), 0.3).Lift();
+        host.RunFrames(40);
+        Assert.True(pillar.Position.X > under.X + 0.9f && pillar.Position.Z > under.Z + 1.9f, pillar.Position.ToString());
+        Assert.True(session.Undo());
+        Assert.Equal(EditorSession.Snap(under, free: false) with { Y = 1.75f }, pillar.Position);
+        Assert.True(session.Undo());
+        Assert.DoesNotContain(pillar, session.Objects);
+        Assert.False(session.CanUndo);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
