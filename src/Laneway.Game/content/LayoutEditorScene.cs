@@ -9,6 +9,10 @@ namespace Laneway.Game;
 /// </summary>
 public static class LayoutEditorScene
 {
+    /// <summary>What a group can hold: the obstacles, the track pieces and the markers.</summary>
+    public static Template[] EditorCatalogue() =>
+        [.. ObstacleCatalogue.Obstacles(), .. TrackPieceTemplates.Catalogue(), .. ObstacleCatalogue.Markers()];
+
     /// <summary>The root holding what the editor draws around the group and its camera.</summary>
     public const string ViewName = "Editor View";
 
@@ -25,7 +29,7 @@ public static class LayoutEditorScene
 
         // The game side's catalogue goes dark with it; the editor keeps its own.
         var catalogue = new SceneObject("Catalogue");
-        catalogue.AddComponent(new AllObjects { designObjects = GameScene.Catalogue() });
+        catalogue.AddComponent(new AllObjects { designObjects = EditorCatalogue() });
         scene.Add(catalogue);
 
         var holder = new SceneObject("Obstacle");
@@ -42,9 +46,13 @@ public static class LayoutEditorScene
         view.AddComponent(new EditorPointer { session = session, overlay = overlay, view = camera });
         scene.Add(view);
 
-        var trial = new SceneObject("Editor Trial");
-        trial.AddComponent(new EditorTrial());
-        scene.Add(trial);
+        var trialObject = new SceneObject("Editor Trial");
+        var trial = trialObject.AddComponent(new EditorTrial());
+        scene.Add(trialObject);
+
+        var panel = new SceneObject("Editor Panel Control");
+        panel.AddComponent(new EditorPanel { session = session, pointer = scene.FindFirst<EditorPointer>(), trial = trial, view = camera });
+        scene.Add(panel);
         return (scene, session);
     }
 
@@ -55,7 +63,7 @@ public static class LayoutEditorScene
     {
         var scene = new Scene();
         var catalogue = new SceneObject("Catalogue");
-        catalogue.AddComponent(new AllObjects { designObjects = [.. ObstacleCatalogue.Obstacles(), .. TrackPieceTemplates.Catalogue(), .. ObstacleCatalogue.Markers()] });
+        catalogue.AddComponent(new AllObjects { designObjects = EditorCatalogue() });
         scene.Add(catalogue);
         var holder = new SceneObject("Obstacle");
         var editor = holder.AddComponent(new ObstacleMaker { FilePath = filePath });

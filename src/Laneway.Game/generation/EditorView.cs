@@ -17,7 +17,7 @@ public sealed class EditorCamera : Component
     public float pitch = 58f;
 
     /// <summary>The road point in the middle of the view.</summary>
-    public Vector2 target = new(0f, 30f);
+    public Vector2 target = new(-4f, 32f);
 
     /// <summary>Distance from the camera to the target.</summary>
     public float distance = 40f;

@@ -54,7 +54,7 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         rig.Pan(2f, 10f);
         rig.Zoom(0.5f);
         var moved = rig.RoadPointAt(new Vector2(270, 480), new Vector2(540, 960))!.Value;
-        Assert.Equal(new Vector2(2f, 40f), new Vector2(moved.X, moved.Z), new ToleranceComparer(1e-3f));
+        Assert.Equal(new Vector2(-2f, 42f), new Vector2(moved.X, moved.Z), new ToleranceComparer(1e-3f));
         Assert.Equal(20f, rig.distance, 3);
     }
 
@@ -97,11 +97,12 @@ public sealed class EditorWindowSceneTests : GenerationFixture
     [Fact]
     public void A_tap_places_the_armed_object_under_the_pointer_and_a_drag_is_one_move()
     {
-        var touches = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        // The editor's window is wide; its panel takes the left side.
+        var touches = new ScriptedTouches { ScreenSize = new Vector2(1280, 860) };
         scene.Input.Source = touches;
         var pointer = scene.FindFirst<EditorPointer>()!;
         var rig = scene.FindFirst<EditorCamera>()!;
-        var centre = new Vector2(270, 480);
+        var centre = new Vector2(800, 430);
         var under = rig.RoadPointAt(centre, touches.ScreenSize)!.Value;
 
         pointer.Armed = "Pillar";
@@ -112,7 +113,7 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         Assert.Same(pillar, scene.FindFirst<EditorOverlay>()!.Selected);
 
         pointer.Armed = null;
-        touches.Down(centre).MoveTo(centre + new Vector2(60, 120), 0.3).Lift();
+        touches.Down(centre).MoveTo(centre + new Vector2(60, 80), 0.3).Lift();
         host.RunFrames(40);
         Assert.True(pillar.Position.X > under.X + 0.9f && pillar.Position.Z > under.Z + 1.9f, pillar.Position.ToString());
         Assert.True(session.Undo());
@@ -120,6 +121,20 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         Assert.True(session.Undo());
         Assert.DoesNotContain(pillar, session.Objects);
         Assert.False(session.CanUndo);
+    }
+
+    [Fact]
+    public void A_tap_on_the_panel_never_reaches_the_road()
+    {
+        var touches = new ScriptedTouches { ScreenSize = new Vector2(1280, 860) };
+        scene.Input.Source = touches;
+        scene.FindFirst<EditorPointer>()!.Armed = "Crate";
+        var count = session.Objects.Count;
+
+        touches.Tap(new Vector2(100, 100));
+        host.RunFrames(3);
+
+        Assert.Equal(count, session.Objects.Count);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
