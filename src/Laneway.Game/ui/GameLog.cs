@@ -1,21 +1,19 @@
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 
 namespace Laneway.Game;
 
 /// <summary>
-/// The queue of short gameplay prompts ("Can't leap", "Force leap"). Other components append
-/// to <see cref="logList"/>; the head of the queue is shown once it has waited 0.4 seconds of
-/// frames, so two prompts are always at least that far apart.
+/// The queue of short gameplay prompts. Other components append to <see cref="logList"/>; each
+/// frame with a prompt waiting, the time adds up, and once 0.4 s have passed the first prompt is
+/// shown as a copy of <see cref="promptText"/> under "Canvas". Shown prompts remove themselves.
 /// </summary>
 public sealed class GameLog : Component
 {
-    /// <summary>Seconds a prompt waits at the head of the queue.</summary>
-    public const float PromptSpacing = 0.4f;
-
     /// <summary>Prompts waiting to be shown, oldest first.</summary>
     public static readonly List<string> logList = [];
 
-    /// <summary>One prompt: a text below it and a <see cref="PromptText"/>.</summary>
+    /// <summary>One prompt: its hierarchy holds an on-screen text and a <see cref="PromptText"/>.</summary>
     public Template? promptText;
 
     private float n_time;
@@ -35,7 +33,7 @@ public sealed class GameLog : Component
         }
 
         n_time += Scene.Time.Delta;
-        if (n_time < PromptSpacing)
+        if (n_time < 0.4f)
         {
             return;
         }
@@ -44,8 +42,7 @@ public sealed class GameLog : Component
         if (promptText is not null && canvas is not null)
         {
             var prompt = GameObjects.CreateUnder(promptText, canvas);
-            var text = GameObjects.FindText(prompt);
-            if (text is not null)
+            if (GameObjects.FindText(prompt) is { } text)
             {
                 text.Text = logList[0];
             }
@@ -56,22 +53,8 @@ public sealed class GameLog : Component
     }
 }
 
-/// <summary>
-/// One gameplay prompt on screen. Its own display is a short timer: after
-/// <see cref="showSeconds"/> it removes itself through <see cref="DestroyNow"/>.
-/// </summary>
+/// <summary>One shown prompt; its display calls <see cref="DestroyNow"/> when it is over.</summary>
 public sealed class PromptText : Component
 {
-    /// <summary>How long the prompt stays on screen.</summary>
-    public float showSeconds = 1.2f;
-
     public void DestroyNow() => Scene.Destroy(Object);
-
-    protected override void OnStart() => StartRoutine(Show());
-
-    private IEnumerable<float> Show()
-    {
-        yield return showSeconds;
-        DestroyNow();
-    }
 }

@@ -146,7 +146,7 @@ public sealed class StartupTests : StoredProgressFixture
             var text = new SceneObject("Text");
             text.AddComponent(new TextLabel());
             text.SetParent(root, keepWorldPosition: false);
-            root.AddComponent(new PromptText { showSeconds = 5f });
+            root.AddComponent(new PromptText());
             return root;
         });
         log.AddComponent(new GameLog { promptText = prompt });
