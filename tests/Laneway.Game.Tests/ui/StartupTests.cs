@@ -96,8 +96,11 @@ public sealed class StartupTests : StoredProgressFixture
         scene.Tick(Frame);
         Assert.False(statistics.IsCollectionEnabled);
 
+        // The flag flips on the worker thread just before its log line is written: wait for both.
+        bool Enabled() => statistics.IsCollectionEnabled
+            && LogLines.Entries.Any(e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!statistics.IsCollectionEnabled && DateTime.UtcNow < deadline)
+        while (!Enabled() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
         }
