@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Animation;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;

@@ -52,17 +52,34 @@ public static class ScoreTemplates
     {
         ArgumentNullException.ThrowIfNull(dialog);
         ArgumentNullException.ThrowIfNull(button);
-        var area = dialog.FindDescendant("Message") ?? dialog;
-        var total = Text(area, TotalPointsName, "0", CanvasRect.Band(0.62f, 150f, pivotY: 0.5f), ScreenTemplates.TitleSize, ScreenTemplates.Ink);
-        var plus = Text(area, PlusPointsName, "+0", CanvasRect.Band(0.15f, 90f, pivotY: 0.5f), ScreenTemplates.BodySize, ScreenTemplates.Accent);
+        SceneObject total;
+        SceneObject plus;
+        if (dialog.FindDescendant("Message") is { } area)
+        {
+            total = Text(area, TotalPointsName, "0", CanvasRect.Band(0.62f, 150f, pivotY: 0.5f), ScreenTemplates.TitleSize, ScreenTemplates.Ink);
+            plus = Text(area, PlusPointsName, "+0", CanvasRect.Band(0.15f, 90f, pivotY: 0.5f), ScreenTemplates.BodySize, ScreenTemplates.Accent);
+        }
+        else
+        {
+            // A dialog placed by points in the reference screen: the texts go between its title and its button.
+            total = Text(dialog, TotalPointsName, "0", null, ScreenTemplates.TitleSize, ScreenTemplates.Ink);
+            total.LocalPosition = new Vector3(540f, 1010f, 0f);
+            plus = Text(dialog, PlusPointsName, "+0", null, ScreenTemplates.BodySize, ScreenTemplates.Accent);
+            plus.LocalPosition = new Vector3(540f, 890f, 0f);
+        }
+
         button.SetActive(false);
         return dialog.AddComponent(new DPScore { isSucceed = isSucceed, totalPointsGO = total, plusPointsGO = plus, buttonGO = button });
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, CanvasRect rect, float size, Colour colour)
+    private static SceneObject Text(SceneObject parent, string name, string text, CanvasRect? rect, float size, Colour colour)
     {
         var child = new SceneObject(name);
-        child.AddComponent(rect);
+        if (rect is not null)
+        {
+            child.AddComponent(rect);
+        }
+
         child.AddComponent(ScreenTemplates.Text(text, size, colour));
         child.SetParent(parent, keepWorldPosition: false);
         return child;

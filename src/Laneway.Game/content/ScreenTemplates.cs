@@ -20,7 +20,7 @@ public static class ScreenTemplates
 
     public static readonly Colour Ink = Colour.White;
     public static readonly Colour Dimmer = new(0.02f, 0.03f, 0.08f, 0.6f);
-    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52, 235);
+    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52);
     public static readonly Colour Accent = Colour.FromBytes(255, 196, 46);
     public static readonly Colour ButtonColour = Colour.FromBytes(12, 77, 166);
     public static readonly Colour Outline = new(0.05f, 0.06f, 0.12f, 0.85f);
@@ -66,6 +66,7 @@ public static class ScreenTemplates
     public static readonly Template GameOverDialog = new("Game Over Dialog", () =>
     {
         var dialog = Dialog("Game Over Dialog", "Crashed!", "Try again", out var button);
+        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "The block is out of life. Try the level again.";
         var retry = dialog.AddComponent(new Retry { blackCover = BlackCover });
         retry.gameOver = dialog;
         button.Clicked += retry.TryAgain;
