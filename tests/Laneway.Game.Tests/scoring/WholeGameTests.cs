@@ -103,3 +103,47 @@ public class CrashBankingTests
         Assert.Equal("+37", dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
     }
 }
+
+/// <summary>The confirm key on the level-up dialog presses its one button, once the button shows.</summary>
+public class LevelUpKeyTests
+{
+    [Fact]
+    public void Return_does_nothing_before_the_button_shows_and_moves_on_after()
+    {
+        GameScene.ResetStatics();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        Randomness.Source = new SystemRandomSource(3);
+        var scene = GameScene.Build();
+        var keys = new ConfirmKey();
+        scene.Input.Source = keys;
+        var host = new HeadlessHost(scene, 1f / 60f);
+        host.RunFrames(3);
+        var maker = scene.FindFirst<Maker>()!;
+        var dialog = GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, scene.FindActive("Canvas")!);
+
+        host.RunSeconds(0.3);
+        keys.Pending = true;
+        host.RunFrames(2);
+        Assert.False(dialog.IsDestroyed);
+        Assert.Null(scene.FindActive("Black Cover"));
+
+        host.RunSeconds(0.4);
+        keys.Pending = true;
+        host.RunFrames(2);
+        Assert.True(dialog.IsDestroyed);
+        Assert.NotNull(scene.FindActive("Black Cover"));
+        Assert.True(host.RunUntil(() => maker.level == 2, 60), "the next level was not reached");
+        Assert.Equal(2, DataSaver.GetLevel());
+    }
+
+    private sealed class ConfirmKey : Laneway.Engine.Input.ITouchSource
+    {
+        public bool Pending { get; set; }
+
+        public void Poll(Laneway.Engine.Input.TouchFrame frame)
+        {
+            frame.ConfirmPressed = Pending;
+            Pending = false;
+        }
+    }
+}
