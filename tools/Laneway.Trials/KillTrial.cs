@@ -90,21 +90,23 @@ internal static class KillTrial
             var level = DataSaver.GetLevel();
             var coins = DataSaver.GetTotalCoins();
             var moved = Directory.GetFiles(folder, "*.corrupt-*").Length;
-            // A write may have been committed just before its line was printed: at most one more.
+            // The writer runs on after the last line read, so the store may be ahead of what was
+            // reported, never behind it; and each level step is followed by its 7 coins, so the
+            // two agree up to the one write between them.
             var problems = new List<string>();
             if (!store.IsPersistent || moved > 0 || log.Entries.Count > 0)
             {
                 problems.Add($"persistent {store.IsPersistent}, moved aside {moved}, log: {string.Join(" | ", log.Entries.Select(e => e.Message))}");
             }
 
-            if (level < reportedLevel || level > reportedLevel + 1)
+            if (level < reportedLevel || coins < reportedCoins)
             {
-                problems.Add($"level {level}, reported {reportedLevel}");
+                problems.Add($"level {level} (reported {reportedLevel}), coins {coins} (reported {reportedCoins}): a reported write was lost");
             }
 
-            if (coins < reportedCoins || coins > reportedCoins + 7)
+            if (coins != 100 + (7 * (level - 1)) && coins != 100 + (7 * (level - 2)))
             {
-                problems.Add($"coins {coins}, reported {reportedCoins}");
+                problems.Add($"level {level} and coins {coins} do not belong together");
             }
 
             reportedLevel = level;
@@ -131,13 +133,14 @@ internal static class KillTrial
         using var store = new SqliteKeyValueStore(args[0]);
         DataSaver.UseStore(store);
         var level = DataSaver.GetLevel();
-        var coins = DataSaver.GetTotalCoins();
+        long coins;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             DataSaver.SetLevel(++level);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}"));
-            coins += 7;
+            // Coins follow from the level, so after any kill the two must still agree.
+            coins = 100 + (7 * (level - 1));
             DataSaver.SetTotalCoins(coins);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins {coins}"));
         }

@@ -62,6 +62,9 @@ internal static class LayoutFuzz
         string slowestBuildCase = "", slowestCheckCase = "";
         long mostLines = 0, mostObjects = 0;
         var total = Stopwatch.StartNew();
+        using var self = Process.GetCurrentProcess();
+        long peak = 0;
+        var peakCase = "";
         for (var c = shard; c < cases; c += shards)
         {
             var (text, what) = mutator.Next(new Random(HashCode.Combine(seed, c)));
@@ -69,6 +72,8 @@ internal static class LayoutFuzz
             var label = string.Create(CultureInfo.InvariantCulture, $"case {c} (level {level}: {what})");
             run++;
             lines.Reset();
+            // Garbage of earlier cases out of the way, so the peak below belongs to this one.
+            GC.Collect();
 
             var watch = Stopwatch.StartNew();
             try
@@ -125,14 +130,17 @@ internal static class LayoutFuzz
                 (slowestCheck, slowestCheckCase) = (check, label);
             }
 
+            self.Refresh();
+            if (self.PeakWorkingSet64 > peak)
+            {
+                (peak, peakCase) = (self.PeakWorkingSet64, label);
+            }
+
             mostLines = Math.Max(mostLines, lines.Count);
             mostObjects = Math.Max(mostObjects, objects);
         }
 
         TextResources.ClearOverrides();
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        var peak = self.PeakWorkingSet64;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             shard {shard}/{shards}: {run} layouts in {total.Elapsed.TotalSeconds:F0} s, levels 1-60
               escaped exceptions: {escaped}
@@ -141,7 +149,7 @@ internal static class LayoutFuzz
               slowest check: {slowestCheck.TotalMilliseconds:F0} ms, {slowestCheckCase}
               most objects in one level: {mostObjects}; most log lines in one case: {mostLines}
               levels left without obstacles: {empty}; layouts the check reports problems in: {refusedByCheck}
-              peak working set: {peak / (1024 * 1024)} MB
+              peak working set: {peak / (1024 * 1024)} MB, reached in {peakCase}
             """));
         return escaped == 0 && slow == 0 && peak < MemoryLimit ? 0 : 1;
     }

@@ -73,7 +73,8 @@ internal sealed class LayoutMutator(string baseText)
             case 1:
             {
                 var item = objects.Count > 0 && random.Next(3) > 0 ? Pick(objects) : at;
-                var copies = Pick([1, 10, 100, 499, 1000, 10_000]);
+                // Up to a little past the element limit: the copy itself must stay small enough to make.
+                var copies = Math.Min(Pick([1, 10, 100, 499, 1000, 10_000]), Math.Max(1, 600_000 / (1 + item.Descendants().Count())));
                 item.AddAfterSelf(Enumerable.Range(0, copies).Select(_ => new XElement(item)));
                 return $"copied {item.Name} {copies} times";
             }
@@ -87,6 +88,7 @@ internal sealed class LayoutMutator(string baseText)
                 }
 
                 var group = Pick(groups);
+                groupCopies = Math.Min(groupCopies, Math.Max(1, 600_000 / (1 + group.Descendants().Count())));
                 group.AddAfterSelf(Enumerable.Range(0, groupCopies).Select(_ => new XElement(group)));
                 return $"copied group {group.Parent?.Name}/{group.Name} {groupCopies} times";
             }

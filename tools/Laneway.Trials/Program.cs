@@ -14,7 +14,9 @@ return args.Length == 0 ? Usage() : args[0] switch
 static int Usage()
 {
     Console.Error.WriteLine("usage: Laneway.Trials layouts [--cases N] [--seed S] [--shard I/N]");
-    Console.Error.WriteLine("       Laneway.Trials stores [--folder DIR]");
+    Console.Error.WriteLine("       Laneway.Trials stores [--folder DIR]   (the damaged stores)");
+    Console.Error.WriteLine("       Laneway.Trials stores DIR              (open the store in DIR and print it)");
+    Console.Error.WriteLine("       Laneway.Trials stores --seed-level DIR N");
     Console.Error.WriteLine("       Laneway.Trials kill [--rounds N] [--folder DIR]");
     Console.Error.WriteLine("       Laneway.Trials writer DIR   (the child the kill trial runs)");
     return 2;

@@ -22,11 +22,21 @@ internal static class StoreDamage
 
     public static int Run(string[] args)
     {
-        var root = args.Length == 2 && args[0] == "--folder" ? args[1] : Path.Combine(Path.GetTempPath(), "laneway-store-trial");
-        if (args.Length == 1 && args[0] != "--folder")
+        if (args is ["--seed-level", var seedFolder, var seedLevel])
         {
-            return Verify(args[0]);
+            using var seeded = new SqliteKeyValueStore(seedFolder);
+            DataSaver.UseStore(seeded);
+            DataSaver.SetLevel(long.Parse(seedLevel, CultureInfo.InvariantCulture));
+            DataSaver.UseStore(new MemoryKeyValueStore());
+            return seeded.IsPersistent ? 0 : 1;
         }
+
+        if (args is [var verifyFolder] && verifyFolder != "--folder")
+        {
+            return Verify(verifyFolder);
+        }
+
+        var root = args is ["--folder", var given] ? given : Path.Combine(Path.GetTempPath(), "laneway-store-trial");
 
         Directory.CreateDirectory(root);
         var log = new MemoryLogSink();
