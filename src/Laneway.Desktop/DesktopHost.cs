@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
@@ -118,6 +119,7 @@ internal static class DesktopHost
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
+        using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
         var scene = new Scene { Platform = platform, Audio = audio };
@@ -128,6 +130,8 @@ internal static class DesktopHost
         scene.Input.Source = options.Autoplay
             ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
             : new CombinedTouchSource(pointer, keys);
+        // The window's size from the first frame on, for everything created before the first poll.
+        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         factory.Populate(scene);
 
         var frames = 0;
@@ -138,6 +142,9 @@ internal static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+            // In the window's own coordinates, as the pointer reports them.
+            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
                 text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenHeight());

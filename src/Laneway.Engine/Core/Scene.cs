@@ -1,16 +1,20 @@
 using System.Numerics;
 using Laneway.Engine.Audio;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Input;
 using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 using Laneway.Engine.Platform;
 
 namespace Laneway.Engine.Core;
 
 /// <summary>
-/// A scene: root objects, the component lifecycle and the frame loop. One frame: read input;
-/// run the physics steps that fall due (physics-step hooks, then the solver with its contact
-/// and trigger callbacks); first-frame hooks of new components; every-frame hooks in creation
-/// order; waiting routines that are due; deferred destruction. The host draws afterwards.
+/// A scene: root objects, the component lifecycle and the frame loop. One frame: read input and
+/// let the canvas take the touches that land on it; run the physics steps that fall due
+/// (physics-step hooks, then the solver with its contact and trigger callbacks); first-frame
+/// hooks of new components; the canvas handlers those touches queued; every-frame hooks in
+/// creation order; waiting routines that are due; deferred destruction; the canvas layout. The
+/// host draws afterwards.
 /// </summary>
 public sealed class Scene
 {
@@ -38,6 +42,12 @@ public sealed class Scene
 
     /// <summary>Every live post-processing volume, for the host's drawing.</summary>
     public LiveList<PostProcessVolume> Volumes { get; } = new();
+
+    /// <summary>Every live text, on the canvas or in the world, for the host's drawing.</summary>
+    public LiveList<TextLabel> Texts { get; } = new();
+
+    /// <summary>The on-screen canvas: it takes its touches after input and is laid out after each frame.</summary>
+    public CanvasRoot? Canvas { get; internal set; }
 
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
@@ -91,7 +101,10 @@ public sealed class Scene
         return copy;
     }
 
-    /// <summary>Destroys the object and everything below it at the end of this frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of this frame; from now on their
+    /// components run no more hooks (frame, physics step, start, routines, contacts).
+    /// </summary>
     public void Destroy(SceneObject target)
     {
         if (target.IsDestroyed || target.IsDestroyPending)
@@ -187,11 +200,14 @@ public sealed class Scene
     {
         Time.Advance(delta);
         Input.BeginFrame(Time.Elapsed);
+        Canvas?.Route();
         RunPhysics();
         RunStarts();
+        Canvas?.RunQueued();
         RunFrameHooks();
         RunRoutines();
         RunDeferredDestruction();
+        Canvas?.LayoutAfterFrame();
     }
 
     internal void Attach(SceneObject root)
@@ -275,6 +291,24 @@ public sealed class Scene
 
         Physics?.ObjectSwitchedOff(target);
     }
+
+    /// <summary>The object or one above it waits for destruction at the end of this frame.</summary>
+    internal static bool IsGoing(SceneObject target)
+    {
+        for (var node = target; node is not null; node = node.Parent)
+        {
+            if (node.IsDestroyPending)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Live, and not waiting for destruction at the end of this frame: such an object runs no further hooks.
+    private static bool Runs(Component component) =>
+        component.IsLive && !component.IsDestroyed && !IsGoing(component.Object);
 
     private static SceneObject? FindActiveBelow(SceneObject node, string name)
     {
@@ -416,28 +450,36 @@ public sealed class Scene
     {
         var step = Time.FixedStep;
         Time.Accumulator += Time.Delta;
-        var steps = 0;
-        while (Time.Accumulator >= step)
-        {
-            if (steps == GameTime.MaxStepsPerFrame)
-            {
-                Time.Accumulator = 0f;
-                break;
-            }
 
+        // Count the steps first, so that each step knows how many of this frame's are left.
+        var due = 0;
+        for (var left = Time.Accumulator; left >= step && due < GameTime.MaxStepsPerFrame; left -= step)
+        {
+            due++;
+        }
+
+        for (var i = 0; i < due; i++)
+        {
             Time.Accumulator -= step;
-            steps++;
+            Time.StepsLeft = due - i;
             var count = frameOrder.Count;
-            for (var i = 0; i < count; i++)
+            for (var c = 0; c < count; c++)
             {
-                var component = frameOrder[i];
-                if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+                var component = frameOrder[c];
+                if (component.IsStarted && Runs(component))
                 {
                     component.OnPhysicsStep();
                 }
             }
 
             Physics?.Step(step);
+        }
+
+        Time.StepsLeft = 0;
+        if (Time.Accumulator >= step)
+        {
+            // A frame longer than the most steps drops the rest, so a stall cannot snowball.
+            Time.Accumulator = 0f;
         }
     }
 
@@ -450,6 +492,13 @@ public sealed class Scene
             var component = pendingStart[i];
             if (component.IsDestroyed)
             {
+                continue;
+            }
+
+            if (IsGoing(component.Object))
+            {
+                // Destroyed at the end of this frame: it never starts.
+                pendingStart[write++] = component;
                 continue;
             }
 
@@ -472,7 +521,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var component = frameOrder[i];
-            if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+            if (component.IsStarted && Runs(component))
             {
                 component.OnFrame();
             }
@@ -494,7 +543,7 @@ public sealed class Scene
                 continue;
             }
 
-            if (routine.StartedFrame < frame && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
+            if (routine.StartedFrame < frame && !IsGoing(routine.Owner.Object) && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
             {
                 routine.Owner.ForgetRoutine(routine);
                 finished = true;
@@ -547,4 +596,10 @@ public interface IScenePhysics
 
     /// <summary>The object was destroyed: end its contacts and forget it.</summary>
     void ObjectDestroyed(SceneObject target);
+
+    /// <summary>
+    /// The nearest box a ray without a length limit hits, past <paramref name="ignore"/> and,
+    /// unless asked, past triggers; a box holding the origin is hit at distance 0.
+    /// </summary>
+    bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, BoxCollider? ignore = null, bool includeTriggers = false);
 }

@@ -1,4 +1,5 @@
 using Laneway.Engine.Animation;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 using Laneway.Engine.Resources;
@@ -28,12 +29,15 @@ public static class GameScene
 
     /// <summary>
     /// Fills a scene (a new one unless given) with the game. The caller has installed the store
-    /// that <see cref="DataSaver"/> uses and any platform services the scene should have.
+    /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
+    /// rewarded videos come from the given network, or from one set up by the packaged ad settings.
     /// </summary>
-    public static Scene Build(Scene? into = null)
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null)
     {
         var scene = into ?? new Scene();
         TextResources.Register(typeof(GameScene).Assembly);
+        var adSettings = AdSettings.Packaged();
+        VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
 
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
@@ -41,25 +45,31 @@ public static class GameScene
         scene.Add(data);
 
         var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, "Game Menu");
+        menu.AddComponent(CanvasRect.Fill());
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
-        var play = Child(menu, "Play");
-        play.AddComponent(new Starter());
-        play.AddComponent(new TapToPlay());
+        ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");
         var volume = Child(pp, "Global Volume");
         volume.AddComponent(new PostProcessVolume());
         volume.AddComponent(new ThemeManager());
+
+        // The volume starts switched off; the stored setting switches it on when the scene starts.
+        volume.SetActive(false);
+        pp.AddComponent(new OneLight());
         scene.Add(pp);
 
         var design = new SceneObject(ControllerName);
         design.AddComponent(new AllObjects { designObjects = Catalogue() });
         design.AddComponent(new CloudSystem());
         design.AddComponent(new Maker { gameMenu = menu });
+        design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
         return scene;
     }
@@ -73,7 +83,9 @@ public static class GameScene
         ThemeManager.ResetStatics();
         Block.ResetStatics();
         GameLog.ResetStatics();
+        View.ResetStatics();
         Checker.ResetStatics();
+        AdController.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -34,7 +34,8 @@ public static class DataSaver
         TellIfNotSaved();
     }
 
-    public static long GetLevel() => GetLong("level", "1");
+    /// <summary>The stored level; below 1 (a level no play could leave) reads as 1, with a warning.</summary>
+    public static long GetLevel() => ReadNumber("level", 1, 1, long.MaxValue);
 
     public static void SetLevel(long value) => SetLong("level", value);
 

@@ -98,6 +98,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     [InlineData("level", "1.5", 1L)]
     [InlineData("level", "-", 1L)]
     [InlineData("level", "\u0663", 1L)]
+    [InlineData("level", "0", 1L)] // no level below 1 exists: 0 would build nothing, ever
+    [InlineData("level", "-7", 1L)]
+    [InlineData("level", "-9223372036854775808", 1L)]
     [InlineData("totalCoins", "9223372036854775808", 100L)]
     [InlineData("schemeIndex", "2147483648", 0)]
     [InlineData("age", "0x10", 14L)]
@@ -116,8 +119,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     }
 
     [Theory]
-    [InlineData("level", "-7", -7L)]
+    [InlineData("level", "1", 1L)]
     [InlineData("level", "007", 7L)]
+    [InlineData("level", "9223372036854775807", long.MaxValue)]
     [InlineData("schemeIndex", "-2147483648", int.MinValue)]
     public void Plain_decimal_text_reads_without_a_warning(string key, string text, object expected)
     {
