@@ -17,17 +17,17 @@ run_game() { # data folder, frames, output file
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --hidden --autoplay --data-dir "$1" --frames "$2" >"$3" 2>&1
 }
 
-judge() { # name, exit status, output file, expected refusals of the log file
+judge() { # name, exit status, output file, most refusals of the log file expected
     local name=$1 status=$2 output=$3 refusals=$4 seen
     seen=$(grep -c 'Cannot write the log file' "$output")
-    if [[ $status -ne 0 ]] || grep -q 'Unhandled exception\|Stack overflow\|   at ' "$output" || [[ $seen -ne $refusals ]]; then
+    if [[ $status -ne 0 ]] || grep -q 'Unhandled exception\|Stack overflow\|   at ' "$output" || [[ $seen -gt $refusals ]]; then
         echo "FAILED $name: exit $status, log refusals $seen (expected $refusals)"
-        sed 's/^/    /' "$output" | head -20
+        grep -v '^ALSA' "$output" | sed 's/^/    /' | head -20
         failures=$((failures + 1))
     else
         echo "held   $name: exit $status, log refusals $seen"
     fi
-    grep -h 'progress file\|not be saved' "$output" | sed 's/^/    /' | cut -c1-200
+    grep -h 'progress file\|not be saved\|log file' "$output" | sed 's/^/    /' | cut -c1-200
 }
 
 # 1. The log file is /dev/full: every write to it fails.
@@ -35,6 +35,7 @@ mkdir -p "$work/devfull"
 ln -s /dev/full "$work/devfull/laneway.log"
 run_game "$work/devfull" 120 "$work/devfull.out"
 judge "log file on /dev/full" $? "$work/devfull.out" 1
+grep -q 'Cannot write the log file' "$work/devfull.out" || { echo "FAILED: the refused log file was not reported"; failures=$((failures + 1)); }
 
 if [[ $(id -u) -ne 0 ]]; then
     echo "not root: the tmpfs cases were not run"
@@ -68,6 +69,7 @@ filler=$!
 run_game "$mnt/data" 900 "$work/fills.out"
 status=$?
 wait $filler
+# A line that still fits in the log file's last page is written: the refusal may not come.
 judge "disk fills during play" $status "$work/fills.out" 1
 rm -f "$mnt/fill"
 echo "    after freeing the disk: $(dotnet "$trials" stores "$mnt/data" | tail -1)"

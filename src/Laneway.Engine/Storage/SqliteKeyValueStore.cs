@@ -235,6 +235,8 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         private const int SqliteReadOnly = 8;
         private const int SqlitePermission = 3;
         private const int SqliteCantOpen = 14;
+        private const int SqliteIoError = 10;
+        private const int SqliteFull = 13;
 
         private readonly SqliteConnection connection;
         private readonly SqliteCommand upsert;
@@ -278,9 +280,11 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
                     return Outcome.Damaged;
                 }
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteReadOnly or SqlitePermission && File.Exists(path))
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteReadOnly or SqlitePermission or SqliteIoError or SqliteFull
+                && File.Exists(path))
             {
-                // A file in log mode whose folder refuses the lock file fails here, at the first read.
+                // A file in log mode whose lock file cannot be made (a read-only folder, a full
+                // disk) fails here, at the first read.
                 connection.Dispose();
                 into.Clear();
                 return OpenForReading(path, timeoutSeconds, into, e, out reason);
@@ -328,7 +332,7 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
 
         /// <summary>
         /// Reads a file that cannot even be opened for writing (it and its folder refuse
-        /// writes, so no lock file can be made) as it stands on disk. Nothing is moved or
+        /// writes, or the disk is full, so no lock file can be made) as it stands on disk. Nothing is moved or
         /// written; a file that cannot be read this way either leaves the store empty.
         /// </summary>
         private static Outcome OpenForReading(string path, int timeoutSeconds, MemoryKeyValueStore into, SqliteException refusal, out string reason)
