@@ -24,6 +24,7 @@ internal static class LayoutFuzz
     {
         var cases = 10_000;
         var seed = 1;
+        var packed = false;
         int shard = 0, shards = 1;
         for (var i = 0; i < args.Length; i++)
         {
@@ -34,6 +35,10 @@ internal static class LayoutFuzz
                     break;
                 case "--seed" when i + 1 < args.Length:
                     seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--packed":
+                    // The heaviest layout the limits let through: every group as full as allowed, at one spot.
+                    packed = true;
                     break;
                 case "--shard" when i + 1 < args.Length:
                     var parts = args[++i].Split('/');
@@ -67,7 +72,7 @@ internal static class LayoutFuzz
         var peakCase = "";
         for (var c = shard; c < cases; c += shards)
         {
-            var (text, what) = mutator.Next(new Random(HashCode.Combine(seed, c)));
+            var (text, what) = packed ? (Packed(), "every group 500 crates at one spot") : mutator.Next(new Random(HashCode.Combine(seed, c)));
             var level = 1 + (c % 60);
             var label = string.Create(CultureInfo.InvariantCulture, $"case {c} (level {level}: {what})");
             run++;
@@ -153,6 +158,12 @@ internal static class LayoutFuzz
             """));
         return escaped == 0 && slow == 0 && peak < MemoryLimit ? 0 : 1;
     }
+
+    private static string? packedText;
+
+    private static string Packed() => packedText ??= "<Prefabs>" + string.Concat(Enumerable.Range(1, 53).Select(k =>
+        $"<L{k}><N1>" + string.Concat(Enumerable.Repeat("<Crate><X>0</X><Y>0.5</Y><Z>0</Z></Crate>", LayoutFile.MaxObjectsPerGroup)) + $"</N1></L{k}>"))
+        + "</Prefabs>";
 
     /// <summary>Counts log lines; keeps nothing, so a flood of lines costs no memory.</summary>
     private sealed class CountingLogSink : ILogSink

@@ -19,10 +19,18 @@ for ((round = 1; round <= rounds; round++)); do
     runner=$!
     # From 0.1 s (still starting) to 6 s (playing).
     sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 0.1 + (r % 590) / 100}')"
-    game_pid=$(pgrep -f -n "dotnet $game --hidden --autoplay --data-dir $data" || true)
-    if [[ -n $game_pid ]]; then
-        kill -KILL "$game_pid"
+    # The game process itself (found by its own data folder), not the xvfb-run wrapper.
+    game_pid=""
+    for ((try = 0; try < 100 && -z $game_pid; try++)); do
+        game_pid=$(pgrep -f -n "dotnet $game --hidden --autoplay --data-dir $data" || true)
+        [[ -n $game_pid ]] || sleep 0.1
+    done
+    if [[ -z $game_pid ]]; then
+        echo "round $round: the game did not start"
+        failures=$((failures + 1))
+        continue
     fi
+    kill -KILL "$game_pid"
     wait "$runner" 2>/dev/null
     result=$(dotnet "$trials" stores "$data" 2>&1)
     status=$?
