@@ -122,6 +122,10 @@ public static class ScreenDemos
             knob.AddComponent(CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), pivot: new Vector2(1f, 0.5f)));
             knob.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 38f });
             knob.SetParent(check, keepWorldPosition: false);
+            var tick = new SceneObject("Tick");
+            tick.AddComponent(CanvasRect.Fill(12f));
+            tick.AddComponent(new CanvasImage(ScreenTemplates.Accent) { Sprite = "check" });
+            tick.SetParent(knob, keepWorldPosition: false);
             return row;
         }
 
