@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     public string? Demo { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Open the layout editor instead of the game.</summary>
+    public bool Editor { get; init; }
+
+    /// <summary>The layout file the editor works on; null picks the default.</summary>
+    public string? EditorFile { get; init; }
 }
 
 /// <summary>Either options or the reason the command line was refused.</summary>
@@ -53,6 +59,8 @@ internal static class CommandLine
           --demo NAME         open a demonstration screen over the game: canvas (the
                               controls), cover (the black cover half faded), level-up,
                               game-over
+          --editor [FILE]     design obstacle groups in FILE (default: the checkout's
+                              src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --help              show this text
 
         """;
@@ -71,6 +79,7 @@ internal static class CommandLine
         new("--demo", TakesValue: true, static (o, v) => Laneway.Game.ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
             $"--demo needs one of: {string.Join(", ", Laneway.Game.ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
+        new("--editor", TakesValue: true, static (o, v) => o with { Editor = true, EditorFile = v }, null, ValueOptional: true),
     ];
 
     public const int MinWindowSide = 120;
@@ -115,7 +124,7 @@ internal static class CommandLine
                     value = args[++i];
                 }
 
-                if (string.IsNullOrWhiteSpace(value))
+                if (string.IsNullOrWhiteSpace(value) && !(option.ValueOptional && !inline && value is null))
                 {
                     return Fail($"{option.Name} needs a value");
                 }
@@ -132,6 +141,11 @@ internal static class CommandLine
             }
 
             options = next;
+        }
+
+        if (options.Editor && options.Autoplay)
+        {
+            return Fail("--autoplay plays the game; it cannot be used with --editor");
         }
 
         if (options.ScreenshotPath is { } shot)
@@ -170,5 +184,6 @@ internal static class CommandLine
         string Name,
         bool TakesValue,
         Func<DesktopOptions, string?, DesktopOptions?> Apply,
-        string? BadValue);
+        string? BadValue,
+        bool ValueOptional = false);
 }

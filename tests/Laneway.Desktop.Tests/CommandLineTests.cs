@@ -15,6 +15,10 @@ public sealed class CommandLineTests
         { ["--size", "1280x720", "--demo", "cover"], new DesktopOptions { WindowSize = (1280, 720), Demo = "cover" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--editor"], new DesktopOptions { Editor = true } },
+        { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
+        { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },
+        { ["--editor=a.xml", "--frames", "2"], new DesktopOptions { Editor = true, EditorFile = "a.xml", Frames = 2 } },
     };
 
     [Theory]
@@ -47,6 +51,8 @@ public sealed class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "20x20")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
     [InlineData("--demo needs one of: canvas, cover, game-over, level-up", "--demo", "menu")]
+    [InlineData("--editor needs a value", "--editor=")]
+    [InlineData("--autoplay plays the game; it cannot be used with --editor", "--editor", "--autoplay")]
     public void Refused_command_lines_say_why(string reason, params string[] args)
     {
         var parsed = CommandLine.Parse(args);
