@@ -139,7 +139,8 @@ public sealed class AdController : Component
 
     protected override void OnCreated()
     {
-        if (instance is not null && !ReferenceEquals(instance, this) && !instance.IsDestroyed)
+        // A controller left over in a scene that is gone (an earlier game) no longer counts.
+        if (instance is not null && !ReferenceEquals(instance, this) && !instance.IsDestroyed && ReferenceEquals(instance.Object.Scene, Scene))
         {
             isDuplicate = true;
             Scene.Destroy(Object);

@@ -170,24 +170,41 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.Seconds(1);
         var scoreLabel = run.Block.ScoreLabel!;
         var scorer = scoreLabel.GetComponent<Scorer>()!;
-        var before = scorer.TotalScore;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
-        GameBlock.scoreList.AddRange([7, 11]);
 
         run.CrashAtShare(0.8f, z: 150f);
         Assert.Equal(110f, GameBlock.reviveLocZ);
+        // Points still waiting at the crash.
+        GameBlock.scoreList.Clear();
+        GameBlock.scoreList.AddRange([7, 11]);
+        var before = scorer.TotalScore;
         Watch(run);
 
         Assert.True(run.BlockObject.ActiveSelf);
         Assert.InRange(run.BlockObject.LocalPosition.Z, 110f, 110.5f);
         Assert.Same(scoreLabel, run.Block.ScoreLabel);
-        run.Seconds(1.5);
-        Assert.True(run.BlockObject.Position.Z > 112f, $"z {run.BlockObject.Position.Z}");
-        Assert.Equal(before + 18, scorer.TotalScore);
-        Assert.Empty(GameBlock.scoreList);
+        var payouts = new List<long>();
+        var last = before;
+        for (var i = 0; i < 90 && payouts.Count < 2; i++)
+        {
+            if (i > 0)
+            {
+                run.Tick();
+            }
 
-        // The next video has loaded by now: a second crash past half brings the offer again.
-        Assert.True(run.Slot.IsLoaded);
+            if (scorer.TotalScore != last)
+            {
+                payouts.Add(scorer.TotalScore - last);
+                last = scorer.TotalScore;
+            }
+        }
+
+        Assert.Equal([7L, 11L], payouts);
+        Assert.True(run.BlockObject.Position.Z > 112f, $"z {run.BlockObject.Position.Z}");
+
+        // A second after the close the next video is asked for; once it has loaded, a second
+        // crash past half brings the offer again.
+        run.SecondsUntil(() => run.Slot.IsLoaded, limit: 1.5);
         run.CrashAtShare(0.9f, z: 190f);
         Assert.Equal(170f, GameBlock.reviveLocZ);
         Assert.Equal(1.0, run.SecondsUntil(() => run.Offer is not null), 3);
@@ -315,6 +332,12 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
 
         Assert.True(second.IsDestroyed);
         Assert.Same(run.Ads, AdController.instance);
+
+        // A controller of an earlier game's scene does not count: the new game's takes over.
+        var next = new CrashScene();
+        next.Tick();
+        Assert.False(next.Design.IsDestroyed);
+        Assert.Same(next.Ads, AdController.instance);
     }
 
     private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
