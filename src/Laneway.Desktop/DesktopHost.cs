@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
@@ -129,6 +130,8 @@ internal static class DesktopHost
         scene.Input.Source = options.Autoplay
             ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
             : new CombinedTouchSource(pointer, keys);
+        // The window's size from the first frame on, for everything created before the first poll.
+        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         factory.Populate(scene);
 
         var frames = 0;

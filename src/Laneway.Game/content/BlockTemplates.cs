@@ -57,7 +57,6 @@ public static class BlockTemplates
             BurstCount = 70,
             EmissionRate = 0f,
         });
-        effect.AddComponent(ReviveTemplates.NewExplosion());
         var sparks = new SceneObject("Sparks");
         sparks.AddComponent(new ParticleEffect
         {
@@ -76,6 +75,7 @@ public static class BlockTemplates
             EmissionRate = 0f,
         });
         sparks.SetParent(effect, keepWorldPosition: false);
+        effect.AddComponent(ReviveTemplates.NewExplosion());
         return effect;
     });
 
@@ -133,7 +133,7 @@ public static class BlockTemplates
         var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
         label.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
-        label.AddComponent(new Scorer());
+        label.AddComponent(new Scorer { blipAC = FinishTemplates.BlipSound });
         return label;
     });
 

@@ -83,8 +83,9 @@ public static class GameScene
         ThemeManager.ResetStatics();
         Block.ResetStatics();
         GameLog.ResetStatics();
-        AdController.ResetStatics();
         View.ResetStatics();
+        Checker.ResetStatics();
+        AdController.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

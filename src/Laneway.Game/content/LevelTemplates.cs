@@ -36,9 +36,6 @@ public static class LevelTemplates
     /// <summary>Where the camera rig keeps itself relative to the block.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
 
-    /// <summary>Length of the jump pad across the end of the road, just before the white band.</summary>
-    public const float EndPadDepth = 3f;
-
     /// <summary>
     /// The camera rig: its root sits where generation places it (just behind and above the
     /// block's start) and its lens looks down the road, tilted towards the block.
@@ -134,44 +131,6 @@ public static class LevelTemplates
         return road;
     });
 
-    /// <summary>
-    /// The far end of the road: a jump pad across it that arms the final leap, a white band,
-    /// two posts and the leap hint shown in the first levels.
-    /// </summary>
-    public static Template EndPath() => new("EndPath", () =>
-    {
-        var end = new SceneObject("EndPath");
-        var pad = new SceneObject("Charger") { LocalPosition = new Vector3(-RoadHalfWidth, 0, -2 - (EndPadDepth / 2)) };
-        pad.AddComponent(new MeshRenderer(new Material("End Pad", TrackPieceTemplates.PadColour))
-        {
-            Size = new Vector3(2 * RoadHalfWidth, 0.05f, EndPadDepth),
-            Offset = new Vector3(0, 0.025f, 0),
-        });
-        pad.AddComponent(new BoxCollider { Size = new Vector3(2 * RoadHalfWidth, 2, EndPadDepth), Center = new Vector3(0, 1, 0), IsTrigger = true });
-        pad.AddComponent(new Charger { JumpSpeed = TrackPieceTemplates.PadJumpSpeed });
-        pad.SetParent(end, keepWorldPosition: false);
-
-        var prompt = new SceneObject("Prompt Leap") { LocalPosition = new Vector3(-RoadHalfWidth, 2.5f, -2 - EndPadDepth) };
-        prompt.AddComponent(new TextLabel("Swipe up to leap!") { FontSize = 40f });
-        prompt.SetParent(end, keepWorldPosition: false);
-        end.AddComponent(new EndPath { promptLeap = prompt });
-
-        end.AddComponent(new MeshRenderer(new Material("Finish", FinishColour))
-        {
-            Size = new Vector3(2 * RoadHalfWidth, 0.04f, 2),
-            Offset = new Vector3(-RoadHalfWidth, 0.02f, -1),
-        });
-        foreach (var x in new[] { -RoadHalfWidth, RoadHalfWidth })
-        {
-            var post = new SceneObject("Post");
-            post.AddComponent(new MeshRenderer(new Material("Post", FinishColour))
-            {
-                Size = new Vector3(0.3f, 4, 0.3f),
-                Offset = new Vector3(x - RoadHalfWidth, 2, 0),
-            });
-            post.SetParent(end, keepWorldPosition: false);
-        }
-
-        return end;
-    });
+    /// <summary>The far end of the road with its finish area (see <see cref="FinishTemplates"/>).</summary>
+    public static Template EndPath() => FinishTemplates.EndPath(ScoreTemplates.BonusHighLight, ScoreTemplates.LevelUpDialog);
 }

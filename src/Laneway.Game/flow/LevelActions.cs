@@ -12,10 +12,38 @@ public sealed class LevelUp : Component
     public Template? blackCover;
 
     private SceneObject? canvas;
+    private bool done;
 
-    public void Next() => CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    /// <summary>
+    /// Raises the cover, which moves on to the next level once black, and removes the dialog.
+    /// Once only; without a cover template the next level is built on the next frame all the same.
+    /// </summary>
+    public void Next()
+    {
+        if (done)
+        {
+            return;
+        }
+
+        done = true;
+        if (blackCover is null)
+        {
+            Object.Scene?.FindFirst<Maker>()?.NextLevel();
+        }
+
+        CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+
+    // The confirm key presses the dialog's one button once it is shown.
+    protected override void OnFrame()
+    {
+        if (Scene.Input.ConfirmPressed)
+        {
+            Next();
+        }
+    }
 
     /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
     internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)

@@ -139,8 +139,11 @@ public sealed class AdController : Component
 
     protected override void OnCreated()
     {
-        // A controller left over in a scene that is gone (an earlier game) no longer counts.
-        if (instance is not null && !ReferenceEquals(instance, this) && !instance.IsDestroyed && ReferenceEquals(instance.Object.Scene, Scene))
+        // A second controller of the same scene removes its object. One left over from a scene
+        // that is no longer run (a scene built before this one) is replaced instead: it would
+        // otherwise take this scene's level flow controller, which shares the object, with it.
+        if (instance is not null && !ReferenceEquals(instance, this) && !instance.IsDestroyed
+            && ReferenceEquals(instance.Object.Scene, Object.Scene))
         {
             isDuplicate = true;
             Scene.Destroy(Object);

@@ -172,8 +172,11 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         var scorer = scoreLabel.GetComponent<Scorer>()!;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
 
+        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay nothing.
         run.CrashAtShare(0.8f, z: 150f);
+        Assert.All(GameBlock.scoreList, p => Assert.Equal(0, p));
         Assert.Equal(110f, GameBlock.reviveLocZ);
+
         // Points still waiting at the crash.
         GameBlock.scoreList.Clear();
         GameBlock.scoreList.AddRange([7, 11]);
@@ -338,6 +341,23 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         next.Tick();
         Assert.False(next.Design.IsDestroyed);
         Assert.Same(next.Ads, AdController.instance);
+    }
+
+    [Fact]
+    public void A_controller_left_from_an_earlier_scene_does_not_take_the_next_scene_with_it()
+    {
+        var first = new CrashScene();
+        first.Tick();
+        var stale = AdController.instance;
+
+        var scene = new Scene();
+        var design = scene.Add(new SceneObject(GameScene.ControllerName));
+        var ads = design.AddComponent(new AdController());
+        scene.Tick(1f / 60f);
+
+        Assert.NotNull(stale);
+        Assert.False(design.IsDestroyed);
+        Assert.Same(ads, AdController.instance);
     }
 
     private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
