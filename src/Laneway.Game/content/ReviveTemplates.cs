@@ -26,15 +26,25 @@ public static class ReviveTemplates
     private static readonly Colour Quiet = Colour.FromBytes(70, 78, 104);
 
     /// <summary>
-    /// The game-over dialog: the run is over; "Try again" raises the cover and rebuilds the same
-    /// level. The back key and Return try again too.
+    /// The game-over dialog: the run is over and the points gathered before the crash are banked
+    /// (shown as the level's total and the coins added); half a second later "Try again" appears,
+    /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
+    /// try again too.
     /// </summary>
     public static readonly Template GameOver = new(GameOverName, () =>
     {
         var dialog = ScreenTemplates.Dialog(GameOverName, "Game over", "Try again", out var button);
-        var retry = dialog.AddComponent(new Retry { blackCover = ScreenTemplates.BlackCover });
-        retry.gameOver = dialog;
+        var panel = dialog.FindChild("Panel")!;
+        var total = Element(panel, "Total Points", CanvasRect.Band(0.6f, 150f));
+        total.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
+        var plus = Element(panel, "Plus Points", CanvasRect.Band(0.43f, 80f));
+        plus.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+
+        var control = button.Object;
+        var retry = control.AddComponent(new Retry { gameOver = dialog, blackCover = ScreenTemplates.BlackCover });
         button.Clicked += retry.TryAgain;
+        control.SetActive(false);
+        dialog.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total, plusPointsGO = plus, buttonGO = control });
         return dialog;
     });
 

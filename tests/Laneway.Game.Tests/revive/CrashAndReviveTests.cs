@@ -147,7 +147,8 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
                 dialogAt = since;
             }
 
-            Assert.Equal(watchedToTheEnd, run.BlockObject.ActiveSelf);
+            // Asleep until the dialog opens, which removes the block for good.
+            Assert.Equal(watchedToTheEnd, run.Design.FindChild("Block")?.ActiveSelf ?? false);
         }
 
         Assert.Equal(1.0 + Step, loadAt!.Value, 3);
@@ -159,6 +160,7 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         else
         {
             Assert.Equal(1.5 + Step, dialogAt!.Value, 3);
+            Assert.Null(run.Design.FindChild("Block"));
         }
     }
 
@@ -224,13 +226,29 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.StartRun();
         var maker = run.Design.GetComponent<Maker>()!;
         var firstBlock = run.BlockObject;
+        DataSaver.SetTotalCoins(100);
+        run.Block.ScoreLabel!.GetComponent<Scorer>()!.AddScore(23);
         run.CrashAtShare(0.7f);
         run.SecondsUntil(() => run.Offer is not null);
         run.Keys.Back();
         run.Tick();
         Assert.NotNull(run.GameOver);
 
+        // The dialog banks what the run gathered and shows it; its button comes half a second
+        // later, and the back key waits for it.
+        run.Tick();
+        var points = DataSaver.GetTotalCoins() - 100;
+        Assert.True(points >= 23, $"banked {points}");
+        Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(run.GameOver!, "Total Points"));
+        Assert.Equal("+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(run.GameOver!, "Plus Points"));
+        Assert.False(run.GameOver!.FindDescendant("Button")!.ActiveSelf);
+        run.Keys.Back();
+        run.Tick();
+        Assert.Equal(1, maker.builds);
+        Assert.NotNull(run.GameOver);
+
         run.Seconds(0.6);
+        Assert.True(run.GameOver!.FindDescendant("Button")!.ActiveSelf);
         run.Keys.Back();
         run.SecondsUntil(() => maker.builds == 2, limit: 5);
         run.Tick();
@@ -360,7 +378,9 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Same(ads, AdController.instance);
     }
 
-    private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
+    private static IEnumerable<string> Notices() => Checker.PendingNotices;
+
+    private static string Text(SceneObject dialog, string name) => dialog.FindDescendant(name)!.GetComponent<Laneway.Engine.Canvas.TextLabel>()!.Text;
 
     private static void Watch(CrashScene run)
     {
