@@ -39,6 +39,7 @@ public sealed class Autopilot : ITouchSource
 
     // A dialog pops in; the autopilot reads it before it taps, as a player would.
     private const double ReadSeconds = 0.6;
+    private const double HandsOffSeconds = 3.0;
 
     private static readonly Vector2 Centre = new(0.5f, 0.47f);
 
@@ -57,6 +58,7 @@ public sealed class Autopilot : ITouchSource
     private Vector2 gestureTo;
     private double lastRelease = double.NegativeInfinity;
     private SceneObject? crashTarget;
+    private double lastPlayerTouch = double.NegativeInfinity;
     private double crashTargetSeen;
 
     public Autopilot(Scene scene)
@@ -90,6 +92,7 @@ public sealed class Autopilot : ITouchSource
         // Another source (a real finger) is already touching: stay out of its way.
         if (frame.Count > 0 && gestureStep < 0)
         {
+            lastPlayerTouch = frame.Time;
             return;
         }
 
@@ -419,7 +422,9 @@ public sealed class Autopilot : ITouchSource
             crashTargetSeen = now;
         }
 
-        if (target is null || !target.ActiveInHierarchy || now - crashTargetSeen < ReadSeconds || now - lastRelease < TapSpacing)
+        // A player who has just touched the screen answers the crash screens; the autopilot waits.
+        if (target is null || !target.ActiveInHierarchy || now - crashTargetSeen < ReadSeconds || now - lastRelease < TapSpacing
+            || now - lastPlayerTouch < HandsOffSeconds)
         {
             return true;
         }

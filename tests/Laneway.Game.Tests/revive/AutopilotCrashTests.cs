@@ -55,4 +55,26 @@ public sealed class AutopilotCrashTests : StoredProgressFixture
         Assert.True(run.Block.IsAlive());
         Assert.True(run.BlockObject.Position.Z > z + 3f, $"z {run.BlockObject.Position.Z} from {z}");
     }
+
+    [Fact]
+    public void A_player_who_taps_a_crash_screen_has_it_to_themselves_for_a_while()
+    {
+        var run = new CrashScene(videoSeconds: 10f);
+        var pilot = new Autopilot(run.Scene) { Revive = ReviveChoice.Decline };
+        run.Scene.Input.Source = new CombinedTouchSource(run.Touches, run.Keys, pilot);
+        run.Seconds(1.2);
+        run.CrashAtShare(0.8f);
+        run.SecondsUntil(() => run.Offer is not null);
+
+        // Quicker than the autopilot's reading time, the player asks for the video it would decline.
+        run.Tick();
+        var watch = run.Scene.Canvas!.ScreenRectOf(run.Offer!.FindDescendant("Watch")!)!.Value.Centre;
+        run.Touches.Tap(watch);
+        run.Frames(3);
+        Assert.True(run.Slot.IsShowing);
+
+        // The autopilot leaves it alone for a while, then closes it as its setting says.
+        Assert.InRange(run.SecondsUntil(() => !run.Slot.IsShowing), 2.5, 3.5);
+        Assert.Equal(1, pilot.CrashTaps);
+    }
 }
