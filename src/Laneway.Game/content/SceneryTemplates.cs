@@ -14,10 +14,10 @@ public static class SceneryTemplates
     public static readonly Colour CloudColour = new(1.1f, 1.11f, 1.14f);
 
     /// <summary>One cell's size, its pitch, and a tenth of a cluster's pitch.</summary>
-    public static readonly Vector3 CloudScale = new(5f, 3f, 5f);
+    public static readonly Vector3 CloudScale = new(4f, 2f, 6f);
 
     /// <summary>Clouds hang this far below the road's surface.</summary>
-    public const float CloudHeight = -11f;
+    public const float CloudHeight = -4f;
 
     // Only the look varies from cell to cell; the field's own draws come from the game's source.
     private static readonly Random PuffHeights = new();
@@ -29,13 +29,13 @@ public static class SceneryTemplates
     public static Template Cloud() => new("Cloud", () =>
     {
         var cell = new SceneObject("Cloud");
-        var puff = 0.5f + Draw();
-        var width = 1.05f + (0.3f * Draw());
-        var depth = 1.05f + (0.3f * Draw());
+        var puff = 0.6f + Draw();
+        var width = 1.4f + (0.6f * Draw());
+        var depth = 1.2f + (0.5f * Draw());
         cell.AddComponent(new MeshRenderer(new Material("Cloud", CloudColour))
         {
             Size = new Vector3(width, puff, depth),
-            Offset = new Vector3(0.3f * (Draw() - 0.5f), puff * 0.5f, 0.3f * (Draw() - 0.5f)),
+            Offset = new Vector3(0.4f * (Draw() - 0.5f), puff * 0.5f, 0.4f * (Draw() - 0.5f)),
         });
         return cell;
     });
@@ -48,10 +48,10 @@ public static class SceneryTemplates
         cloud = Cloud(),
         cloudScale = CloudScale,
         height = CloudHeight,
-        jittery = 15f,
+        jittery = 10f,
         CRMin = 70,
         CRMax = 100,
-        DRMin = 3,
-        DRMax = 6,
+        DRMin = 14,
+        DRMax = 24,
     };
 }
