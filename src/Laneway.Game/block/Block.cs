@@ -260,7 +260,7 @@ public sealed class Block : Component
     public void DestroyLabels()
     {
         isLevelLabelsExist = false;
-        var scene = Scene;
+        var scene = Object.Scene;
         if (scene is not null)
         {
             if (levelLabel is not null)
