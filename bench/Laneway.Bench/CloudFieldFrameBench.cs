@@ -61,6 +61,16 @@ public class CloudFieldFrameBench
         field = scene.FindFirst<CloudSystem>()!;
         cloud = field.cloud;
         scene.Tick(Delta);
+
+        // Both kinds of frame once before any is kept, so neither pays for the first compilation.
+        for (var warm = 0; warm < 4; warm++)
+        {
+            NewRun();
+            RenderedFrames();
+        }
+
+        with.Clear();
+        without.Clear();
     }
 
     [IterationSetup]
@@ -135,6 +145,15 @@ public class CloudFieldFrameBench
 
     private sealed class Samples
     {
+        public void Clear()
+        {
+            Frame.Clear();
+            Step.Clear();
+            Draw.Clear();
+            Swap.Clear();
+            Clouds = 0;
+        }
+
         public List<double> Frame { get; } = [];
 
         public List<double> Step { get; } = [];
