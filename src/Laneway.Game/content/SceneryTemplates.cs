@@ -29,13 +29,13 @@ public static class SceneryTemplates
     public static Template Cloud() => new("Cloud", () =>
     {
         var cell = new SceneObject("Cloud");
-        var puff = 0.6f + Draw();
+        var puff = 1f + (1.5f * Draw());
         var width = 1.4f + (0.6f * Draw());
         var depth = 1.2f + (0.5f * Draw());
         cell.AddComponent(new MeshRenderer(new Material("Cloud", CloudColour))
         {
             Size = new Vector3(width, puff, depth),
-            Offset = new Vector3(0.4f * (Draw() - 0.5f), puff * 0.5f, 0.4f * (Draw() - 0.5f)),
+            Offset = new Vector3(0.4f * (Draw() - 0.5f), 0.3f * (Draw() - 0.5f), 0.4f * (Draw() - 0.5f)),
         });
         return cell;
     });

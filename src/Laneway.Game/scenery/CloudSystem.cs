@@ -125,14 +125,21 @@ public sealed class CloudSystem : Component
             return;
         }
 
+        // The clouds hang under this object; when it stands untransformed at the origin, as the
+        // controller does, world and local positions agree and no inverse is needed per cloud.
+        var local = Object.Parent is null && Object.WorldMatrix.IsIdentity;
         for (var i = 0; i < cloudObj.Count; i++)
         {
             var item = cloudObj[i];
-            var position = item.Position;
+            var position = local ? item.LocalPosition : item.Position;
             var x = position.X - speed;
             if (x <= -gap)
             {
                 toBeDestroyed.Add(item);
+            }
+            else if (local)
+            {
+                item.LocalPosition = new Vector3(x, position.Y, position.Z);
             }
             else
             {

@@ -79,11 +79,14 @@ public sealed class CloudSystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(20f)]
-    public void A_field_has_three_columns_of_clusters_one_pitch_apart_along_the_road(float jittery)
+    [InlineData(0f, 0f)]
+    [InlineData(20f, 0f)]
+    // Positions are the world's, wherever the field's own object stands.
+    [InlineData(0f, 35f)]
+    public void A_field_has_three_columns_of_clusters_one_pitch_apart_along_the_road(float jittery, float holderX)
     {
         Randomness.Source = new SystemRandomSource(3);
+        field.Object.LocalPosition = new Vector3(holderX, 0, 0);
         Maker.RoadLength = 500f;
         field.cloudScale = new Vector3(10, 1, 5);
         field.jittery = jittery;
@@ -105,7 +108,7 @@ public sealed class CloudSystemTests : IDisposable
             for (var i = 0; i < 12; i++)
             {
                 var position = clouds[(p * 12) + i].Position;
-                Assert.InRange(position.X, (100 * (p - 1)) - jittery, (100 * (p - 1)) + jittery);
+                Assert.InRange(position.X, (100 * (p - 1)) - jittery - 1e-3f, (100 * (p - 1)) + jittery + 1e-3f);
                 Assert.InRange(position.Z, (50 * i) - jittery, (50 * i) + jittery);
                 Assert.Equal(13f, position.Y);
             }
