@@ -21,11 +21,11 @@ namespace Laneway.Bench;
 [MedianColumn]
 [InvocationCount(1)]
 [WarmupCount(2)]
-[IterationCount(20)]
+[IterationCount(60)]
 public class CloudFieldFrameBench
 {
     private const float Delta = 1f / 60f;
-    private const int FramesPerRun = 300;
+    private const int FramesPerRun = 100;
 
     private readonly Samples with = new();
     private readonly Samples without = new();
@@ -63,7 +63,7 @@ public class CloudFieldFrameBench
         scene.Tick(Delta);
 
         // Both kinds of frame once before any is kept, so neither pays for the first compilation.
-        for (var warm = 0; warm < 4; warm++)
+        for (var warm = 0; warm < 10; warm++)
         {
             NewRun();
             RenderedFrames();
@@ -90,6 +90,8 @@ public class CloudFieldFrameBench
     [Benchmark(OperationsPerInvoke = FramesPerRun)]
     public void RenderedFrames()
     {
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         for (var i = 0; i < FramesPerRun; i++)
         {
             var start = Stopwatch.GetTimestamp();
@@ -113,6 +115,11 @@ public class CloudFieldFrameBench
                 maker.ReviveBlock();
             }
         }
+
+        // Processor time of every thread, the rasteriser's included: what the frames cost the
+        // machine, whatever else it is running meanwhile.
+        process.Refresh();
+        (clouds ? with : without).Cpu.Add((process.TotalProcessorTime - cpuBefore).TotalMilliseconds / FramesPerRun);
     }
 
     [GlobalCleanup]
@@ -123,7 +130,8 @@ public class CloudFieldFrameBench
             Print("without clouds", without);
             Print("with clouds", with);
             var cost = (Percentile(with.Frame, 0.5) - Percentile(without.Frame, 0.5)) / Percentile(with.Frame, 0.5);
-            Console.WriteLine($"// The clouds cost {cost:P1} of the median frame.");
+            var cpu = (with.Cpu.Average() - without.Cpu.Average()) / with.Cpu.Average();
+            Console.WriteLine($"// The clouds cost {cost:P1} of the median frame and {cpu:P1} of the processor time per frame.");
         }
 
         renderer?.Dispose();
@@ -135,7 +143,8 @@ public class CloudFieldFrameBench
         $"// Frames {name}: {samples.Frame.Count}, p50 {Percentile(samples.Frame, 0.50):0.000} ms, "
         + $"p99 {Percentile(samples.Frame, 0.99):0.000} ms, {samples.Clouds / samples.Frame.Count} clouds on average; "
         + $"medians of the game step {Percentile(samples.Step, 0.50):0.000} ms, "
-        + $"the drawing calls {Percentile(samples.Draw, 0.50):0.000} ms and the swap {Percentile(samples.Swap, 0.50):0.000} ms.");
+        + $"the drawing calls {Percentile(samples.Draw, 0.50):0.000} ms and the swap {Percentile(samples.Swap, 0.50):0.000} ms; "
+        + $"processor time {samples.Cpu.Average():0.000} ms per frame over all threads.");
 
     private static double Percentile(List<double> samples, double share)
     {
@@ -151,6 +160,7 @@ public class CloudFieldFrameBench
             Step.Clear();
             Draw.Clear();
             Swap.Clear();
+            Cpu.Clear();
             Clouds = 0;
         }
 
@@ -161,6 +171,9 @@ public class CloudFieldFrameBench
         public List<double> Draw { get; } = [];
 
         public List<double> Swap { get; } = [];
+
+        /// <summary>Processor milliseconds per frame, one entry per run.</summary>
+        public List<double> Cpu { get; } = [];
 
         public long Clouds { get; set; }
     }

@@ -14,7 +14,7 @@ public static class SceneryTemplates
     public static readonly Colour CloudColour = new(1.1f, 1.11f, 1.14f);
 
     /// <summary>One cell's size, its pitch, and a tenth of a cluster's pitch.</summary>
-    public static readonly Vector3 CloudScale = new(4f, 2f, 6f);
+    public static readonly Vector3 CloudScale = new(4f, 2f, 7f);
 
     /// <summary>Clouds hang this far below the road's surface.</summary>
     public const float CloudHeight = -4f;
@@ -29,9 +29,9 @@ public static class SceneryTemplates
     public static Template Cloud() => new("Cloud", () =>
     {
         var cell = new SceneObject("Cloud");
-        var puff = 1f + (1.5f * Draw());
-        var width = 1.4f + (0.6f * Draw());
-        var depth = 1.2f + (0.5f * Draw());
+        var puff = 0.8f + Draw();
+        var width = 1.3f + (0.5f * Draw());
+        var depth = 1.1f + (0.4f * Draw());
         cell.AddComponent(new MeshRenderer(new Material("Cloud", CloudColour))
         {
             Size = new Vector3(width, puff, depth),
@@ -51,7 +51,7 @@ public static class SceneryTemplates
         jittery = 10f,
         CRMin = 70,
         CRMax = 100,
-        DRMin = 14,
-        DRMax = 24,
+        DRMin = 18,
+        DRMax = 28,
     };
 }
