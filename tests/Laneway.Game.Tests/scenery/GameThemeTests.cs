@@ -50,7 +50,7 @@ public sealed class GameThemeTests : StoredProgressFixture
     }
 
     [Fact]
-    public void With_post_processing_off_completed_levels_wait_and_switching_it_on_advances_once()
+    public void With_post_processing_off_completed_levels_wait_and_confirming_it_advances_once()
     {
         var scene = GameScene.Build();
         var volumeObject = scene.FindActive("PP")!.FindChild("Global Volume")!;
@@ -62,13 +62,17 @@ public sealed class GameThemeTests : StoredProgressFixture
         Tick(scene, 2);
         Assert.Equal(0, DataSaver.GetSchemeIndex());
 
-        // Confirming the setting: the volume goes on and one more advance is asked for.
-        volumeObject.SetActive(true);
-        View.enablePP = true;
-        ThemeManager.NextThemeApply = true;
+        // Confirming the setting in its dialog switches the volume on and asks for one advance.
+        var holder = new SceneObject("Dialog");
+        var dialog = holder.AddComponent(new Dialog { code = Dialog.ConfirmRT });
+        scene.Add(holder);
+        dialog.Ok();
         Tick(scene, 2);
+        Assert.True(volumeObject.ActiveSelf);
         Assert.Equal(1, DataSaver.GetSchemeIndex());
         Assert.Equal(38f, volumeObject.GetComponent<PostProcessVolume>()!.ColourAdjustments!.HueShift);
+        Tick(scene, 2);
+        Assert.Equal(1, DataSaver.GetSchemeIndex());
     }
 
     private static void Tick(Scene scene, int frames)
