@@ -11,7 +11,7 @@ namespace Laneway.Game;
 /// </summary>
 public static class SceneryTemplates
 {
-    public static readonly Colour CloudColour = new(1.1f, 1.11f, 1.14f);
+    public static readonly Colour CloudColour = new(1.3f, 1.31f, 1.34f);
 
     /// <summary>One cell's size, its pitch, and a tenth of a cluster's pitch.</summary>
     public static readonly Vector3 CloudScale = new(4f, 2f, 7f);
