@@ -95,7 +95,8 @@ public sealed class CloudSystem : Component
             SearchAndAdd(centre, cloudRate, decrementalRate);
         }
 
-        var scene = Object.Scene;
+        // The growth and its draws happen either way; without a template or a scene nothing is created.
+        var scene = Object?.Scene;
         if (cloud is null || scene is null)
         {
             return;
