@@ -105,10 +105,18 @@ public sealed class StartupTests : StoredProgressFixture
             Thread.Sleep(10);
         }
 
-        // The log is process-wide: checks started by earlier tests' scenes may finish and log
-        // here too, so the line is looked for rather than counted (one instance logs it once).
         Assert.True(statistics.IsCollectionEnabled);
-        Assert.Contains(LogLines.Entries, e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Enabling_collection_says_so_once_whatever_thread_asks_and_however_often()
+    {
+        var service = new UsageStatistics();
+        Parallel.For(0, 8, _ => service.SetCollectionEnabled(true));
+        service.SetCollectionEnabled(true);
+
+        Assert.True(service.IsCollectionEnabled);
+        Assert.Single(LogLines.Entries, e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
     }
 
     [Fact]
