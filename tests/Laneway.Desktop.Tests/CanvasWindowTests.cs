@@ -7,9 +7,9 @@ namespace Laneway.Desktop.Tests;
 public sealed class CanvasWindowTests : IDisposable
 {
     // Starts the game, waits for its window, lets the first level build and the menu show, then
-    // clicks as a player does (button down, a short pause, button up) and lets the run go on for
-    // about two seconds: unsteered, the block soon crashes, and the game-over dialog that follows
-    // removes the labels.
+    // clicks as a player does (button down, a short pause, button up) and lets the run go on,
+    // for less time than an unsteered block takes to crash and reach the game-over dialog,
+    // which takes the labels away.
     private const string ClickScript =
         """
         set -e
