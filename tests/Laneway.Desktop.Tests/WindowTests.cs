@@ -1,5 +1,6 @@
 using Laneway.Desktop.Tests.Support;
 using Laneway.Engine.Look;
+using Laneway.Engine.Storage;
 using Laneway.Game;
 
 namespace Laneway.Desktop.Tests;
@@ -16,7 +17,15 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(folder, "shots", "last.png");
         var data = Path.Combine(folder, "data");
 
-        var result = DesktopProgram.RunWithDisplay("--frames", "30", "--screenshot", shot, "--hidden", "--data-dir", data);
+        // A player who answered the consent dialog before, so nothing covers the picture once
+        // the intro overlay is gone (it is hidden one second after the first frame).
+        Directory.CreateDirectory(data);
+        using (var store = new SqliteKeyValueStore(data))
+        {
+            store.SetInt("onceOpened", 1);
+        }
+
+        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), result.ToString());

@@ -47,6 +47,7 @@ public sealed class Autopilot : ITouchSource
     private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
+    private SceneObject? shellCanvas;
     private SceneObject? blockObject;
     private BlockControl? control;
     private int gestureStep = -1;
@@ -89,6 +90,18 @@ public sealed class Autopilot : ITouchSource
         }
 
         var now = frame.Time;
+
+        // The consent dialog or the rating prompt waits for an answer before anything else.
+        if (ShellAnswer() is { } answer)
+        {
+            if (now - lastRelease >= TapSpacing)
+            {
+                TapShellButton(answer, frame);
+            }
+
+            return;
+        }
+
         if (!Block.IsStarted)
         {
             if (now - lastRelease >= TapSpacing)
@@ -362,6 +375,51 @@ public sealed class Autopilot : ITouchSource
             (MathF.Abs(matrix.M13) * half.X) + (MathF.Abs(matrix.M23) * half.Y) + (MathF.Abs(matrix.M33) * half.Z));
         min = centre - extent;
         max = centre + extent;
+    }
+
+    /// <summary>
+    /// The button that answers the shown consent dialog or rating prompt the way that shares
+    /// nothing: the age as it stands and general ads, or no thanks. Null when neither is shown.
+    /// </summary>
+    private SceneObject? ShellAnswer()
+    {
+        shellCanvas ??= scene.FindActive("Canvas");
+        var shown = shellCanvas?.Children;
+        for (var i = 0; shown is not null && i < shown.Count; i++)
+        {
+            var dialog = shown[i];
+            if (!dialog.ActiveInHierarchy || dialog.IsDestroyPending)
+            {
+                continue;
+            }
+
+            if (dialog.GetComponent<Permission>() is { } permission)
+            {
+                foreach (var page in (ReadOnlySpan<SceneObject?>)[permission.part1, permission.part2, permission.part3])
+                {
+                    if (page is { ActiveInHierarchy: true })
+                    {
+                        return page.FindChild(ShellTemplates.ContinueName) ?? page.FindChild(ShellTemplates.DeclineName);
+                    }
+                }
+            }
+            else if (dialog.GetComponent<Feedback>() is not null)
+            {
+                return dialog.FindDescendant(ShellTemplates.DeclineName);
+            }
+        }
+
+        return null;
+    }
+
+    private void TapShellButton(SceneObject button, TouchFrame frame)
+    {
+        // Until the canvas has laid the button out there is nothing to aim at.
+        if (scene.Canvas?.ScreenRectOf(button) is { } rect)
+        {
+            StartGesture(rect.Centre, rect.Centre);
+            PlayGestureStep(frame);
+        }
     }
 
     private void StartGesture(Vector2 from, Vector2 to)

@@ -71,6 +71,9 @@ public static class GameScene
         design.AddComponent(new Maker { gameMenu = menu });
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
+
+        // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
+        ShellTemplates.Add(scene);
         return scene;
     }
 

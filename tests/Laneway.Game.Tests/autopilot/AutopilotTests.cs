@@ -17,6 +17,7 @@ public class AutopilotTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(level);
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();
@@ -65,6 +66,7 @@ public class AutopilotTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(level);
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();

@@ -15,6 +15,7 @@ public class WholeLevelTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(1);
         Randomness.Source = new SystemRandomSource(3);
         var touches = new ScriptedTouches();
@@ -52,6 +53,7 @@ public class WholeLevelTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Randomness.Source = new SystemRandomSource(8);
         var touches = new ScriptedTouches();
         var confirm = new ConfirmOnce();

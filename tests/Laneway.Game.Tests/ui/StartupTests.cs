@@ -11,7 +11,10 @@ public sealed class StartupTests : StoredProgressFixture
     private readonly Scene scene = new();
     private readonly SceneObject canvas = new("Canvas");
     private readonly Animator tutorialAnimator = new();
-    private readonly UsageStatistics statistics = new() { CheckLatency = TimeSpan.Zero };
+    private readonly UsageStatistics previousStatistics = UsageStatistics.Current;
+
+    // A name of its own: checks started by earlier scenes may still finish and log during a case.
+    private readonly UsageStatistics statistics = new() { CheckLatency = TimeSpan.Zero, Name = "Statistics " + Guid.NewGuid().ToString("N") };
 
     public StartupTests()
     {
@@ -24,6 +27,8 @@ public sealed class StartupTests : StoredProgressFixture
         tutorial.SetParent(canvas, keepWorldPosition: false);
         scene.Add(canvas);
     }
+
+    protected override void Cleanup() => UsageStatistics.Current = previousStatistics;
 
     private static Template Permission => new("Permission", () => new SceneObject("Permission"));
 
@@ -98,7 +103,7 @@ public sealed class StartupTests : StoredProgressFixture
 
         // The flag flips on the worker thread just before its log line is written: wait for both.
         bool Enabled() => statistics.IsCollectionEnabled
-            && LogLines.Entries.Any(e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
+            && LogLines.Entries.Any(e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Enabled() && DateTime.UtcNow < deadline)
         {
@@ -106,7 +111,7 @@ public sealed class StartupTests : StoredProgressFixture
         }
 
         Assert.True(statistics.IsCollectionEnabled);
-        Assert.Single(LogLines.Entries, e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
+        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
     }
 
     [Fact]
