@@ -385,7 +385,7 @@ public static class ShellTemplates
     private static SceneObject Panel(SceneObject dialog, Vector2 size)
     {
         var panel = Element(dialog, "Panel", CanvasRect.At(new Vector2(0.5f), size), Vector2.Zero);
-        panel.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 48f });
+        panel.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 1f }) { CornerRadius = 48f });
         panel.AddComponent(new CanvasFade());
         panel.AddComponent(new Animator(CommonClips.PopIn()));
         return panel;
