@@ -48,6 +48,7 @@ public sealed class Autopilot : ITouchSource
 
     private Maker? maker;
     private SceneObject? shellCanvas;
+    private Checker? checker;
     private SceneObject? blockObject;
     private BlockControl? control;
     private int gestureStep = -1;
@@ -99,6 +100,13 @@ public sealed class Autopilot : ITouchSource
                 TapShellButton(answer, frame);
             }
 
+            return;
+        }
+
+        // Until the consent dialog has been answered once, start-up opens it: wait for it
+        // rather than start a run underneath.
+        if (!Block.IsStarted && !DataSaver.IsOnceOpened() && (checker ??= scene.FindFirst<Checker>()) is not null)
+        {
             return;
         }
 

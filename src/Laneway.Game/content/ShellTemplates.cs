@@ -71,6 +71,11 @@ public static class ShellTemplates
         if (menu?.FindChild("Control Details") is { } controls)
         {
             FillControlDetails(controls);
+
+            // Last among the menu's children, so that its close control is above a play control
+            // that covers the whole window.
+            controls.SetParent(null, keepWorldPosition: false);
+            controls.SetParent(menu, keepWorldPosition: false);
         }
 
         var panel = SettingsPanel(canvas);
