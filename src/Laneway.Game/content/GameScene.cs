@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Animation;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -44,6 +45,9 @@ public static class GameScene
         data.AddComponent(new DataState());
         scene.Add(data);
 
+        // Dialogs raise the black cover between levels.
+        ScoreTemplates.BlackCover = ScreenTemplates.BlackCover;
+
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new CanvasRoot());
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
@@ -52,6 +56,8 @@ public static class GameScene
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
+        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.11f), new Vector2(1000f, 180f)));
+        controls.AddComponent(ScreenTemplates.Text("Drag left or right to change lanes\nswipe up to hop, double tap to boost", ScreenTemplates.SmallSize));
         ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 

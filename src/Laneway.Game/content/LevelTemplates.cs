@@ -29,7 +29,7 @@ public static class LevelTemplates
 
     public static readonly Colour RoadColour = Colour.FromBytes(78, 84, 102);
     public static readonly Colour EdgeColour = Colour.FromBytes(240, 242, 246);
-    public static readonly Colour LaneColour = Colour.FromBytes(104, 110, 130);
+    public static readonly Colour LaneColour = Colour.FromBytes(100, 106, 126);
     public static readonly Colour KerbColour = Colour.FromBytes(214, 220, 232);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
@@ -64,15 +64,11 @@ public static class LevelTemplates
     });
 
     /// <summary>
-    /// A band of haze across the far end of the view, carried along ahead of the camera, so
-    /// the picture ends in the horizon colour rather than at the clipping distance.
+    /// The marker the camera carries at the far end of its view. It draws nothing: the fog
+    /// already turns everything there into the horizon colour, and a drawn band would break
+    /// the sky's gradient.
     /// </summary>
-    public static readonly Template EdgeView = new("Edge View", () =>
-    {
-        var edge = new SceneObject("Edge View");
-        edge.AddComponent(new MeshRenderer(new Material("Edge View", HorizonColour)) { Size = new Vector3(600f, 12f, 1f) });
-        return edge;
-    });
+    public static readonly Template EdgeView = new("Edge View", () => new SceneObject("Edge View"));
 
     /// <summary>
     /// The road. It stands at x = 5.5 and its length is its z scale, so the slab is offset

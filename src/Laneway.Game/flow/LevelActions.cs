@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -26,6 +27,7 @@ public sealed class LevelUp : Component
         }
 
         done = true;
+        Log.Info("Level-up: on to the next level.");
         if (blackCover is null)
         {
             Object.Scene?.FindFirst<Maker>()?.NextLevel();
@@ -92,6 +94,7 @@ public sealed class Retry : Component
         }
 
         done = true;
+        Log.Info("Game over: trying the level again.");
         if (blackCover is null)
         {
             Object.Scene?.FindFirst<Maker>()?.RetryLevel();
@@ -118,6 +121,7 @@ public sealed class Starter : Component
 {
     public void PlayNow()
     {
+        Log.Info("Play: the run starts.");
         Block.PlayNow();
         Object.Parent?.SetActive(false);
     }
