@@ -52,6 +52,7 @@ public sealed class CanvasWindowTests : IDisposable
         var shot = Path.Combine(folder, "after-click.png");
         var data = Path.Combine(folder, "data");
 
+        FirstLaunch.MarkAnswered(data);
         var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot, "270", "700");
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -1,6 +1,5 @@
 using Laneway.Desktop.Tests.Support;
 using Laneway.Engine.Look;
-using Laneway.Engine.Storage;
 using Laneway.Game;
 
 namespace Laneway.Desktop.Tests;
@@ -19,12 +18,7 @@ public sealed class WindowTests : IDisposable
 
         // A player who answered the consent dialog before, so nothing covers the picture once
         // the intro overlay is gone (it is hidden one second after the first frame).
-        Directory.CreateDirectory(data);
-        using (var store = new SqliteKeyValueStore(data))
-        {
-            store.SetInt("onceOpened", 1);
-        }
-
+        FirstLaunch.MarkAnswered(data);
         var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -72,7 +66,8 @@ public sealed class WindowTests : IDisposable
         }
 
         DataSaver.UseStore(new Laneway.Engine.Storage.MemoryKeyValueStore());
-        var result = DesktopProgram.RunWithDisplay("--frames", "20", "--screenshot", shot, "--hidden", "--data-dir", data);
+        FirstLaunch.MarkAnswered(data);
+        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));

@@ -27,6 +27,9 @@ public static class LayoutEditorScene
         GameScene.Build(scene);
         scene.FindActive("Canvas")?.FindChild("Game Menu")?.SetActive(false);
 
+        // A design tool: no start-up dialog and no launch counted.
+        scene.FindActive(ShellTemplates.CheckerName)?.SetActive(false);
+
         // The game side's catalogue goes dark with it; the editor keeps its own.
         var catalogue = new SceneObject("Catalogue");
         catalogue.AddComponent(new AllObjects { designObjects = EditorCatalogue() });
