@@ -36,6 +36,7 @@ public sealed class Autopilot : ITouchSource
     // Two releases within the double-tap window would start a boost: swipes are spaced wider.
     private const double SwipeSpacing = 0.26;
     private const double TapSpacing = 0.5;
+    private const double ReadSeconds = 1.0;
 
     private static readonly Vector2 Centre = new(0.5f, 0.47f);
 
@@ -48,6 +49,8 @@ public sealed class Autopilot : ITouchSource
 
     private Maker? maker;
     private SceneObject? shellCanvas;
+    private SceneObject? shellButton;
+    private double shellShownAt;
     private Checker? checker;
     private SceneObject? blockObject;
     private BlockControl? control;
@@ -95,7 +98,14 @@ public sealed class Autopilot : ITouchSource
         // The consent dialog or the rating prompt waits for an answer before anything else.
         if (ShellAnswer() is { } answer)
         {
-            if (now - lastRelease >= TapSpacing)
+            // Like a player, it reads each page for a moment before it answers.
+            if (!ReferenceEquals(answer, shellButton))
+            {
+                shellButton = answer;
+                shellShownAt = now;
+            }
+
+            if (now - lastRelease >= TapSpacing && now - shellShownAt >= ReadSeconds)
             {
                 TapShellButton(answer, frame);
             }

@@ -204,18 +204,23 @@ public static class ShellTemplates
     public static void FillControlDetails(SceneObject controls)
     {
         ArgumentNullException.ThrowIfNull(controls);
-        if (controls.GetComponent<CanvasRect>() is null)
-        {
-            controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(940f, 420f)));
-            controls.LocalPosition = new Vector3(0f, 420f, 0f);
-        }
 
+        // The panel above the middle of the menu, the size its demonstration needs.
+        var rect = controls.GetComponent<CanvasRect>() ?? controls.AddComponent(new CanvasRect());
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Size = new Vector2(940f, 420f);
+        controls.LocalPosition = new Vector3(0f, 420f, 0f);
         if (controls.GetComponent<CanvasImage>() is null)
         {
             controls.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 0.78f }) { CornerRadius = 40f });
         }
 
-        // A plain list of the gestures, if the menu gave one, is what the captions now show.
+        // A plain line or list of the gestures, if the menu gave one, is what the captions now show.
+        if (controls.GetComponent<TextLabel>() is { } plain)
+        {
+            plain.Enabled = false;
+        }
+
         controls.FindChild("Text")?.SetActive(false);
 
         var demo = Element(controls, Demo, CanvasRect.Fill(), Vector2.Zero);
