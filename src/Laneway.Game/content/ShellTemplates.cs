@@ -103,15 +103,17 @@ public static class ShellTemplates
     public static readonly Template Notice = new("Logger", () =>
     {
         var notice = new SceneObject("Logger");
-        notice.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.76f), new Vector2(920f, 120f)));
-        notice.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 60f });
+        notice.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.86f), new Vector2(980f, 170f)));
+        notice.AddComponent(new CanvasImage(Colour.FromBytes(8, 10, 24, 235)) { CornerRadius = 50f });
         notice.AddComponent(new CanvasFade { Alpha = 0f });
         var shown = new AnimationClip("Notice", Checker.NoticeSeconds)
             .Float(CanvasFade.SetAlpha, 0f, 1f, 0f, 0.2f)
             .Float(CanvasFade.SetAlpha, 1f, 0f, Checker.NoticeSeconds - 0.3f, Checker.NoticeSeconds);
         notice.AddComponent(new Animator(shown));
-        var label = ScreenTemplates.Text(string.Empty, ScreenTemplates.BodySize);
-        notice.AddComponent(label);
+        var text = Element(notice, "Text", CanvasRect.Fill(24f), Vector2.Zero);
+        var label = ScreenTemplates.Text(string.Empty, 44f);
+        label.Wrap = true;
+        text.AddComponent(label);
         notice.AddComponent(new Logger());
         return notice;
     });
