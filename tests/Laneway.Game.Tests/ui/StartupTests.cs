@@ -115,6 +115,17 @@ public sealed class StartupTests : StoredProgressFixture
     }
 
     [Fact]
+    public void Enabling_collection_says_so_once_whatever_thread_asks_and_however_often()
+    {
+        var service = new UsageStatistics { Name = "Statistics " + Guid.NewGuid().ToString("N") };
+        Parallel.For(0, 8, _ => service.SetCollectionEnabled(true));
+        service.SetCollectionEnabled(true);
+
+        Assert.True(service.IsCollectionEnabled);
+        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(service.Name + ": collection enabled", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Three_notices_in_one_frame_are_shown_two_seconds_apart_and_each_stays_two_seconds()
     {
         DataSaver.SetIsOnceOpened(true);
