@@ -260,6 +260,22 @@ public sealed class ShellSceneTests : StoredProgressFixture
     }
 
     [Fact]
+    public void The_frame_that_first_shows_the_panel_already_shows_the_stored_values()
+    {
+        DataSaver.SetIsToggleSound(false);
+        DataSaver.SetIsToggleShowFPS(true);
+        LaunchAnswered();
+        var button = Canvas.FindChild("Game Menu")!.FindChild(ShellTemplates.SettingsButtonName)!;
+        host.RunFrames(1);
+        touches.Tap(scene.Canvas!.ScreenRectOf(button)!.Value.Centre);
+
+        // Down, then the lift that clicks: the panel is shown in that frame, before its start.
+        host.RunUntil(() => Panel.ActiveSelf, 3);
+        Assert.False(Panel.GetComponent<Settings>()!.IsInitialized);
+        Assert.Equal((false, true, false, false), (Shows("Sound"), Shows("Show FPS"), Shows("Effects"), Shows(ShellTemplates.PersonalisedAdsName)));
+    }
+
+    [Fact]
     public void Sound_off_is_silent_and_sound_on_plays_the_toggle_sound()
     {
         LaunchAnswered();
