@@ -132,19 +132,19 @@ public static class ShellTemplates
         dialog.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", 0.2f)));
         var panel = Panel(dialog, new Vector2(920f, 1180f));
 
-        var part1 = Page(panel, "Part 1", "How old are you?", "We ask once, to choose which ads the game may show you.");
+        var part1 = Page(panel, "Page 1", "How old are you?", "We ask once, to choose which ads the game may show you.");
         var age = Element(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), new Vector2(0f, 20f));
         age.AddComponent(ScreenTemplates.Text("14", ScreenTemplates.TitleSize, ScreenTemplates.Accent));
         var slider = AgeSlider(part1);
         var continueButton = Button(part1, ContinueName, ScreenTemplates.ButtonColour, "Continue", new Vector2(560f, 160f), new Vector2(0f, 70f));
         continueButton.IsDefault = true;
 
-        var part2 = Page(panel, "Part 2", "Personalised ads", "Ads keep Laneway free. They can be chosen from your interests, using data about how you use apps and websites, or be general ads for everyone.");
+        var part2 = Page(panel, "Page 2", "Personalised ads", "Ads keep Laneway free. They can be chosen from your interests, using data about how you use apps and websites, or be general ads for everyone.");
         var personalise = Button(part2, AcceptName, SecondaryButton, "Personalise", new Vector2(390f, 160f), new Vector2(-210f, 70f));
         var general2 = Button(part2, DeclineName, ScreenTemplates.ButtonColour, "General ads", new Vector2(390f, 160f), new Vector2(210f, 70f));
         general2.IsDefault = true;
 
-        var part3 = Page(panel, "Part 3", "Are you sure?", "Personalised ads use data about how you use apps and websites. You can change this at any time in Settings.");
+        var part3 = Page(panel, "Page 3", "Are you sure?", "Personalised ads use data about how you use apps and websites. You can change this at any time in Settings.");
         var allow = Button(part3, AcceptName, SecondaryButton, "Allow", new Vector2(390f, 160f), new Vector2(-210f, 70f));
         var general3 = Button(part3, DeclineName, ScreenTemplates.ButtonColour, "Don't allow", new Vector2(390f, 160f), new Vector2(210f, 70f));
         general3.IsDefault = true;
