@@ -46,7 +46,7 @@ public static class ShellTemplates
     [
         "Swipe left or right\nto change lanes",
         "Swipe up to hop;\nafter a jump pad, to leap",
-        "Drag down and hold to brake,\nrelease to slam down",
+        "Hold a drag down to brake,\nrelease to slam down",
         "Double tap to boost\n(it recharges in 5 s)",
     ];
 
@@ -210,8 +210,8 @@ public static class ShellTemplates
         // The panel above the middle of the menu, the size its demonstration needs.
         var rect = controls.GetComponent<CanvasRect>() ?? controls.AddComponent(new CanvasRect());
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Size = new Vector2(940f, 420f);
-        controls.LocalPosition = new Vector3(0f, 420f, 0f);
+        rect.Size = new Vector2(940f, 340f);
+        controls.LocalPosition = new Vector3(0f, 380f, 0f);
         if (controls.GetComponent<CanvasImage>() is null)
         {
             controls.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 0.78f }) { CornerRadius = 40f });
@@ -226,15 +226,15 @@ public static class ShellTemplates
         controls.FindChild("Text")?.SetActive(false);
 
         var demo = Element(controls, Demo, CanvasRect.Fill(), Vector2.Zero);
-        var stage = Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(330f, 380f), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
+        var stage = Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(300f, 300f), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
         stage.AddComponent(new CanvasImage(Colour.FromBytes(10, 14, 28, 220)) { CornerRadius = 30f });
         foreach (var x in new[] { -55f, 55f })
         {
-            var line = Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(6f, 330f)), new Vector2(x, 0f));
+            var line = Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(6f, 260f)), new Vector2(x, 0f));
             line.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 3f });
         }
 
-        var block = Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.28f), new Vector2(72f, 72f)), Vector2.Zero);
+        var block = Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.32f), new Vector2(64f, 64f)), Vector2.Zero);
         block.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 14f });
         var streak = Element(block, "Streak", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 110f), new Vector2(0.5f, 1f)), Vector2.Zero);
         streak.AddComponent(new CanvasImage(ScreenTemplates.Accent with { A = 0.55f }) { CornerRadius = 22f });
@@ -246,8 +246,8 @@ public static class ShellTemplates
         var tip = Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(56f, 56f)), Vector2.Zero);
         tip.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 28f });
 
-        var caption = Element(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.38f, 0.05f), AnchorMax = new Vector2(1f, 0.8f), Size = new Vector2(-40f, 0f) }, Vector2.Zero);
-        var captionText = ScreenTemplates.Text(GestureCaptions[0], 50f);
+        var caption = Element(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, Vector2.Zero);
+        var captionText = ScreenTemplates.Text(GestureCaptions[0], 44f);
         captionText.Wrap = true;
         caption.AddComponent(captionText);
         var heading = Element(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), new Vector2(0f, -24f));
