@@ -449,15 +449,19 @@ public sealed class ShellSceneTests : StoredProgressFixture
         Assert.True(notice.IsDestroyed);
     }
 
-    [Fact]
-    public void On_a_fresh_install_the_autopilot_answers_the_dialog_with_the_defaults_and_plays()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void On_a_fresh_install_the_autopilot_answers_the_dialog_with_the_defaults_and_plays(int fps)
     {
         GameScene.ResetStatics();
         scene = GameScene.Build(new Scene { Platform = platform });
         scene.Input.Source = new Autopilot(scene);
-        host = new HeadlessHost(scene, Frame);
+        host = new HeadlessHost(scene, 1f / fps);
 
-        Assert.True(host.RunUntil(() => Block.IsStarted, 60 * 10));
+        Assert.True(host.RunUntil(() => Block.IsStarted, fps * 10));
+        Assert.True(scene.Time.Elapsed > 1.0, "the run started before the dialog could have been read");
         Assert.True(DataSaver.IsOnceOpened());
         Assert.Equal(14, DataSaver.GetAge());
         Assert.True(DataSaver.IsNPA());
