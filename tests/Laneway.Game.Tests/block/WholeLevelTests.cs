@@ -29,7 +29,8 @@ public class WholeLevelTests
         var cameraStart = camera.Position;
         Assert.Equal(0f, start.X, 2);
 
-        GameBlock.PlayNow();
+        // The play button, so the menu is out of the way of the swipe.
+        scene.FindFirst<Starter>()!.PlayNow();
         host.RunSeconds(0.5);
         touches.Swipe(new Vector2(400, 900), new Vector2(600, 900), 0.05);
         var reachedLane = false;
