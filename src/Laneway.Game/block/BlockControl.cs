@@ -195,7 +195,12 @@ public sealed class BlockControl : Component
         }
     }
 
-    /// <summary>Revival: boost available again, no boost running, crawling at 7.</summary>
+    /// <summary>
+    /// Revival: boost available again, no boost running, crawling at 7. The leap is disarmed too:
+    /// the block comes back before the jump pads, and a block left gliding (touch off, speed 30
+    /// with its height locked) or armed (side contacts harmless) would stall against the first
+    /// obstacle for good.
+    /// </summary>
     public void WakeNow()
     {
         SetIsBoostAllowed(true);
@@ -203,6 +208,10 @@ public sealed class BlockControl : Component
         StopFastForward();
         SetForwardSpeed(7f);
         aligningX = false;
+        isLastJump = false;
+        isReadyStabilization = false;
+        jumpVelocity = 0f;
+        y_stable = 0f;
     }
 
     public void SetJumpVelocity(float velocity) => jumpVelocity = velocity;

@@ -65,6 +65,42 @@ public class TrackPieceTests
     }
 
     [Fact]
+    public void A_block_revived_after_its_final_leap_runs_and_steers_again_and_can_be_hurt()
+    {
+        var run = BlockScene.Create();
+        var pad = Ahead(run, TrackPieceTemplates.Pad("LaunchPad", forceJump: true), 4f);
+        Assert.True(run.Host.RunUntil(() => run.Control.isLastJump, 60));
+        run.Host.RunSeconds(1.5);
+
+        // In a level the block comes back before the pads; here the road behind it is cleared of them.
+        run.Scene.Destroy(pad);
+
+        // Swiped off the road in the glide: the block goes to sleep and is woken as a watched video does.
+        run.Block.life = 1f;
+        run.Place(5f, run.Object.Position.Y, run.Object.Position.Z);
+        run.Host.RunFrames(1);
+        Assert.False(run.Object.ActiveSelf);
+        run.Block.WakeUpBlock();
+        run.Object.SetActive(true);
+        var revivedAt = run.Object.Position.Z;
+        run.Host.RunSeconds(1);
+
+        Assert.False(run.Control.isLastJump);
+        Assert.True(run.Object.Position.Y < 1f, $"y {run.Object.Position.Y}");
+        Assert.InRange(run.Object.Position.Z - revivedAt, 5f, 9f);
+
+        var from = new Vector2(540, 900);
+        run.Touches.Swipe(from, from + new Vector2(200, 0));
+        run.Play();
+        Assert.Equal(2f, run.Control.TargetLane);
+
+        // A wall ahead hurts it again, so a run cannot stall against an obstacle.
+        var at = run.Object.Position;
+        run.AddBox("Wall", new Vector3(2f, 0.75f, at.Z + 8f), new Vector3(1f, 1.5f, 1f));
+        Assert.True(run.Host.RunUntil(() => run.Block.life < 100f, 120), $"life {run.Block.life} at {run.Object.Position}");
+    }
+
+    [Fact]
     public void A_plain_pad_only_arms_the_leap_and_the_next_upward_swipe_makes_it()
     {
         var run = BlockScene.Create();
