@@ -7,6 +7,7 @@ return args.Length == 0 ? Usage() : args[0] switch
 {
     "generate" => Generate(args[1..]),
     "check" => Check(args[1..]),
+    "stats" => Stats(args[1..]),
     _ => Usage(),
 };
 
@@ -14,6 +15,7 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: Laneway.Layout generate [--seed N] [--out PATH] [--stats]");
     Console.Error.WriteLine("       Laneway.Layout check PATH...");
+    Console.Error.WriteLine("       Laneway.Layout stats PATH [--survival]");
     return 2;
 }
 
@@ -68,10 +70,6 @@ static int Generate(string[] options)
     }
 
     var levels = LayoutAuthor.Compose(seed);
-    if (stats)
-    {
-        Statistics.Print(levels);
-    }
 
     var work = Directory.CreateTempSubdirectory("laneway-layout-");
     var log = new MemoryLogSink();
@@ -79,6 +77,11 @@ static int Generate(string[] options)
     try
     {
         var written = EditorWriter.Write(levels, work.FullName, log);
+        if (stats)
+        {
+            Statistics.Print(File.ReadAllText(written), levels, Console.Out);
+        }
+
         var problems = LayoutCheck.CheckFile(written);
         foreach (var problem in problems)
         {
@@ -104,6 +107,33 @@ static int Generate(string[] options)
     {
         work.Delete(recursive: true);
     }
+}
+
+static int Stats(string[] options)
+{
+    if (options.Length == 0 || options.Length > 2 || (options.Length == 2 && options[1] != "--survival"))
+    {
+        return Usage();
+    }
+
+    string text;
+    try
+    {
+        text = File.ReadAllText(options[0]);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(options[0] + ": cannot be read: " + e.Message);
+        return 1;
+    }
+
+    Statistics.Print(text, null, Console.Out);
+    if (options.Length == 2)
+    {
+        Survival.Print(text, Console.Out);
+    }
+
+    return 0;
 }
 
 static string? DefaultOutput()
