@@ -33,14 +33,13 @@ internal static class Difficulty
     }
 
     /// <summary>
-    /// The target of each obstacle level, 0.08 to 1: front-loaded, so the first thirteen levels
-    /// (game levels 1 to 50) already climb most of the way.
+    /// The target of each obstacle level, 0.2 to 1, growing with the logarithm of the level: a
+    /// road of game level n draws from obstacle levels 1 to n / 4 about equally, so what a road
+    /// asks grows with the log of the game level, and the first thirteen levels (game levels 1
+    /// to 50) already climb two thirds of the way.
     /// </summary>
-    public static double Target(int level)
-    {
-        var u = Math.Clamp((level - 1) / 52.0, 0, 1);
-        return 0.08 + (0.92 * (1 - Math.Pow(1 - u, 3.5)));
-    }
+    public static double Target(int level) =>
+        0.2 + (0.8 * Math.Log(Math.Clamp(level, 1, 53)) / Math.Log(53));
 
     public static Measure Of(IReadOnlyList<Footprint> walls, IEnumerable<string> names, double length, float speed)
     {

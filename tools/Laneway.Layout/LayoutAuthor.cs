@@ -78,6 +78,9 @@ internal static class LayoutAuthor
     private const int MaxAttempts = 60;
     private const int Drafts = 3;
 
+    /// <summary>No further set piece is started past this length, so a road still holds a few groups.</summary>
+    private const double MaxLength = 170;
+
     public static List<LevelPlan> Compose(int seed)
     {
         var levels = new List<LevelPlan>();
@@ -110,13 +113,13 @@ internal static class LayoutAuthor
         var label = LayoutFile.LevelName(level) + "/" + LayoutFile.GroupName(number);
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            var pieceCount = Math.Clamp(2 + (int)Math.Round(2.2 * target) + random.Between(0, 1), 2, 5);
+            var pieceCount = Math.Clamp(3 + (int)Math.Round(1.5 * target) + random.Between(0, 1), 3, 5);
             var designs = SetPieces.All.Where(d => d.From <= level).ToList();
             var placed = new List<PieceDraft>();
             string? previous = null;
             var cursor = (double)GroupStart;
             var failed = false;
-            for (var i = 0; i < pieceCount && !failed; i++)
+            for (var i = 0; i < pieceCount && !failed && cursor - GroupStart < MaxLength; i++)
             {
                 var design = PickDesign(designs, previous, random);
                 previous = design.Name;

@@ -354,7 +354,15 @@ internal static class SetPieces
             {
                 if (Math.Abs(lane - way) > 0 && b.Random.Chance(density))
                 {
-                    b.Put(draft, b.Has("Pillar") ? "Pillar" : "Crate", lane, z);
+                    // In the first levels some trees are soft cushions: they stop the block but never hurt it.
+                    if (b.Level <= 6 && b.Random.Chance(0.3))
+                    {
+                        b.Piece(draft, "Cushion", lane, z + 0.5);
+                    }
+                    else
+                    {
+                        b.Put(draft, b.Has("Pillar") ? "Pillar" : "Crate", lane, z);
+                    }
                 }
             }
 
@@ -452,23 +460,19 @@ internal static class SetPieces
         var lane = b.Random.Between(-2, 2);
         var hammer = TrackPieceTemplates.Find("L12O4")!;
         var bar = TrackPieceTemplates.Find("L12O3")!;
-        var withBar = s > 0.5 && lane + 2 <= Last;
+        var gate = TrackPieceTemplates.Find("L12O2")!;
+        // Stronger guards on one side as the intensity grows: a bar that slides into the lane
+        // beside the corridor, or a three-lane gate that only sinks while its plate is touched.
+        var right = s > 0.75 && lane + 3 <= Last ? gate : s > 0.5 && lane + 2 <= Last ? bar : hammer;
         var z = 0.0;
         b.Close(draft, First, lane - 2, z);
-        b.Close(draft, withBar ? lane + 3 : lane + 2, Last, z);
+        b.Close(draft, lane + right.Width + 1, Last, z);
         b.Piece(draft, "L12O4", lane - 1, hammer.Depth / 2);
-        if (withBar)
-        {
-            // The bar's plate lies in the lane beside the corridor and its bar slides in from further out.
-            b.Piece(draft, "L12O3", lane + 1.5f, bar.Depth / 2);
-        }
-        else
-        {
-            b.Piece(draft, "L12O4", lane + 1, hammer.Depth / 2);
-        }
+        b.Piece(draft, right.Name, lane + 1 + ((right.Width - 1) / 2f), right.Depth / 2);
+        var withBar = right != hammer;
 
         // Rails carry the corridor on where the guards end.
-        var railZ = HalfUp(withBar ? bar.Depth : hammer.Depth);
+        var railZ = HalfUp(withBar ? right.Depth : hammer.Depth);
         b.Put(draft, "Rail6", lane - 1, railZ);
         b.Put(draft, "Rail6", lane + 1, railZ);
         b.Close(draft, First, lane - 2, railZ + 5);

@@ -37,6 +37,7 @@ internal static class Statistics
                 $"{level,5} {groups.Count,6} {length / groups.Count,7:0} {(rows.Count > 0 ? rows.Average() : 9),9:0.00} {100 * measures.Sum(m => m.LaneChanges) / length,12:0.0} {measures.Min(m => m.ReactionSeconds),8:0.00} {measures.Average(m => m.Score),6:0.00} {Difficulty.Target(level),7:0.00} {kinds.Count,6}{(added.Count > 0 ? "  +" + string.Join(" +", added) : "")}"));
         }
 
+        PrintRepeats(root, output);
         if (plans is null)
         {
             return;
@@ -53,6 +54,30 @@ internal static class Statistics
                 .Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
             var variants = plan.Groups.SelectMany(g => g.SetPieces).Count(n => n.Contains('('));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Level,5}  {string.Join(", ", uses)}; {variants} mirrored or symmetric"));
+        }
+    }
+
+    /// <summary>The bound on a road showing some group three times, and the most common group's expected count, by game level.</summary>
+    private static void PrintRepeats(XElement root, TextWriter output)
+    {
+        var lengths = new Dictionary<long, List<float>>();
+        foreach (var level in root.Elements())
+        {
+            if (long.TryParse(level.Name.LocalName.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            {
+                lengths[number] = [.. level.Elements().Select(g => Number(g.Element(LayoutFile.EndArea)!, "Z") - Number(g.Element(LayoutFile.StartArea)!, "Z"))];
+            }
+        }
+
+        output.WriteLine();
+        output.WriteLine("game level  most groups  bound on a triple  most common group, expected times");
+        foreach (var bound in LayoutCheck.RepeatBounds(lengths))
+        {
+            if (bound.GameLevel is 1 or 4 or 5 or 8 or 9 or 12 or 13 or 20 or 30 or 40 or 49)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{bound.GameLevel,10} {bound.MostGroups,12} {bound.Chance,18:0.0000} {bound.MostCommonExpected,18:0.00}"));
+            }
         }
     }
 

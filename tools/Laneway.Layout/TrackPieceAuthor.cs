@@ -57,19 +57,16 @@ internal static class TrackPieceAuthor
         };
     }
 
-    /// <summary>A gem in the door of every row of the way, and one two units before it.</summary>
+    /// <summary>A gem in the door of every row of the way.</summary>
     private static bool AddGemLine(GroupPlan plan, List<Footprint> walls, List<PlacedPiece> pieces)
     {
         var gem = TrackPieceTemplates.Find("Gem")!;
         var added = 0;
         foreach (var (z, lane) in plan.Route)
         {
-            foreach (var before in (ReadOnlySpan<double>)[2, 0])
+            if (TryPlace(new PlacedPiece(gem, lane, z), plan, walls, pieces))
             {
-                if (TryPlace(new PlacedPiece(gem, lane, z - before), plan, walls, pieces))
-                {
-                    added++;
-                }
+                added++;
             }
         }
 

@@ -211,10 +211,11 @@ public static partial class LayoutCheck
     /// </summary>
     private static void CheckRepeats(Dictionary<long, XElement> levels, Action<XObject, string> report)
     {
+        // A group that ends before it starts is reported on its own; it is left out here.
         var lengths = new Dictionary<long, List<float>>();
         foreach (var (number, level) in levels)
         {
-            lengths[number] = [.. level.Elements().Select(GroupLength)];
+            lengths[number] = [.. level.Elements().Select(GroupLength).Where(length => length >= 0)];
         }
 
         var reported = new HashSet<long>();

@@ -29,19 +29,26 @@ public class WholeLevelTests
         var cameraStart = camera.Position;
         Assert.Equal(0f, start.X, 2);
 
+        // Out to the next lane and back, within the first 1.5 s, when the layout keeps the
+        // starting lane clear whatever group opens the road.
         GameBlock.PlayNow();
-        host.RunSeconds(0.5);
+        host.RunSeconds(0.2);
         touches.Swipe(new Vector2(400, 900), new Vector2(600, 900), 0.05);
         var reachedLane = false;
-        for (var frame = 0; frame < 150; frame++)
+        for (var frame = 0; frame < 24; frame++)
         {
             host.RunFrames(1);
             reachedLane |= MathF.Abs(block.Position.X - 1f) < 0.05f;
         }
 
+        touches.Swipe(new Vector2(600, 900), new Vector2(400, 900), 0.05);
+        host.RunSeconds(0.6);
+
         Assert.True(reachedLane);
-        Assert.True(block.Position.Z > start.Z + 35f, $"z {block.Position.Z}");
-        Assert.True(camera.Position.Z > cameraStart.Z + 30f);
+        Assert.Equal(0f, block.Position.X, 1);
+        Assert.True(block.Position.Z > start.Z + 17f, $"z {block.Position.Z}");
+        Assert.True(camera.Position.Z > cameraStart.Z + 12f);
+        Assert.Equal(GameBlock.max_life, block.GetComponent<GameBlock>()!.life);
         Assert.NotNull(scene.FindActive("Score Label"));
     }
 
