@@ -118,6 +118,7 @@ internal static class DesktopHost
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
+        using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
         var scene = new Scene { Platform = platform, Audio = audio };
@@ -138,6 +139,9 @@ internal static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+            // In the window's own coordinates, as the pointer reports them.
+            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
                 text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenHeight());

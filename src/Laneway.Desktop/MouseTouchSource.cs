@@ -50,6 +50,7 @@ internal sealed class MouseTouchSource : ITouchSource
 
         var pointer = device.Position;
         var position = new Vector2(pointer.X, size.Y - pointer.Y);
+        frame.HoverPosition = position;
         if (device.PrimaryDown)
         {
             if (!fingerDown)

@@ -1,125 +1,65 @@
 using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 using Raylib_cs;
 using EngineCamera = Laneway.Engine.Look.Camera;
-using RaylibMaterial = Raylib_cs.Material;
+using Material = Laneway.Engine.Look.Material;
 
 namespace Laneway.Desktop;
 
+/// <summary>One instanced call as the renderer made it.</summary>
+internal sealed record DrawCallRecord(MeshShape Shape, SurfaceKind Kind, bool Premultiply, float Cutoff, BlendState? Blend, Matrix4x4[] Instances);
+
 /// <summary>
-/// Draws a scene's live mesh renderers from its first enabled camera: opaque surfaces first, then
-/// transparent ones back to front with premultiplied blending and depth writes off. Every shape is
-/// drawn in one instanced call per pass with an untextured lit shader; each instance carries its
-/// colour in the spare bottom row of its model matrix.
+/// Draws a scene's 3D picture from its camera: a sky gradient, opaque surfaces, soft shadows,
+/// transparent surfaces back to front with the blend each material asks for, then particles.
+/// Every batch is one instanced call with an untextured lit shader; each instance carries its
+/// colour in the spare bottom row of its model matrix. While the camera's post-processing
+/// switch is on and a volume is live, the picture goes through a render texture and the
+/// grading shader; whatever the host draws afterwards (the canvas) is not graded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    // The shader reads the instance matrix at attribute locations 8..11, clear of raylib's own.
-    private const string VertexShader =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
-        out vec4 surfaceColour;
+    // OpenGL's blend factor and equation codes.
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlSrcColor = 0x0300;
+    private const int GlOneMinusSrcColor = 0x0301;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlDstAlpha = 0x0304;
+    private const int GlOneMinusDstAlpha = 0x0305;
+    private const int GlDstColor = 0x0306;
+    private const int GlOneMinusDstColor = 0x0307;
+    private const int GlSrcAlphaSaturate = 0x0308;
+    private const int GlFuncAdd = 0x8006;
 
-        void main()
-        {
-            mat4 model = instanceTransform;
-            surfaceColour = vec4(model[0].w, model[1].w, model[2].w, model[3].w);
-            model[0].w = 0.0;
-            model[1].w = 0.0;
-            model[2].w = 0.0;
-            model[3].w = 1.0;
-
-            // Inverse transpose of rotation times scale: each axis divided by its squared length.
-            vec3 ax = model[0].xyz;
-            vec3 ay = model[1].xyz;
-            vec3 az = model[2].xyz;
-            worldNormal = ax * (vertexNormal.x / max(dot(ax, ax), 1e-12))
-                + ay * (vertexNormal.y / max(dot(ay, ay), 1e-12))
-                + az * (vertexNormal.z / max(dot(az, az), 1e-12));
-
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            worldPosition = world.xyz;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    private const string FragmentShader =
-        """
-        #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        in vec4 surfaceColour;
-        uniform vec3 lightDirection;
-        uniform float ambient;
-        uniform vec3 cameraPosition;
-        uniform vec3 fogColour;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, lightDirection), 0.0);
-            // Faces turned down get a little less of the ambient light than faces turned up.
-            float light = ambient * (0.75 + 0.25 * (0.5 + 0.5 * n.y)) + (1.0 - ambient) * diffuse;
-            vec3 colour = surfaceColour.rgb * light;
-            float fog = smoothstep(fogRange.x, fogRange.y, distance(worldPosition, cameraPosition));
-            colour = mix(colour, fogColour, fog);
-            finalColor = vec4(colour * surfaceColour.a, surfaceColour.a);
-        }
-        """;
-
-    private readonly Shader shader;
-    private readonly RaylibMaterial material;
+    private readonly SceneShader shader;
+    private readonly PostProcessPass post;
     private readonly Mesh box;
     private readonly Mesh sphere;
-    private readonly int lightDirectionLocation;
-    private readonly int ambientLocation;
-    private readonly int cameraPositionLocation;
-    private readonly int fogColourLocation;
-    private readonly int fogRangeLocation;
+    private readonly DrawList transparent = new();
 
     private Matrix4x4[] boxes = new Matrix4x4[256];
     private Matrix4x4[] spheres = new Matrix4x4[64];
-    private Matrix4x4[] transparent = new Matrix4x4[64];
-    private Matrix4x4[] sortedTransparent = new Matrix4x4[64];
-    private TransparentEntry[] transparentOrder = new TransparentEntry[64];
+    private Matrix4x4[] cutoutBoxes = new Matrix4x4[16];
+    private Matrix4x4[] cutoutSpheres = new Matrix4x4[16];
+    private Matrix4x4[] dashed = new Matrix4x4[16];
+    private Matrix4x4[] particlesLit = new Matrix4x4[256];
+    private Matrix4x4[] particlesAdded = new Matrix4x4[256];
+    private EngineCamera? camera;
+    private Scene? cameraScene;
+    private BlendState? currentBlend;
     private bool disposed;
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("The scene shader did not compile; see the lines above from the graphics library.");
-        }
-
-        var instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        if (instanceLocation < 0)
-        {
-            Raylib.UnloadShader(shader);
-            throw new InvalidOperationException("The scene shader has no instance matrix input.");
-        }
-
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLocation;
-        lightDirectionLocation = Raylib.GetShaderLocation(shader, "lightDirection");
-        ambientLocation = Raylib.GetShaderLocation(shader, "ambient");
-        cameraPositionLocation = Raylib.GetShaderLocation(shader, "cameraPosition");
-        fogColourLocation = Raylib.GetShaderLocation(shader, "fogColour");
-        fogRangeLocation = Raylib.GetShaderLocation(shader, "fogRange");
-
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        shader = new SceneShader();
+        post = new PostProcessPass();
         box = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
     }
@@ -128,83 +68,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.55f));
 
     /// <summary>Share of the light that reaches every face regardless of its direction.</summary>
-    public float Ambient { get; set; } = 0.45f;
+    public float Ambient { get; set; } = 0.5f;
 
-    /// <summary>Where surfaces start to fade into the background, as a share of the far clip distance.</summary>
-    public float FogStart { get; set; } = 0.55f;
+    /// <summary>Where surfaces start to fade into the horizon colour, as a share of the far clip distance.</summary>
+    public float FogStart { get; set; } = 0.3f;
+
+    /// <summary>Instanced calls made by the last frame, for measurements.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>When set, every instanced call of the next frames is described to it (benchmarks replay them).</summary>
+    public Action<DrawCallRecord>? Recorder { get; set; }
+
+    /// <summary>Whether the last frame went through the grading pass.</summary>
+    public bool LastFrameGraded { get; private set; }
 
     /// <summary>Draws the scene into the current frame; clears to black when it has no camera.</summary>
     public void Draw(Scene scene, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var camera = scene.FindFirst<EngineCamera>();
-        if (camera is null)
+        DrawCalls = 0;
+        LastFrameGraded = false;
+        var view = FindCamera(scene);
+        if (view is null)
         {
             Raylib.ClearBackground(Color.Black);
             return;
         }
 
-        var background = camera.Background;
-        Raylib.ClearBackground(ToColor(background));
-
-        var eye = camera.Object.Position;
-        var view = CameraMatrices.View(eye, camera.Object.Rotation);
-        var aspect = height > 0 ? (float)width / height : 1f;
-        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
-
-        var boxCount = 0;
-        var sphereCount = 0;
-        var transparentCount = 0;
-        var renderers = scene.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var volume = GradingVolume(scene, view);
+        if (volume is not null && post.Begin(width, height))
         {
-            var renderer = renderers[i];
-            var surface = renderer.Material;
-            if (surface is null)
-            {
-                continue;
-            }
-
-            var model = ModelMatrix(renderer);
-            if (surface.IsTransparent)
-            {
-                Grow(ref transparent, transparentCount);
-                Grow(ref transparentOrder, transparentCount);
-                transparent[transparentCount] = Pack(model, surface.Colour);
-                transparentOrder[transparentCount] = new TransparentEntry(
-                    Vector3.DistanceSquared(model.Translation, eye), transparentCount, renderer.Shape);
-                transparentCount++;
-            }
-            else if (renderer.Shape == MeshShape.Sphere)
-            {
-                Grow(ref spheres, sphereCount);
-                spheres[sphereCount++] = Pack(model, surface.Colour.WithAlpha(1f));
-            }
-            else
-            {
-                Grow(ref boxes, boxCount);
-                boxes[boxCount++] = Pack(model, surface.Colour.WithAlpha(1f));
-            }
+            DrawWorld(scene, view, width, height);
+            post.End(volume, width, height);
+            LastFrameGraded = true;
+            return;
         }
 
-        // Raylib's 3D mode flushes the 2D batch and turns on depth testing; its camera is replaced
-        // by ours at once. Raylib stores matrices transposed relative to System.Numerics.
-        Raylib.BeginMode3D(new Camera3D(eye, eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.SetCullFace(CullFront);
-        SetUniforms(eye, background, camera.FarClip);
-
-        DrawInstances(box, boxes, 0, boxCount);
-        DrawInstances(sphere, spheres, 0, sphereCount);
-
-        if (transparentCount > 0)
-        {
-            DrawTransparent(transparentCount);
-        }
-
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
+        DrawWorld(scene, view, width, height);
     }
 
     public void Dispose()
@@ -217,9 +117,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
+        post.Dispose();
+        shader.Dispose();
+    }
 
-        // Unloads the shader too.
-        Raylib.UnloadMaterial(material);
+    /// <summary>The first live volume, when the camera grades its picture.</summary>
+    private static PostProcessVolume? GradingVolume(Scene scene, EngineCamera view)
+    {
+        if (!view.PostProcessing)
+        {
+            return null;
+        }
+
+        var volumes = scene.Volumes;
+        for (var i = 0; i < volumes.Count; i++)
+        {
+            if (volumes[i].IsActiveAndEnabled)
+            {
+                return volumes[i];
+            }
+        }
+
+        return null;
     }
 
     private static Matrix4x4 ModelMatrix(MeshRenderer renderer)
@@ -251,25 +170,310 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp(MathF.Round(colour.B * 255f), 0f, 255f),
         (byte)255);
 
-    private static void Grow<T>(ref T[] items, int count)
+    private static void Append(ref Matrix4x4[] items, ref int count, in Matrix4x4 item)
     {
         if (count == items.Length)
         {
             Array.Resize(ref items, items.Length * 2);
         }
+
+        items[count++] = item;
     }
 
-    private void SetUniforms(Vector3 eye, Colour background, float farClip)
+    private static int GlFactor(BlendFactor factor) => factor switch
     {
-        var far = float.IsFinite(farClip) && farClip > 0f ? farClip : 1000f;
-        Raylib.SetShaderValue(shader, lightDirectionLocation, Vector3.Normalize(LightDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambientLocation, Math.Clamp(Ambient, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, cameraPositionLocation, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogColourLocation, new Vector3(background.R, background.G, background.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogRangeLocation, new Vector2(far * FogStart, far), ShaderUniformDataType.Vec2);
+        BlendFactor.Zero => GlZero,
+        BlendFactor.One => GlOne,
+        BlendFactor.DstColor => GlDstColor,
+        BlendFactor.SrcColor => GlSrcColor,
+        BlendFactor.OneMinusDstColor => GlOneMinusDstColor,
+        BlendFactor.SrcAlpha => GlSrcAlpha,
+        BlendFactor.OneMinusSrcColor => GlOneMinusSrcColor,
+        BlendFactor.DstAlpha => GlDstAlpha,
+        BlendFactor.OneMinusDstAlpha => GlOneMinusDstAlpha,
+        BlendFactor.SrcAlphaSaturate => GlSrcAlphaSaturate,
+        BlendFactor.OneMinusSrcAlpha => GlOneMinusSrcAlpha,
+        _ => GlOne,
+    };
+
+    /// <summary>The scene's camera, looked for again only when the one found before is gone.</summary>
+    private EngineCamera? FindCamera(Scene scene)
+    {
+        if (camera is null || !ReferenceEquals(cameraScene, scene) || !camera.IsActiveAndEnabled)
+        {
+            camera = scene.FindFirst<EngineCamera>();
+            cameraScene = scene;
+        }
+
+        return camera;
     }
 
-    private void DrawInstances(Mesh mesh, Matrix4x4[] instances, int start, int count)
+    private void DrawWorld(Scene scene, EngineCamera view, int width, int height)
+    {
+        var background = view.Background;
+        Raylib.ClearBackground(ToColor(background));
+
+        var eye = view.Object.Position;
+        var viewMatrix = CameraMatrices.View(eye, view.Object.Rotation);
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var projection = CameraMatrices.Projection(view.FieldOfView, aspect, view.NearClip, view.FarClip);
+        DrawSky(view, viewMatrix * projection, eye, width, height);
+
+        var boxCount = 0;
+        var sphereCount = 0;
+        var cutoutBoxCount = 0;
+        var cutoutSphereCount = 0;
+        var dashedCount = 0;
+        transparent.Clear();
+        var renderers = scene.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var materials = renderer.Materials;
+            if (materials.Count == 0)
+            {
+                continue;
+            }
+
+            var model = ModelMatrix(renderer);
+            var isSphere = renderer.Shape == MeshShape.Sphere;
+            for (var m = 0; m < materials.Count; m++)
+            {
+                var surface = materials[m];
+                if (surface.IsTransparent)
+                {
+                    transparent.Add(
+                        Pack(model, surface.Colour),
+                        renderer.Shape,
+                        BlendState.Of(surface),
+                        surface.EffectiveQueue,
+                        Vector3.DistanceSquared(model.Translation, eye));
+                }
+                else if (surface.IsKeywordEnabled(Material.AlphaTestKeyword))
+                {
+                    if (isSphere)
+                    {
+                        Append(ref cutoutSpheres, ref cutoutSphereCount, Pack(model, surface.Colour));
+                    }
+                    else
+                    {
+                        Append(ref cutoutBoxes, ref cutoutBoxCount, Pack(model, surface.Colour));
+                    }
+                }
+                else if (!isSphere && surface.IsKeywordEnabled(Material.DashedKeyword))
+                {
+                    Append(ref dashed, ref dashedCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                }
+                else if (isSphere)
+                {
+                    Append(ref spheres, ref sphereCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                }
+                else
+                {
+                    Append(ref boxes, ref boxCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                }
+            }
+
+            if (renderer.CastsShadow)
+            {
+                AddShadow(scene, renderer, model, eye);
+            }
+        }
+
+        // Raylib's 3D mode flushes the 2D batch and turns on depth testing; its camera is replaced
+        // by ours at once. Raylib stores matrices transposed relative to System.Numerics.
+        Raylib.BeginMode3D(new Camera3D(eye, eye + Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
+        Rlgl.SetCullFace(CullFront);
+        var far = float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f;
+        shader.SetFrame(Vector3.Normalize(LightDirection), Math.Clamp(Ambient, 0f, 1f), eye, background, new Vector2(far * FogStart, far));
+
+        shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Lit);
+        Draw(box, boxes, 0, boxCount);
+        Draw(sphere, spheres, 0, sphereCount);
+        if (dashedCount > 0)
+        {
+            shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Dashed);
+            Draw(box, dashed, 0, dashedCount);
+        }
+
+        if (cutoutBoxCount + cutoutSphereCount > 0)
+        {
+            shader.SetSurface(premultiply: false, cutoff: 0.5f, SurfaceKind.Lit);
+            Draw(box, cutoutBoxes, 0, cutoutBoxCount);
+            Draw(sphere, cutoutSpheres, 0, cutoutSphereCount);
+        }
+
+        DrawTransparent();
+        DrawParticles(scene, eye);
+
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>From the zenith colour at the top of the picture down to the horizon colour where the ground meets the sky.</summary>
+    private static void DrawSky(EngineCamera view, Matrix4x4 viewProjection, Vector3 eye, int width, int height)
+    {
+        var sky = view.SkyColour;
+        if (sky is not { } top)
+        {
+            return;
+        }
+
+        // Where a point far ahead at eye height lands on the screen is the horizon.
+        var forward = Vector3.Transform(Vector3.UnitZ, view.Object.Rotation);
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var clip = Vector4.Transform(new Vector4(eye + (forward * 1000f), 1f), viewProjection);
+        var horizon = clip.W > 1e-6f ? (0.5f - (0.5f * clip.Y / clip.W)) * height : height * 0.5f;
+        var bottom = (int)Math.Clamp(MathF.Round(horizon), 0f, height);
+        if (bottom > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, bottom, ToColor(top), ToColor(view.Background));
+        }
+
+        if (view.BelowColour is { } below && bottom < height)
+        {
+            Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, ToColor(view.Background), ToColor(below));
+        }
+    }
+
+    private void AddShadow(Scene scene, MeshRenderer renderer, Matrix4x4 model, Vector3 eye)
+    {
+        if (scene.Physics is not PhysicsWorld physics)
+        {
+            return;
+        }
+
+        var centre = model.Translation;
+        var ignore = renderer.Object.GetComponent<BoxCollider>();
+        if (!physics.RayCast(centre, -Vector3.UnitY, out var hit, ignore) || hit.Distance > 30f)
+        {
+            return;
+        }
+
+        var halfHeight = new Vector3(model.M21, model.M22, model.M23).Length() * 0.5f;
+        var footprint = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
+        var lift = MathF.Max(hit.Distance - halfHeight, 0f);
+        var size = footprint * (2.1f + (0.3f * lift));
+        var alpha = 0.7f / (1f + (0.4f * lift));
+        var at = hit.Point + new Vector3(0f, 0.012f, 0f);
+        var shadow = Matrix4x4.CreateScale(size, 0.001f, size) * Matrix4x4.CreateTranslation(at);
+        transparent.Add(Pack(shadow, new Colour(0.02f, 0.03f, 0.08f, alpha)), MeshShape.Box, BlendState.Shadows, Material.TransparentQueue - 1, Vector3.DistanceSquared(at, eye));
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparent.Count == 0)
+        {
+            return;
+        }
+
+        transparent.Sort();
+        var runs = transparent.Runs;
+        BlendState? current = null;
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var run = runs[i];
+            if (current != run.State)
+            {
+                SetBlend(run.State);
+                current = run.State;
+            }
+
+            var kind = run.State.Shadow ? SurfaceKind.Shadow : SurfaceKind.Lit;
+            shader.SetSurface(run.State.Premultiply, -1f, kind);
+            Draw(run.Shape == MeshShape.Sphere ? sphere : box, transparent.Sorted, run.Start, run.Count);
+        }
+
+        EndBlend();
+    }
+
+    private void DrawParticles(Scene scene, Vector3 eye)
+    {
+        var effects = scene.Particles;
+        var blended = 0;
+        var added = 0;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            var live = effect.Particles;
+            if (live.Length == 0)
+            {
+                continue;
+            }
+
+            var local = effect.Space == ParticleSpace.Local;
+            var toWorld = local ? effect.Object.WorldMatrix : Matrix4x4.Identity;
+            var endSize = effect.EndSize;
+            var endAlpha = effect.EndAlpha;
+            for (var p = 0; p < live.Length; p++)
+            {
+                ref readonly var particle = ref live[p];
+                var t = particle.Progress;
+                var size = particle.Size * (1f + ((endSize - 1f) * t));
+                var colour = particle.Colour;
+                var alpha = colour.A * (1f + ((endAlpha - 1f) * t));
+                var position = local ? Vector3.Transform(particle.Position, toWorld) : particle.Position;
+                var instance = Pack(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), colour.WithAlpha(Math.Clamp(alpha, 0f, 1f)));
+                if (effect.Additive)
+                {
+                    Append(ref particlesAdded, ref added, instance);
+                }
+                else
+                {
+                    Append(ref particlesLit, ref blended, instance);
+                }
+            }
+        }
+
+        if (blended + added == 0)
+        {
+            return;
+        }
+
+        if (blended > 0)
+        {
+            SetBlend(BlendState.Premultiplied);
+            shader.SetSurface(premultiply: true, -1f, SurfaceKind.Unlit);
+            Draw(box, particlesLit, 0, blended);
+        }
+
+        if (added > 0)
+        {
+            SetBlend(BlendState.Additive);
+            shader.SetSurface(premultiply: true, -1f, SurfaceKind.Unlit);
+            Draw(box, particlesAdded, 0, added);
+        }
+
+        EndBlend();
+    }
+
+    /// <summary>Blend factors first (the change flushes raylib's batch), then the depth mask.</summary>
+    private void SetBlend(BlendState state)
+    {
+        currentBlend = state;
+        Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (state.WritesDepth)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+    }
+
+    private void EndBlend()
+    {
+        currentBlend = null;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Draw(Mesh mesh, Matrix4x4[] instances, int start, int count)
     {
         if (count == 0)
         {
@@ -278,42 +482,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         fixed (Matrix4x4* first = &instances[start])
         {
-            Raylib.DrawMeshInstanced(mesh, material, first, count);
+            Raylib.DrawMeshInstanced(mesh, shader.Material, first, count);
+        }
+
+        DrawCalls++;
+        if (Recorder is { } record)
+        {
+            var surface = shader.Surface;
+            record(new DrawCallRecord(
+                mesh.VertexCount == box.VertexCount ? MeshShape.Box : MeshShape.Sphere,
+                surface.Kind,
+                surface.Premultiply,
+                surface.Cutoff,
+                currentBlend,
+                instances.AsSpan(start, count).ToArray()));
         }
     }
-
-    private void DrawTransparent(int count)
-    {
-        var order = transparentOrder.AsSpan(0, count);
-        order.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
-        if (sortedTransparent.Length < count)
-        {
-            sortedTransparent = new Matrix4x4[transparent.Length];
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            sortedTransparent[i] = transparent[order[i].Index];
-        }
-
-        // Blend mode first (it flushes the batch), then depth writes off; undone in reverse.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.DisableDepthMask();
-
-        // Consecutive entries of one shape share a call; the order stays back to front.
-        var runStart = 0;
-        for (var i = 1; i <= count; i++)
-        {
-            if (i == count || order[i].Shape != order[runStart].Shape)
-            {
-                DrawInstances(order[runStart].Shape == MeshShape.Sphere ? sphere : box, sortedTransparent, runStart, i - runStart);
-                runStart = i;
-            }
-        }
-
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
-    }
-
-    private readonly record struct TransparentEntry(float DistanceSquared, int Index, MeshShape Shape);
 }

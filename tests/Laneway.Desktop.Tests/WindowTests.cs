@@ -23,7 +23,6 @@ public sealed class WindowTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal((DesktopHost.WindowWidth, DesktopHost.WindowHeight), (image.Width, image.Height));
 
-        var sky = new Camera().Background;
         var road = LevelTemplates.RoadColour;
         int skyPixels = 0, roadPixels = 0;
         for (var y = 0; y < image.Height; y++)
@@ -31,7 +30,7 @@ public sealed class WindowTests : IDisposable
             for (var x = 0; x < image.Width; x++)
             {
                 var (r, g, b) = image.Pixel(x, y);
-                if (Near(r, sky.R) && Near(g, sky.G) && Near(b, sky.B))
+                if (IsSky(r, g, b))
                 {
                     skyPixels++;
                 }
@@ -50,6 +49,20 @@ public sealed class WindowTests : IDisposable
 
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
         Assert.Contains("Laneway starting", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>On the gradients from the top of the sky down to the horizon haze and on to the haze below.</summary>
+    private static bool IsSky(byte r, byte g, byte b) =>
+        OnGradient(r, g, b, LevelTemplates.SkyColour, LevelTemplates.HorizonColour)
+        || OnGradient(r, g, b, LevelTemplates.HorizonColour, LevelTemplates.BelowColour);
+
+    private static bool OnGradient(byte r, byte g, byte b, Colour top, Colour horizon)
+    {
+        var pixel = new System.Numerics.Vector3(r, g, b) / 255f;
+        var a = new System.Numerics.Vector3(top.R, top.G, top.B);
+        var d = new System.Numerics.Vector3(horizon.R, horizon.G, horizon.B) - a;
+        var t = Math.Clamp(System.Numerics.Vector3.Dot(pixel - a, d) / d.LengthSquared(), 0f, 1f);
+        return System.Numerics.Vector3.Distance(pixel, a + (d * t)) * 255f <= 8f;
     }
 
     private static bool SameHue(byte r, byte g, byte b, Colour colour)

@@ -180,7 +180,7 @@ public sealed class Animator : Component
                 obj.LocalScale = new Vector3(value.X, value.Y, value.Z);
                 break;
             case TweenProperty.Colour:
-                if (target.Renderer is { } renderer)
+                if (target.Renderer is { Materials.Count: > 0 } renderer)
                 {
                     renderer.Material.Colour = new Colour(value.X, value.Y, value.Z, value.W);
                 }

@@ -1,19 +1,98 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 
 namespace Laneway.Engine.Canvas;
 
-/// <summary>On-screen text drawn at its object's canvas position.</summary>
-public sealed class TextLabel : Component
+public enum TextAlign
 {
+    Left,
+    Centre,
+    Right,
+}
+
+public enum TextVerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text in the shipped font. Under the canvas it is placed in its object's rectangle (an object
+/// without a <see cref="CanvasRect"/> is a point, and the text is aligned on it); anywhere else
+/// in the scene it is a world text, drawn at its object's world position as the camera sees it.
+/// Sizes are canvas units (pixels on the 1080 x 1920 reference screen). Lines break at "\n",
+/// and also at spaces to fit the rectangle's width when <see cref="Wrap"/> is on.
+/// </summary>
+public sealed class TextLabel : Component, ILiveMember
+{
+    private string text;
+
     public TextLabel(string text = "")
     {
-        Text = text;
+        this.text = text ?? string.Empty;
     }
 
-    public string Text { get; set; }
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(text, value, StringComparison.Ordinal))
+            {
+                text = value;
+                Version++;
+            }
+        }
+    }
 
     public float FontSize { get; set; } = 48f;
 
     public Colour Colour { get; set; } = Colour.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Height of a line as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+
+    /// <summary>Width of an outline around every glyph in canvas units; 0 draws none.</summary>
+    public float Outline { get; set; }
+
+    public Colour OutlineColour { get; set; } = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>Offset of a drop shadow in canvas units (x right, y up); zero draws none.</summary>
+    public Vector2 Shadow { get; set; }
+
+    public Colour ShadowColour { get; set; } = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>
+    /// For world texts: the distance from the camera, in world units, at which the text shows at
+    /// <see cref="FontSize"/>; nearer it grows, further it shrinks.
+    /// </summary>
+    public float WorldDistance { get; set; } = 12f;
+
+    /// <summary>Goes up whenever the text changes, so a host can keep work done for one text.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A slot for the drawing host's own data for this label (its encoded text and line breaks).</summary>
+    public object? HostData { get; set; }
+
+    /// <summary>The last canvas pass placed this label: it is a canvas text, not a world text.</summary>
+    public bool IsOnCanvas => placedBy is { } root && placedPass == root.Pass && root.IsActiveAndEnabled;
+
+    int ILiveMember.LiveIndex { get; set; } = -1;
+
+    internal CanvasRoot? placedBy;
+    internal int placedPass;
+
+    protected internal override void OnEnabled() => Scene.Texts.Add(this);
+
+    protected internal override void OnDisabled() => Scene.Texts.Remove(this);
 }

@@ -17,10 +17,41 @@ public sealed class SystemRandomSource : IRandomSource
     // both 0 and 1 are reachable, so both bounds can come out.
     private const int FloatSteps = (1 << 24) - 1;
     private readonly Random random;
+    private readonly int seed;
 
-    public SystemRandomSource() => random = new Random();
+    public SystemRandomSource()
+        : this(Random.Shared.Next())
+    {
+    }
 
-    public SystemRandomSource(int seed) => random = new Random(seed);
+    public SystemRandomSource(int seed)
+    {
+        this.seed = seed;
+        random = new Random(seed);
+    }
+
+    /// <summary>
+    /// A separate stream whose seed follows from this source's seed and the salt, taken without
+    /// drawing from this source: looks can have their own randomness without shifting the
+    /// draws a seeded run makes.
+    /// </summary>
+    public SystemRandomSource Fork(int salt) => new(Mix(seed, salt));
+
+    /// <summary>A stream for the salt, derived from the process's source when it can be, else from the salt alone.</summary>
+    public static SystemRandomSource ForkOf(IRandomSource source, int salt) =>
+        source is SystemRandomSource system ? system.Fork(salt) : new SystemRandomSource(Mix(0x2545F491, salt));
+
+    private static int Mix(int a, int b)
+    {
+        // A fixed integer hash (not HashCode, which changes from process to process).
+        var x = unchecked(((uint)a * 0x9E3779B1u) ^ ((uint)b + 0x7F4A7C15u));
+        x ^= x >> 16;
+        x = unchecked(x * 0x85EBCA6Bu);
+        x ^= x >> 13;
+        x = unchecked(x * 0xC2B2AE35u);
+        x ^= x >> 16;
+        return (int)(x & 0x7FFFFFFF);
+    }
 
     public float Range(float min, float max)
     {

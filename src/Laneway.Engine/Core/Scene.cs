@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Audio;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Input;
 using Laneway.Engine.Look;
 using Laneway.Engine.Platform;
@@ -7,10 +8,12 @@ using Laneway.Engine.Platform;
 namespace Laneway.Engine.Core;
 
 /// <summary>
-/// A scene: root objects, the component lifecycle and the frame loop. One frame: read input;
-/// run the physics steps that fall due (physics-step hooks, then the solver with its contact
-/// and trigger callbacks); first-frame hooks of new components; every-frame hooks in creation
-/// order; waiting routines that are due; deferred destruction. The host draws afterwards.
+/// A scene: root objects, the component lifecycle and the frame loop. One frame: read input and
+/// let the canvas take the touches that land on it; run the physics steps that fall due
+/// (physics-step hooks, then the solver with its contact and trigger callbacks); first-frame
+/// hooks of new components; the canvas handlers those touches queued; every-frame hooks in
+/// creation order; waiting routines that are due; deferred destruction; the canvas layout. The
+/// host draws afterwards.
 /// </summary>
 public sealed class Scene
 {
@@ -38,6 +41,12 @@ public sealed class Scene
 
     /// <summary>Every live post-processing volume, for the host's drawing.</summary>
     public LiveList<PostProcessVolume> Volumes { get; } = new();
+
+    /// <summary>Every live text, on the canvas or in the world, for the host's drawing.</summary>
+    public LiveList<TextLabel> Texts { get; } = new();
+
+    /// <summary>The on-screen canvas: it takes its touches after input and is laid out after each frame.</summary>
+    public CanvasRoot? Canvas { get; internal set; }
 
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
@@ -187,11 +196,14 @@ public sealed class Scene
     {
         Time.Advance(delta);
         Input.BeginFrame(Time.Elapsed);
+        Canvas?.Route();
         RunPhysics();
         RunStarts();
+        Canvas?.RunQueued();
         RunFrameHooks();
         RunRoutines();
         RunDeferredDestruction();
+        Canvas?.LayoutAfterFrame();
     }
 
     internal void Attach(SceneObject root)

@@ -33,6 +33,9 @@ public sealed class TouchFrame
     /// <summary>The confirm key (Return on a keyboard) went down this frame.</summary>
     public bool ConfirmPressed { get; set; }
 
+    /// <summary>Where a pointer hovers this frame (pixels, origin bottom left), if the source has one.</summary>
+    public Vector2? HoverPosition { get; set; }
+
     /// <summary>Seconds since the scene's first frame, at this frame.</summary>
     public double Time { get; internal set; }
 
@@ -85,13 +88,23 @@ public sealed class TouchInput
     /// <summary>The confirm key went down this frame.</summary>
     public bool ConfirmPressed => frame.ConfirmPressed;
 
+    /// <summary>Where a pointer hovers this frame, if the source has one.</summary>
+    public Vector2? HoverPosition => frame.HoverPosition;
+
     public Touch GetTouch(int index) => frame.Touches[index];
+
+    /// <summary>This frame's touches, for the canvas to take its own from.</summary>
+    internal List<Touch> FrameTouches => frame.Touches;
+
+    /// <summary>A control took the confirm key: the rest of the frame does not see it.</summary>
+    internal void TakeConfirm() => frame.ConfirmPressed = false;
 
     internal void BeginFrame(double time)
     {
         frame.Touches.Clear();
         frame.BackPressed = false;
         frame.ConfirmPressed = false;
+        frame.HoverPosition = null;
         frame.Time = time;
         Source?.Poll(frame);
     }

@@ -33,6 +33,12 @@ public sealed class Block : Component
     /// <summary>Pending obstacle points, first in first out.</summary>
     public static readonly List<long> scoreList = [];
 
+    /// <summary>Name of the second material on the block's renderer: the hurt flash drawn over it.</summary>
+    public const string HurtFlashMaterial = "Hurt Flash";
+
+    /// <summary>Seconds the hurt flash takes to fade.</summary>
+    public const float HurtFlashTime = 0.25f;
+
     private const float StartZ = 9.5f;
     private static readonly Colour Red = new(1f, 0f, 0f, 1f);
 
@@ -74,6 +80,8 @@ public sealed class Block : Component
     private bool isStarted;
     private float n_time;
     private bool isAlive = true;
+    private Material? hurtFlash;
+    private float hurtFlashLeft;
 
     public GameTimer StuckTimer => stuckTimer;
 
@@ -118,6 +126,7 @@ public sealed class Block : Component
             material = render_.Material.Clone();
             orig_color = material.Colour;
             render_.Material = material;
+            hurtFlash = render_.Materials.FirstOrDefault(m => m.Name == HurtFlashMaterial);
         }
 
         blockControl = Object.GetComponent<BlockControl>();
@@ -151,6 +160,7 @@ public sealed class Block : Component
         ScoreUpdate();
         DetectStarted();
         UpdateDistance();
+        FadeHurtFlash(delta);
     }
 
     protected override void OnContactBegun(Contact contact)
@@ -188,6 +198,7 @@ public sealed class Block : Component
                 life -= contact.RelativeVelocity.Length();
                 UpdateHealth();
                 stuckTimer.Start();
+                hurtFlashLeft = HurtFlashTime;
             }
 
             if (life > 0f)
@@ -260,7 +271,7 @@ public sealed class Block : Component
     public void DestroyLabels()
     {
         isLevelLabelsExist = false;
-        var scene = Scene;
+        var scene = Object.Scene;
         if (scene is not null)
         {
             if (levelLabel is not null)
@@ -281,6 +292,19 @@ public sealed class Block : Component
     }
 
     public void DestroyNow() => Scene.Destroy(Object);
+
+    /// <summary>The flash over the block after a hit, strongest at once and gone after <see cref="HurtFlashTime"/>.</summary>
+    private void FadeHurtFlash(float delta)
+    {
+        if (hurtFlash is null)
+        {
+            return;
+        }
+
+        hurtFlashLeft = MathF.Max(hurtFlashLeft - delta, 0f);
+        var strength = hurtFlashLeft / HurtFlashTime;
+        hurtFlash.Colour = hurtFlash.Colour.WithAlpha(0.9f * strength * strength);
+    }
 
     private void UpdateHealth()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Animation;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -19,6 +20,12 @@ public static class BlockTemplates
     /// <summary>The block's surface colour at full life; it turns red as life drops.</summary>
     public static readonly Colour BlockColour = new(0.96f, 0.96f, 0.98f);
 
+    /// <summary>The crash burst: the block's white gone hot orange.</summary>
+    public static readonly Colour CrashColour = new(1f, 0.5f, 0.15f);
+
+    /// <summary>The hurt flash: a hot white added over the block's colour.</summary>
+    public static readonly Colour HurtFlashColour = new(1f, 0.92f, 0.85f);
+
     /// <summary>A side hit.</summary>
     public static readonly AudioClip HitSound = SoundSynth.Thud("Hit");
 
@@ -31,16 +38,43 @@ public static class BlockTemplates
     public static readonly Template Explosion = new("Explosion", () =>
     {
         var effect = new SceneObject("Explosion");
+        // Chunks of the block flung out and falling back, with a quick flash of sparks.
         effect.AddComponent(new ParticleEffect
         {
-            StartColour = new Colour(1f, 0.45f, 0.1f),
-            StartLifetime = 0.8f,
-            StartSize = 0.3f,
-            Spread = 6f,
+            StartColour = CrashColour,
+            StartLifetime = 1.1f,
+            StartSize = 0.32f,
+            EndSize = 0.35f,
+            EndAlpha = 0.2f,
+            StartSpeed = 3f,
+            SpeedJitter = 7f,
+            Shape = EmitterShape.Sphere,
+            ShapeRadius = 0.4f,
+            Gravity = new Vector3(0f, -14f, 0f),
+            StartVelocity = new Vector3(0f, 3f, 2f),
             Looping = false,
-            BurstCount = 60,
+            Duration = 1.1f,
+            BurstCount = 70,
             EmissionRate = 0f,
         });
+        var sparks = new SceneObject("Sparks");
+        sparks.AddComponent(new ParticleEffect
+        {
+            StartColour = new Colour(1f, 0.85f, 0.35f, 0.9f),
+            StartLifetime = 0.45f,
+            StartSize = 0.16f,
+            EndSize = 0f,
+            StartSpeed = 8f,
+            SpeedJitter = 8f,
+            Shape = EmitterShape.Sphere,
+            ShapeRadius = 0.2f,
+            Additive = true,
+            Looping = false,
+            Duration = 0.5f,
+            BurstCount = 50,
+            EmissionRate = 0f,
+        });
+        sparks.SetParent(effect, keepWorldPosition: false);
         return effect;
     });
 
@@ -52,39 +86,66 @@ public static class BlockTemplates
             StartColour = new Colour(1f, 0.85f, 0.2f),
             StartLifetime = 1.2f,
             StartSize = 0.15f,
-            StartVelocity = new Vector3(0f, 4f, 0f),
-            Spread = 3f,
+            StartSpeed = 5f,
+            SpeedJitter = 2f,
+            ConeAngle = 35f,
+            Gravity = new Vector3(0f, -7f, 0f),
+            EndSize = 0.6f,
             EmissionRate = 40f,
         });
         return effect;
     });
 
-    /// <summary>The level number and the progress bar ("Front" is the bar's fill, scaled along x).</summary>
+    /// <summary>
+    /// The level number and the progress bar across the top of the window. "Now" holds the
+    /// number; "Front" is the bar's fill, pinned at its left end, so its x scale is the progress.
+    /// </summary>
     public static readonly Template LevelLabel = new("Level Label", () =>
     {
-        var label = new SceneObject("Level Label") { LocalPosition = new Vector3(540f, 1800f, 0f) };
-        var now = new SceneObject("Now");
-        now.AddComponent(new TextLabel("1") { FontSize = 56f });
+        var label = new SceneObject("Level Label") { LocalPosition = new Vector3(0f, -36f, 0f) };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(820f, 190f), pivot: new Vector2(0.5f, 1f)));
+
+        var caption = new SceneObject("Caption");
+        caption.AddComponent(CanvasRect.Band(1f, 50f, pivotY: 1f));
+        caption.AddComponent(ScreenTemplates.Text("LEVEL", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
+        caption.SetParent(label, keepWorldPosition: false);
+
+        var now = new SceneObject("Now") { LocalPosition = new Vector3(0f, -48f, 0f) };
+        now.AddComponent(CanvasRect.Band(1f, 90f, pivotY: 1f));
+        now.AddComponent(ScreenTemplates.Text("1", ScreenTemplates.HeadingSize));
         now.SetParent(label, keepWorldPosition: false);
-        var bar = new SceneObject("Bar") { LocalPosition = new Vector3(0f, -70f, 0f) };
+
+        var bar = new SceneObject("Bar") { LocalPosition = new Vector3(0f, 12f, 0f) };
+        bar.AddComponent(CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(640f, 26f), pivot: new Vector2(0.5f, 0f)));
+        bar.AddComponent(new CanvasImage(new Colour(0.05f, 0.07f, 0.14f, 0.55f)) { CornerRadius = 13f });
         bar.SetParent(label, keepWorldPosition: false);
         var front = new SceneObject("Front") { LocalScale = new Vector3(0f, 1f, 1f) };
+        front.AddComponent(new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0f, 0.5f) });
+        front.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 13f });
         front.SetParent(bar, keepWorldPosition: false);
         return label;
     });
 
+    /// <summary>The running score, large, under the level label.</summary>
     public static readonly Template ScoreLabel = new("Score Label", () =>
     {
-        var label = new SceneObject("Score Label") { LocalPosition = new Vector3(540f, 1640f, 0f) };
-        label.AddComponent(new TextLabel("0") { FontSize = 72f });
+        var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
+        label.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
         label.AddComponent(new Scorer());
         return label;
     });
 
+    private static readonly Vector3 PointsStart = new(0f, -366f, 0f);
+
+    /// <summary>The points of one payout: it rises from under the score and fades before it goes.</summary>
     public static readonly Template PointsLabel = new("Points Label", () =>
     {
-        var label = new SceneObject("Points Label") { LocalPosition = new Vector3(540f, 1540f, 0f) };
-        label.AddComponent(new TextLabel("+0") { FontSize = 48f, Colour = new Colour(1f, 0.9f, 0.3f) });
+        var label = new SceneObject("Points Label") { LocalPosition = PointsStart };
+        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 90f), pivot: new Vector2(0.5f, 1f)));
+        label.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+        label.AddComponent(new CanvasFade());
+        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, 0.8f, rise: 70f)));
         label.AddComponent(new DelayDestroy { destroyTime = 0.8f });
         return label;
     });
@@ -96,7 +157,12 @@ public static class BlockTemplates
     public static readonly Template Block = new(BlockName, () =>
     {
         var block = new SceneObject(BlockName, "Player");
-        block.AddComponent(new MeshRenderer(new Material(BlockName, BlockColour)));
+        // The body, then a flash drawn over it that lights up for a moment when the block is hit.
+        var flash = new Material(Laneway.Game.Block.HurtFlashMaterial, HurtFlashColour.WithAlpha(0f)) { RenderQueue = Material.TransparentQueue };
+        flash.SetInt(Material.SrcBlend, (int)BlendFactor.SrcAlpha);
+        flash.SetInt(Material.DstBlend, (int)BlendFactor.One);
+        flash.SetInt(Material.ZWrite, 0);
+        block.AddComponent(new MeshRenderer([new Material(BlockName, BlockColour), flash]) { CastsShadow = true });
         block.AddComponent(new RigidBody { Mass = 1f, LinearDamping = 0f, Friction = 0f, FreezeRotation = true });
         block.AddComponent(new BoxCollider { Size = Vector3.One });
         block.AddComponent(new Block
@@ -111,13 +177,21 @@ public static class BlockTemplates
         block.AddComponent(new BlockControl { launchBoostAC = LaunchSound, nitroAC = NitroSound });
 
         var booster = new SceneObject("Booster") { LocalPosition = new Vector3(0f, -0.3f, -0.6f) };
+        // Left behind in the world as the block runs on, so it draws a streak; the control
+        // colours it by the boost's state.
         booster.AddComponent(new ParticleEffect
         {
+            StartColour = Colour.FromBytes(0, 255, 200, 30),
             StartLifetime = 0.12f,
-            StartSize = 0.25f,
-            StartVelocity = new Vector3(0f, 0.2f, -3f),
-            Spread = 0.3f,
-            EmissionRate = 80f,
+            StartSize = 0.3f,
+            EndSize = 0.5f,
+            Direction = -Vector3.UnitZ,
+            ConeAngle = 12f,
+            StartSpeed = 2f,
+            SpeedJitter = 1f,
+            ShapeRadius = 0.15f,
+            Additive = true,
+            EmissionRate = 160f,
         });
         booster.SetParent(block, keepWorldPosition: false);
         return block;

@@ -1,4 +1,5 @@
 using Laneway.Engine.Animation;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 using Laneway.Engine.Resources;
@@ -41,19 +42,24 @@ public static class GameScene
         scene.Add(data);
 
         var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, "Game Menu");
+        menu.AddComponent(CanvasRect.Fill());
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
-        var play = Child(menu, "Play");
-        play.AddComponent(new Starter());
-        play.AddComponent(new TapToPlay());
+        ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");
         var volume = Child(pp, "Global Volume");
         volume.AddComponent(new PostProcessVolume());
         volume.AddComponent(new ThemeManager());
+
+        // The volume starts switched off; the stored setting switches it on when the scene starts.
+        volume.SetActive(false);
+        pp.AddComponent(new OneLight());
         scene.Add(pp);
 
         var design = new SceneObject(ControllerName);
@@ -73,6 +79,7 @@ public static class GameScene
         ThemeManager.ResetStatics();
         Block.ResetStatics();
         GameLog.ResetStatics();
+        View.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

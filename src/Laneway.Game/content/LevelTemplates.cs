@@ -15,8 +15,22 @@ public static class LevelTemplates
     /// <summary>Thickness of the road slab below its surface at y = 0.</summary>
     public const float RoadThickness = 1f;
 
-    public static readonly Colour RoadColour = Colour.FromBytes(92, 98, 112);
-    public static readonly Colour EdgeColour = Colour.FromBytes(235, 238, 242);
+    /// <summary>How far the camera sees; the fog is thick at this distance.</summary>
+    public const float FarClip = 240f;
+
+    /// <summary>The haze at the horizon, where far surfaces fade to.</summary>
+    public static readonly Colour HorizonColour = Colour.FromBytes(206, 226, 240);
+
+    /// <summary>The top of the sky.</summary>
+    public static readonly Colour SkyColour = Colour.FromBytes(86, 150, 222);
+
+    /// <summary>The haze below the road, deepening towards the bottom of the picture.</summary>
+    public static readonly Colour BelowColour = Colour.FromBytes(132, 178, 226);
+
+    public static readonly Colour RoadColour = Colour.FromBytes(78, 84, 102);
+    public static readonly Colour EdgeColour = Colour.FromBytes(240, 242, 246);
+    public static readonly Colour LaneColour = Colour.FromBytes(104, 110, 130);
+    public static readonly Colour KerbColour = Colour.FromBytes(214, 220, 232);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
     /// <summary>Where the camera rig keeps itself relative to the block.</summary>
@@ -36,12 +50,31 @@ public static class LevelTemplates
         {
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f),
         };
-        lens.AddComponent(new Camera { FieldOfView = 62f, FarClip = 700f });
+        lens.AddComponent(new Camera
+        {
+            FieldOfView = 62f,
+            FarClip = FarClip,
+            Background = HorizonColour,
+            SkyColour = SkyColour,
+            BelowColour = BelowColour,
+        });
         lens.SetParent(rig, keepWorldPosition: false);
 
         // The rig's start position relative to the block resting on the road at its start.
         rig.AddComponent(new FollowPath { offset = CameraOffset, smoothSpeed = 0.125f });
+        rig.AddComponent(new View { edgeViewInstance = EdgeView });
         return rig;
+    });
+
+    /// <summary>
+    /// A band of haze across the far end of the view, carried along ahead of the camera, so
+    /// the picture ends in the horizon colour rather than at the clipping distance.
+    /// </summary>
+    public static readonly Template EdgeView = new("Edge View", () =>
+    {
+        var edge = new SceneObject("Edge View");
+        edge.AddComponent(new MeshRenderer(new Material("Edge View", HorizonColour)) { Size = new Vector3(600f, 12f, 1f) });
+        return edge;
     });
 
     /// <summary>
@@ -66,13 +99,36 @@ public static class LevelTemplates
         });
         foreach (var side in new[] { -1f, 1f })
         {
+            // A bright line near each edge and a low kerb along it.
             var edge = new SceneObject("Edge");
             edge.AddComponent(new MeshRenderer(new Material("Edge", EdgeColour))
             {
                 Size = new Vector3(0.15f, 0.02f, 1),
-                Offset = new Vector3((side * (RoadHalfWidth - 0.2f)) - RoadHalfWidth, 0.01f, 0.5f),
+                Offset = new Vector3((side * (RoadHalfWidth - 0.25f)) - RoadHalfWidth, 0.01f, 0.5f),
             });
             edge.SetParent(road, keepWorldPosition: false);
+
+            var kerb = new SceneObject("Kerb");
+            kerb.AddComponent(new MeshRenderer(new Material("Kerb", KerbColour))
+            {
+                Size = new Vector3(0.18f, 0.12f, 1),
+                Offset = new Vector3((side * (RoadHalfWidth - 0.09f)) - RoadHalfWidth, 0.06f, 0.5f),
+            });
+            kerb.SetParent(road, keepWorldPosition: false);
+        }
+
+        // Dashed lines between the lanes (lanes are the whole-number x positions).
+        for (var lane = -4; lane < 5; lane++)
+        {
+            var marking = new SceneObject("Lane Line");
+            var paint = new Material("Lane Line", LaneColour);
+            paint.EnableKeyword(Material.DashedKeyword);
+            marking.AddComponent(new MeshRenderer(paint)
+            {
+                Size = new Vector3(0.06f, 0.01f, 1),
+                Offset = new Vector3(lane + 0.5f - RoadHalfWidth, 0.005f, 0.5f),
+            });
+            marking.SetParent(road, keepWorldPosition: false);
         }
 
         return road;

@@ -16,11 +16,13 @@ public static class MovingObstacleTemplates
 {
     public const string MoveParameter = "Move";
 
+    // A plate that opens the way is green; one that springs a trap is red. The moving parts
+    // hurt and take the obstacles' warm colours.
     public static readonly Colour GoPlateColour = Colour.FromBytes(70, 220, 120);
     public static readonly Colour TrapPlateColour = Colour.FromBytes(235, 60, 60);
-    public static readonly Colour GateColour = Colour.FromBytes(90, 200, 150);
+    public static readonly Colour GateColour = Colour.FromBytes(214, 70, 80);
     public static readonly Colour BarColour = Colour.FromBytes(240, 110, 50);
-    public static readonly Colour HammerColour = Colour.FromBytes(120, 120, 140);
+    public static readonly Colour HammerColour = Colour.FromBytes(110, 60, 90);
 
     // Gate: three lanes, plate in front, the gate 2 units past it; it sinks below the road.
     private const float GateUp = 0.75f;

@@ -40,20 +40,25 @@ public sealed record ObstacleKind(
 /// </summary>
 public static class ObstacleKinds
 {
+    /// <summary>
+    /// Everything here hurts from the side, so the kinds share the warm half of the palette:
+    /// orange for the small and low pieces, reds for walls growing deeper with their width,
+    /// wine and plum for the tall ones. What helps (pads, gems, cushions) is cool or bright.
+    /// </summary>
     public static readonly IReadOnlyList<ObstacleKind> All =
     [
-        new("Crate", 1, 1f, 1, Rgb(0.93f, 0.58f, 0.20f), 1, 1f),
-        new("Wall2", 2, 1.5f, 1, Rgb(0.86f, 0.27f, 0.31f), 2, 1f),
-        new("Wall3", 3, 1.5f, 1, Rgb(0.80f, 0.22f, 0.42f), 3, 1f),
-        new("Wall4", 4, 1.5f, 1, Rgb(0.66f, 0.20f, 0.55f), 4, 1f),
-        new("Wall5", 5, 1.5f, 1, Rgb(0.50f, 0.20f, 0.64f), 5, 1f),
-        new("Pillar", 1, 3.5f, 1, Rgb(0.27f, 0.45f, 0.78f), 2, 1.2f),
-        new("LowWall2", 2, 0.5f, 1, Rgb(0.97f, 0.83f, 0.25f), 2, 1f, HopClears: true),
-        new("LowWall3", 3, 0.5f, 1, Rgb(0.95f, 0.75f, 0.18f), 3, 1f, HopClears: true),
-        new("Rail6", 1, 0.75f, 6, Rgb(0.30f, 0.74f, 0.70f), 3, 1f),
-        new("Rail12", 1, 0.75f, 12, Rgb(0.20f, 0.62f, 0.62f), 5, 1f),
-        new("Step3", 3, 0.6f, 4, Rgb(0.55f, 0.78f, 0.35f), 3, 1.5f, Landable: true),
-        new("Tower", 2, 4f, 2, Rgb(0.36f, 0.38f, 0.52f), 6, 1.5f),
+        new("Crate", 1, 1f, 1, Rgb(0.96f, 0.55f, 0.18f), 1, 1f),
+        new("Wall2", 2, 1.5f, 1, Rgb(0.93f, 0.33f, 0.30f), 2, 1f),
+        new("Wall3", 3, 1.5f, 1, Rgb(0.86f, 0.25f, 0.30f), 3, 1f),
+        new("Wall4", 4, 1.5f, 1, Rgb(0.78f, 0.20f, 0.32f), 4, 1f),
+        new("Wall5", 5, 1.5f, 1, Rgb(0.68f, 0.16f, 0.34f), 5, 1f),
+        new("Pillar", 1, 3.5f, 1, Rgb(0.62f, 0.22f, 0.48f), 2, 1.2f),
+        new("LowWall2", 2, 0.5f, 1, Rgb(1.00f, 0.74f, 0.22f), 2, 1f, HopClears: true),
+        new("LowWall3", 3, 0.5f, 1, Rgb(0.98f, 0.68f, 0.16f), 3, 1f, HopClears: true),
+        new("Rail6", 1, 0.75f, 6, Rgb(0.92f, 0.45f, 0.26f), 3, 1f),
+        new("Rail12", 1, 0.75f, 12, Rgb(0.86f, 0.40f, 0.24f), 5, 1f),
+        new("Step3", 3, 0.6f, 4, Rgb(0.84f, 0.56f, 0.40f), 3, 1.5f, Landable: true),
+        new("Tower", 2, 4f, 2, Rgb(0.46f, 0.20f, 0.40f), 6, 1.5f),
     ];
 
     private static readonly Dictionary<string, ObstacleKind> ByName =

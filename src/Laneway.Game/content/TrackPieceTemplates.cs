@@ -40,12 +40,14 @@ public static class TrackPieceTemplates
         new("L12O4", 1, 4.5f, 0, true),
     ];
 
-    public static readonly Colour PadColour = Colour.FromBytes(255, 196, 40);
-    public static readonly Colour LaunchColour = Colour.FromBytes(255, 80, 200);
-    public static readonly Colour StickyColour = new(0.25f, 0.95f, 0.35f, 0.6f);
-    public static readonly Colour CrateColour = Colour.FromBytes(200, 150, 95);
-    public static readonly Colour GemColour = Colour.FromBytes(255, 225, 60);
-    public static readonly Colour CushionColour = Colour.FromBytes(255, 150, 190);
+    // What helps is cool or bright: pads cyan and blue, the sticky strip green, gems gold, the
+    // harmless cushion a pale lilac; the vanishing crate is light wood, not an obstacle's orange.
+    public static readonly Colour PadColour = Colour.FromBytes(40, 220, 235);
+    public static readonly Colour LaunchColour = Colour.FromBytes(70, 120, 255);
+    public static readonly Colour StickyColour = new(0.25f, 0.95f, 0.40f, 0.6f);
+    public static readonly Colour CrateColour = Colour.FromBytes(226, 206, 160);
+    public static readonly Colour GemColour = Colour.FromBytes(255, 220, 70);
+    public static readonly Colour CushionColour = Colour.FromBytes(205, 190, 250);
     public static readonly Colour GateColour = Colour.FromBytes(255, 255, 255);
     public static readonly Colour ArrowColour = new(1f, 1f, 1f, 0.7f);
 

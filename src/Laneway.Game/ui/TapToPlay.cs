@@ -1,24 +1,40 @@
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
-using Laneway.Engine.Input;
 
 namespace Laneway.Game;
 
 /// <summary>
-/// Starts the run from the menu on a tap anywhere on the screen or the confirm key, through
-/// the <see cref="Starter"/> on the same object. A stand-in for the menu's play button.
+/// The menu's play control beside its button: the confirm key starts the run through the
+/// <see cref="Starter"/> on the same object, and the "tap to play" text breathes so the menu
+/// reads as waiting. Once the run has started, however it was started, the see-through play
+/// button stops taking touches so the block's gestures get them all.
 /// </summary>
 public sealed class TapToPlay : Component
 {
     private Starter? starter;
+    private CanvasFade? pulse;
+    private CanvasButton? button;
 
-    protected override void OnStart() => starter = Object.GetComponent<Starter>();
+    protected override void OnStart()
+    {
+        starter = Object.GetComponent<Starter>();
+        button = Object.GetComponent<CanvasButton>();
+        pulse = Object.FindChild("Tap Text")?.GetComponent<CanvasFade>();
+    }
 
     protected override void OnFrame()
     {
-        var input = Scene.Input;
-        // On the lift, so the block never sees the press that started it as a gesture of its own.
-        var tapped = input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Lifted;
-        if (starter is not null && !Block.IsStarted && (tapped || input.ConfirmPressed))
+        if (button is not null)
+        {
+            button.Enabled = !Block.IsStarted;
+        }
+
+        if (pulse is not null)
+        {
+            pulse.Alpha = 0.7f + (0.3f * MathF.Cos((float)Scene.Time.Elapsed * 3f));
+        }
+
+        if (starter is not null && !Block.IsStarted && Scene.Input.ConfirmPressed)
         {
             starter.PlayNow();
         }

@@ -39,16 +39,17 @@ public sealed class LevelFlowTests : StoredProgressFixture
         Assert.False(Maker.retry);
         Assert.True(Menu.ActiveSelf);
         Assert.InRange(Maker.RoadLength, 400f, 600f);
-        foreach (var name in new[] { "Camera", "EndPath", "Block", "RoadScaler" })
+        // The four fixed pieces, and the camera's edge-of-view object beside it.
+        foreach (var name in new[] { "Camera", "EndPath", "Block", "RoadScaler", "Edge View" })
         {
             Assert.Single(design.Children, c => c.Name == name);
         }
 
-        // Obstacles of the level: everything but the four fixed pieces, each fading.
+        // Obstacles of the level: everything but those five, each fading.
         var obstacles = design.Children.Where(c => c.GetComponent<ToAlpha>() is not null).ToList();
         Assert.NotEmpty(obstacles);
         Assert.All(obstacles, o => Assert.InRange(o.Position.Z, 20f, Maker.RoadLength - 5f));
-        Assert.Equal(design.Children.Count - 4, obstacles.Count);
+        Assert.Equal(design.Children.Count - 5, obstacles.Count);
     }
 
     [Fact]

@@ -1,0 +1,339 @@
+using System.Numerics;
+using System.Text;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Look;
+using Raylib_cs;
+using EngineCamera = Laneway.Engine.Look.Camera;
+
+namespace Laneway.Desktop;
+
+/// <summary>
+/// Draws the canvas over the 3D picture in the order of its draw list, then the world texts
+/// (texts outside the canvas) at their objects' positions as the scene camera sees them. Each
+/// label keeps its encoded lines between frames and is measured again only when its text, its
+/// pixel size or its width changes.
+/// </summary>
+internal sealed unsafe class CanvasRenderer : IDisposable
+{
+    public const string SpriteFolder = "Assets/Sprites";
+
+    private const float MinWorldTextPixels = 9f;
+
+    private readonly FontCache fonts = new();
+    private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
+    private Vector2 lastWindow;
+    private double resizedAt = double.NegativeInfinity;
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var now = Raylib.GetTime();
+        var window = new Vector2(width, height);
+        if (window != lastWindow)
+        {
+            lastWindow = window;
+            resizedAt = now;
+        }
+
+        fonts.SinceResize = now - resizedAt;
+        var canvas = scene.Canvas;
+        if (canvas is not null)
+        {
+            var list = canvas.DrawList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                if (item.Kind == CanvasDrawKind.Image)
+                {
+                    DrawImage(item, height);
+                }
+                else if (item.Label is { } label)
+                {
+                    DrawText(label, item.ScreenRect, item.FontPixels, item.PixelsPerUnit, item.Alpha, height);
+                }
+            }
+        }
+
+        DrawWorldTexts(scene, canvas?.Scale ?? MathF.Min(width / CanvasRoot.ReferenceSize.X, height / CanvasRoot.ReferenceSize.Y), width, height);
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        foreach (var texture in sprites.Values)
+        {
+            if (texture is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        sprites.Clear();
+    }
+
+    internal static Color ToColor(Colour colour) => new(
+        (byte)Math.Clamp(MathF.Round(colour.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(colour.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(colour.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(colour.A * 255f), 0f, 255f));
+
+    /// <summary>A rectangle with its origin at the bottom left turned into raylib's top-left one.</summary>
+    private static Rectangle Flip(CanvasBox box, int height) =>
+        new(box.Min.X, height - box.Min.Y - box.Size.Y, box.Size.X, box.Size.Y);
+
+    private void DrawImage(in CanvasDrawItem item, int height)
+    {
+        var rect = Flip(item.ScreenRect, height);
+        var colour = ToColor(item.Colour);
+        if (item.Sprite is { } name && Sprite(name) is { } texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, colour);
+            return;
+        }
+
+        var shortSide = MathF.Min(rect.Width, rect.Height);
+        if (item.CornerRadius >= 0.5f && shortSide > 1f)
+        {
+            var roundness = Math.Clamp(2f * item.CornerRadius / shortSide, 0f, 1f);
+            var segments = Math.Clamp((int)(item.CornerRadius / 2f), 4, 16);
+            Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, colour);
+        }
+    }
+
+    private Texture2D? Sprite(string name)
+    {
+        if (sprites.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        Texture2D? loaded = null;
+        var path = Path.Combine(AppContext.BaseDirectory, SpriteFolder, name + ".png");
+        if (name.IndexOfAny(['/', '\\']) < 0 && File.Exists(path))
+        {
+            var texture = Raylib.LoadTexture(path);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                loaded = texture;
+            }
+        }
+
+        if (loaded is null)
+        {
+            Log.Warning($"The sprite '{name}' was not found in {SpriteFolder}; a plain fill is drawn instead.");
+        }
+
+        sprites[name] = loaded;
+        return loaded;
+    }
+
+    private void DrawWorldTexts(Scene scene, float canvasScale, int width, int height)
+    {
+        var texts = scene.Texts;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        var camera = scene.FindFirst<EngineCamera>();
+        if (camera is null)
+        {
+            return;
+        }
+
+        var view = CameraMatrices.View(camera.Object.Position, camera.Object.Rotation);
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var viewProjection = view * projection;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var label = texts[i];
+            if (label.IsOnCanvas || label.Text.Length == 0)
+            {
+                continue;
+            }
+
+            var clip = Vector4.Transform(new Vector4(label.Object.Position, 1f), viewProjection);
+            if (clip.W <= camera.NearClip)
+            {
+                continue;
+            }
+
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            if (MathF.Abs(ndc.X) > 1.5f || MathF.Abs(ndc.Y) > 1.5f)
+            {
+                continue;
+            }
+
+            var point = new Vector2((ndc.X * 0.5f + 0.5f) * width, (ndc.Y * 0.5f + 0.5f) * height);
+            var distance = MathF.Max(label.WorldDistance, 0.1f);
+            var perUnit = canvasScale * Math.Clamp(distance / clip.W, 0f, 4f);
+            var pixels = label.FontSize * perUnit;
+            if (pixels < MinWorldTextPixels)
+            {
+                continue;
+            }
+
+            DrawText(label, new CanvasBox(point, Vector2.Zero), pixels, perUnit, 1f, height);
+        }
+    }
+
+    private void DrawText(TextLabel label, CanvasBox box, float fontPixels, float pixelsPerUnit, float alpha, int height)
+    {
+        var font = fonts.Get(fontPixels);
+        var size = MathF.Round(fontPixels);
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var lines = Lines(label, font, size, label.Wrap ? box.Width : 0f);
+        var lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
+        var blockHeight = lineHeight * (lines.Count - 1) + size;
+
+        // Top-left corner of the text block in raylib's coordinates (y down).
+        var boxTop = height - box.Min.Y - box.Size.Y;
+        var top = label.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => boxTop,
+            TextVerticalAlign.Bottom => boxTop + box.Size.Y - blockHeight,
+            _ => boxTop + ((box.Size.Y - blockHeight) * 0.5f),
+        };
+
+        var fill = ToColor(label.Colour.WithAlpha(label.Colour.A * alpha));
+        var outline = label.Outline > 0f ? MathF.Max(1f, label.Outline * pixelsPerUnit) : 0f;
+        var outlineColour = ToColor(label.OutlineColour.WithAlpha(label.OutlineColour.A * alpha));
+        var shadow = label.Shadow * pixelsPerUnit;
+        var shadowColour = ToColor(label.ShadowColour.WithAlpha(label.ShadowColour.A * alpha));
+
+        fixed (byte* bytes = lines.Bytes)
+        {
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var (offset, lineWidth) = lines.Line(i);
+                var x = label.Align switch
+                {
+                    TextAlign.Left => box.Min.X,
+                    TextAlign.Right => box.Min.X + box.Size.X - lineWidth,
+                    _ => box.Min.X + ((box.Size.X - lineWidth) * 0.5f),
+                };
+                var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
+                var text = (sbyte*)(bytes + offset);
+                if (shadow != Vector2.Zero)
+                {
+                    Raylib.DrawTextEx(font, text, at + new Vector2(shadow.X, -shadow.Y), size, 0f, shadowColour);
+                }
+
+                if (outline > 0f)
+                {
+                    var d = outline * 0.7071f;
+                    Raylib.DrawTextEx(font, text, at + new Vector2(-outline, 0f), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(outline, 0f), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(0f, -outline), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(0f, outline), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(-d, -d), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(d, -d), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(-d, d), size, 0f, outlineColour);
+                    Raylib.DrawTextEx(font, text, at + new Vector2(d, d), size, 0f, outlineColour);
+                }
+
+                Raylib.DrawTextEx(font, text, at, size, 0f, fill);
+            }
+        }
+    }
+
+    /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
+    private static LabelLines Lines(TextLabel label, Font font, float size, float width)
+    {
+        if (label.HostData is not LabelLines cached)
+        {
+            cached = new LabelLines();
+            label.HostData = cached;
+        }
+
+        if (!cached.Matches(label.Version, font, size, width, label.Text))
+        {
+            cached.Build(label.Text, label.Version, font, size, width);
+        }
+
+        return cached;
+    }
+
+    /// <summary>A label's text broken into lines, each encoded as UTF-8 and ended by a zero byte.</summary>
+    private sealed class LabelLines
+    {
+        private readonly List<TextLine> lines = new(2);
+        private readonly List<(int Offset, float Width)> encoded = new(2);
+        private int version = -1;
+        private uint fontTexture;
+        private int fontBase;
+        private float size;
+        private float width;
+        private string? text;
+        private Font measuring;
+        private float measureScale;
+        private Func<char, float>? advance;
+
+        public byte[] Bytes { get; private set; } = new byte[32];
+
+        public int Count => encoded.Count;
+
+        public (int Offset, float Width) Line(int index) => encoded[index];
+
+        public bool Matches(int labelVersion, Font font, float pixelSize, float boxWidth, string labelText) =>
+            version == labelVersion && fontTexture == font.Texture.Id && fontBase == font.BaseSize
+            && size == pixelSize && ReferenceEquals(text, labelText)
+            && (width == boxWidth || (boxWidth <= 0f && width <= 0f));
+
+        public void Build(string labelText, int labelVersion, Font font, float pixelSize, float boxWidth)
+        {
+            version = labelVersion;
+            fontTexture = font.Texture.Id;
+            fontBase = font.BaseSize;
+            size = pixelSize;
+            width = boxWidth;
+            text = labelText;
+            measuring = font;
+            measureScale = font.BaseSize > 0 ? pixelSize / font.BaseSize : 1f;
+            advance ??= Advance;
+            TextLines.Break(labelText, boxWidth, advance, lines);
+
+            var needed = 0;
+            foreach (var line in lines)
+            {
+                needed += Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            }
+
+            if (Bytes.Length < needed)
+            {
+                Bytes = new byte[Math.Max(needed, Bytes.Length * 2)];
+            }
+
+            encoded.Clear();
+            var offset = 0;
+            foreach (var line in lines)
+            {
+                var written = Encoding.UTF8.GetBytes(labelText.AsSpan(line.Start, line.Length), Bytes.AsSpan(offset));
+                Bytes[offset + written] = 0;
+                encoded.Add((offset, line.Width));
+                offset += written + 1;
+            }
+        }
+
+        private float Advance(char c)
+        {
+            var index = Raylib.GetGlyphIndex(measuring, c);
+            var glyph = measuring.Glyphs[index];
+            var advanceX = glyph.AdvanceX != 0 ? glyph.AdvanceX : measuring.Recs[index].Width;
+            return advanceX * measureScale;
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using Laneway.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Laneway.Desktop;
+
+/// <summary>
+/// The shipped DejaVu Sans rasterised at each pixel size asked for, so text is crisp at every
+/// window size. Sizes load on first use with the game's characters; past <see cref="Capacity"/>
+/// the least recently used size is unloaded. While the window is being resized, sizes already
+/// loaded stand in (drawn scaled) until the size has held still for a moment.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int Capacity = 8;
+    public const int MinSize = 6;
+    public const int MaxSize = 400;
+    private const double SettleSeconds = 0.25;
+
+    private static readonly int[] CodePoints = BuildCodePoints();
+
+    private readonly string path;
+    private readonly List<Entry> fonts = new(Capacity + 1);
+    private readonly bool fileExists;
+    private long useCounter;
+    private bool warned;
+
+    public FontCache()
+    {
+        path = Path.Combine(AppContext.BaseDirectory, TextOverlay.FontFile);
+        fileExists = File.Exists(path);
+        if (!fileExists)
+        {
+            Log.Warning($"The font {path} is missing; texts use the built-in font.");
+            warned = true;
+        }
+    }
+
+    /// <summary>Seconds since the window last changed size; set by the renderer each frame.</summary>
+    public double SinceResize { get; set; } = double.PositiveInfinity;
+
+    public int LoadedCount => fonts.Count;
+
+    /// <summary>A font for this pixel size: the exact one, or while resizing the nearest loaded one.</summary>
+    public Font Get(float pixelSize)
+    {
+        var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        var nearest = -1;
+        for (var i = 0; i < fonts.Count; i++)
+        {
+            if (fonts[i].Size == size)
+            {
+                fonts[i] = fonts[i] with { LastUse = ++useCounter };
+                return fonts[i].Font;
+            }
+
+            if (nearest < 0 || Math.Abs(fonts[i].Size - size) < Math.Abs(fonts[nearest].Size - size))
+            {
+                nearest = i;
+            }
+        }
+
+        if (nearest >= 0 && SinceResize < SettleSeconds)
+        {
+            return fonts[nearest].Font;
+        }
+
+        return Load(size) ?? (nearest >= 0 ? fonts[nearest].Font : Raylib.GetFontDefault());
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in fonts)
+        {
+            Raylib.UnloadFont(entry.Font);
+        }
+
+        fonts.Clear();
+    }
+
+    private static int[] BuildCodePoints()
+    {
+        var points = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            points.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            points.Add(c);
+        }
+
+        // Dashes, quotes, bullet, ellipsis, arrows, check mark, star.
+        points.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2605]);
+        return [.. points];
+    }
+
+    private Font? Load(int size)
+    {
+        if (!fileExists)
+        {
+            return null;
+        }
+
+        var font = Raylib.LoadFontEx(path, size, CodePoints, CodePoints.Length);
+
+        if (font.Texture.Id == 0)
+        {
+            if (!warned)
+            {
+                Log.Warning($"The font {path} could not be loaded at {size} px; texts use the built-in font.");
+                warned = true;
+            }
+
+            return null;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (fonts.Count >= Capacity)
+        {
+            var oldest = 0;
+            for (var i = 1; i < fonts.Count; i++)
+            {
+                if (fonts[i].LastUse < fonts[oldest].LastUse)
+                {
+                    oldest = i;
+                }
+            }
+
+            // Text already drawn this frame may still use it: draw the pending batch first.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(fonts[oldest].Font);
+            fonts.RemoveAt(oldest);
+        }
+
+        fonts.Add(new Entry(size, font, ++useCounter));
+        return font;
+    }
+
+    private readonly record struct Entry(int Size, Font Font, long LastUse);
+}

@@ -1,0 +1,513 @@
+using System.Numerics;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Input;
+using Laneway.Engine.Look;
+
+namespace Laneway.Engine.Canvas;
+
+/// <summary>
+/// The root of the on-screen canvas, on the object every dialog, label and control lives under.
+/// Units are those of a 1080 x 1920 portrait reference screen, origin bottom left, y up. The
+/// canvas is scaled by min(width / 1080, height / 1920) into the window, so the reference area
+/// stays whole and centred (letterboxed) whatever the window's shape; the root itself covers
+/// the whole window (its size is the window divided by the scale), so stretched elements such
+/// as dimmers reach every edge. Objects under the root without a <see cref="CanvasRect"/> are
+/// points placed from the reference area's bottom-left corner (or their parent's).
+/// <para>
+/// Each frame the scene asks the canvas to route the touches right after input: a finger that
+/// goes down on a shown control or blocking image belongs to the canvas until it lifts and is
+/// removed from what the rest of the game reads. Handlers run after the frame's new components
+/// have started. After the frame the whole tree is laid out again (no cached layout) into the
+/// draw list the host draws from.
+/// </para>
+/// </summary>
+public sealed class CanvasRoot : Component
+{
+    public static readonly Vector2 ReferenceSize = new(1080f, 1920f);
+
+    private readonly List<CanvasDrawItem> draws = new(64);
+    private readonly List<HitNode> nodes = new(32);
+    private readonly List<Owner> owners = new(4);
+    private List<Pending> queued = new(4);
+    private List<Pending> running = new(4);
+    private CanvasControl? hoveredControl;
+    private int lastShownPass = -1;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The window size of the last pass, in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; } = ReferenceSize;
+
+    /// <summary>The whole window in canvas units.</summary>
+    public Vector2 Size { get; private set; } = ReferenceSize;
+
+    /// <summary>The 1080 x 1920 reference area, centred in the window, in canvas units.</summary>
+    public CanvasBox ReferenceArea { get; private set; } = new(Vector2.Zero, ReferenceSize);
+
+    /// <summary>Counts layout passes; goes up with every pass.</summary>
+    public int Pass { get; private set; }
+
+    /// <summary>What to draw this frame, bottom first.</summary>
+    public IReadOnlyList<CanvasDrawItem> DrawList => draws;
+
+    /// <summary>Fingers the canvas holds now (pressed on a control or a blocking image).</summary>
+    public int HeldFingers => owners.Count;
+
+    /// <summary>
+    /// Where the element was drawn, in window pixels (origin bottom left, as touches are): tap its
+    /// centre to press it. Null for an object that has no rectangle or was not laid out in the
+    /// last pass (inactive, or not under this canvas).
+    /// </summary>
+    public CanvasBox? ScreenRectOf(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var rect = target.GetComponent<CanvasRect>();
+        return rect is not null && rect.laidOutPass == Pass ? rect.ScreenRect : null;
+    }
+
+    /// <summary>The control a finger going down at this window point would press, if any.</summary>
+    public CanvasControl? ControlAt(Vector2 position) => HitTest(position)?.Control;
+
+    /// <summary>Lays the tree out now with the scene's screen size (the frame loop does this after every frame).</summary>
+    public void Layout() => Layout(shown: true);
+
+    internal void Queue(CanvasControl control, float value)
+    {
+        for (var i = 0; i < queued.Count; i++)
+        {
+            if (ReferenceEquals(queued[i].Control, control) && control is CanvasSlider)
+            {
+                queued[i] = new Pending(control, value);
+                return;
+            }
+        }
+
+        queued.Add(new Pending(control, value));
+    }
+
+    /// <summary>Takes this frame's touches on the canvas away from the game; called right after input.</summary>
+    internal void Route()
+    {
+        Layout(shown: false);
+        var input = Scene.Input;
+        UpdateHover(input.HoverPosition);
+
+        var touches = input.FrameTouches;
+        var write = 0;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (!RouteTouch(touch))
+            {
+                touches[write++] = touch;
+            }
+        }
+
+        touches.RemoveRange(write, touches.Count - write);
+
+        if (input.ConfirmPressed && DefaultButton() is { } button)
+        {
+            Queue(button, 0f);
+            input.TakeConfirm();
+        }
+    }
+
+    /// <summary>Runs the handlers the touches of this frame queued.</summary>
+    internal void RunQueued()
+    {
+        if (queued.Count == 0)
+        {
+            return;
+        }
+
+        (queued, running) = (running, queued);
+        for (var i = 0; i < running.Count; i++)
+        {
+            var (control, value) = running[i];
+            if (!control.IsDestroyed)
+            {
+                control.Deliver(value);
+            }
+        }
+
+        running.Clear();
+    }
+
+    /// <summary>The pass after the frame: what the host draws and what the next frame's touches may hit.</summary>
+    internal void LayoutAfterFrame() => Layout(shown: true);
+
+    protected internal override void OnEnabled()
+    {
+        var scene = Scene;
+        if (scene.Canvas is { } other && !ReferenceEquals(other, this))
+        {
+            Log.Warning($"A second canvas root on '{Object.Name}' replaces the one on '{other.Object.Name}'.");
+        }
+
+        scene.Canvas = this;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (ReferenceEquals(Object.Scene?.Canvas, this))
+        {
+            Object.Scene!.Canvas = null;
+        }
+
+        foreach (var owner in owners)
+        {
+            if (owner.Control is { } control)
+            {
+                control.heldFinger = -1;
+                control.heldInside = false;
+            }
+        }
+
+        owners.Clear();
+        queued.Clear();
+        draws.Clear();
+        nodes.Clear();
+    }
+
+    private static Colour Multiply(Colour a, Colour b, float alpha) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A * alpha);
+
+    private bool RouteTouch(in Touch touch)
+    {
+        var ownerIndex = FindOwner(touch.FingerId);
+        if (touch.Phase == TouchPhase.WentDown)
+        {
+            if (ownerIndex >= 0)
+            {
+                // A finger id that comes down again without having lifted: forget the old press.
+                Drop(ownerIndex);
+            }
+
+            var hit = HitTest(touch.Position);
+            if (hit is not { } node)
+            {
+                return false;
+            }
+
+            // Synthetic key gestures never press controls; a blocker still keeps them from the game.
+            var control = touch.FingerId == KeyGestureSynthesizer.FingerId ? null : node.Control;
+            if (control is not null && control.heldFinger >= 0)
+            {
+                control = null;
+            }
+
+            owners.Add(new Owner(touch.FingerId, control));
+            if (control is not null)
+            {
+                control.heldFinger = touch.FingerId;
+                control.heldInside = true;
+                if (control.Interactable)
+                {
+                    control.Press(touch.Position, control.screenRect);
+                }
+            }
+
+            return true;
+        }
+
+        if (ownerIndex < 0)
+        {
+            return false;
+        }
+
+        var owned = owners[ownerIndex].Control;
+        if (owned is not null)
+        {
+            var shown = owned.laidOutPass == Pass && owned.IsActiveAndEnabled;
+            owned.heldInside = shown && owned.screenRect.Contains(touch.Position);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Moved:
+                case TouchPhase.HeldStill:
+                    if (shown)
+                    {
+                        owned.Drag(touch.Position, owned.screenRect);
+                    }
+
+                    break;
+                case TouchPhase.Lifted:
+                    if (shown)
+                    {
+                        owned.Drag(touch.Position, owned.screenRect);
+                        owned.Release(owned.heldInside, this);
+                    }
+
+                    break;
+            }
+        }
+
+        if (touch.Phase is TouchPhase.Lifted or TouchPhase.Cancelled)
+        {
+            Drop(ownerIndex);
+        }
+
+        return true;
+    }
+
+    private void Drop(int ownerIndex)
+    {
+        if (owners[ownerIndex].Control is { } control)
+        {
+            control.heldFinger = -1;
+            control.heldInside = false;
+        }
+
+        owners.RemoveAt(ownerIndex);
+    }
+
+    private int FindOwner(int finger)
+    {
+        for (var i = 0; i < owners.Count; i++)
+        {
+            if (owners[i].Finger == finger)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private HitNode? HitTest(Vector2 position)
+    {
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
+            if (node.ShownPass == lastShownPass && node.ScreenRect.Contains(position))
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
+
+    private CanvasButton? DefaultButton()
+    {
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is CanvasButton { IsDefault: true, Interactable: true } button)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private void UpdateHover(Vector2? position)
+    {
+        var now = position is { } p ? HitTest(p)?.Control : null;
+        if (!ReferenceEquals(now, hoveredControl))
+        {
+            if (hoveredControl is not null)
+            {
+                hoveredControl.hovered = false;
+            }
+
+            hoveredControl = now;
+        }
+
+        if (now is not null)
+        {
+            now.hovered = true;
+        }
+    }
+
+    private void Layout(bool shown)
+    {
+        if (Object?.Scene is not { } scene)
+        {
+            return;
+        }
+
+        Pass++;
+        var screen = scene.Input.ScreenSize;
+        if (!(screen.X > 0f) || !(screen.Y > 0f) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+        {
+            screen = ReferenceSize;
+        }
+
+        ScreenSize = screen;
+        Scale = MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+        Size = screen / Scale;
+        ReferenceArea = new CanvasBox((Size - ReferenceSize) * 0.5f, ReferenceSize);
+        draws.Clear();
+        nodes.Clear();
+
+        var frame = new Frame(new CanvasBox(Vector2.Zero, Size), Vector2.One, Vector2.Zero, 1f, true);
+        Visit(Object, frame, isRoot: true, shown);
+        var children = Object.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], frame, parentIsRoot: true, shown);
+        }
+
+        if (shown)
+        {
+            lastShownPass = Pass;
+        }
+    }
+
+    private void Walk(SceneObject node, in Frame parent, bool parentIsRoot, bool shown)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = node.GetComponent<CanvasRect>();
+        Vector2 localMin, size, pivotPoint;
+        if (rect is not null)
+        {
+            var from = parent.Local.Min + (rect.AnchorMin * parent.Local.Size);
+            var to = parent.Local.Min + (rect.AnchorMax * parent.Local.Size);
+            size = Vector2.Max(to - from + rect.Size, Vector2.Zero);
+            pivotPoint = Vector2.Lerp(from, to, rect.Pivot) + Offset(node);
+            localMin = pivotPoint - (size * rect.Pivot);
+        }
+        else
+        {
+            var origin = parentIsRoot ? ReferenceArea.Min : parent.Local.Min;
+            size = Vector2.Zero;
+            pivotPoint = origin + Offset(node);
+            localMin = pivotPoint;
+        }
+
+        // This element's own scale about its pivot, composed with its parent's placement.
+        var own = new Vector2(node.LocalScale.X, node.LocalScale.Y);
+        var scale = parent.Scale * own;
+        var shift = (parent.Scale * (pivotPoint - (own * pivotPoint))) + parent.Shift;
+        var frame = new Frame(new CanvasBox(localMin, size), scale, shift, parent.Alpha, parent.Interactable);
+
+        var fade = node.GetComponent<CanvasFade>();
+        if (fade is { Enabled: true })
+        {
+            frame = frame with { Alpha = frame.Alpha * fade.Alpha, Interactable = frame.Interactable && fade.Interactable };
+        }
+
+        if (rect is not null)
+        {
+            var units = frame.ToCanvas(frame.Local);
+            rect.Rect = units;
+            rect.ScreenRect = new CanvasBox(units.Min * Scale, units.Size * Scale);
+            rect.laidOutPass = Pass;
+        }
+
+        Visit(node, frame, isRoot: false, shown);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], frame, parentIsRoot: false, shown);
+        }
+    }
+
+    /// <summary>The object's own image, text and control, in that drawing order.</summary>
+    private void Visit(SceneObject node, in Frame frame, bool isRoot, bool shown)
+    {
+        var units = frame.ToCanvas(frame.Local);
+        var pixels = new CanvasBox(units.Min * Scale, units.Size * Scale);
+        var pixelsPerUnit = Scale * MathF.Abs(frame.Scale.Y);
+        CanvasImage? image = null;
+        CanvasControl? control = null;
+        TextLabel? label = null;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed || !component.Enabled)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case CanvasImage found:
+                    image ??= found;
+                    break;
+                case CanvasControl found when !isRoot:
+                    control ??= found;
+                    break;
+                case TextLabel found:
+                    label ??= found;
+                    break;
+            }
+        }
+
+        if (control is not null)
+        {
+            control.screenRect = pixels;
+            control.laidOutPass = Pass;
+            control.State = !control.Interactable || !frame.Interactable ? ControlState.Disabled
+                : control.heldFinger >= 0 && control.heldInside ? ControlState.Pressed
+                : control.hovered && control.heldFinger < 0 ? ControlState.Hovered
+                : ControlState.Normal;
+            if (frame.Interactable)
+            {
+                if (shown)
+                {
+                    control.shownPass = Pass;
+                }
+
+                nodes.Add(new HitNode(pixels, control, control.shownPass));
+            }
+        }
+
+        if (image is not null)
+        {
+            var tint = control?.Tint ?? Colour.White;
+            var colour = Multiply(image.Colour, tint, frame.Alpha);
+            if (colour.A > 0f && pixels.Width > 0f && pixels.Height > 0f)
+            {
+                draws.Add(new CanvasDrawItem(CanvasDrawKind.Image, pixels, colour, image.CornerRadius * pixelsPerUnit, image.Sprite, null, 0f, frame.Alpha, pixelsPerUnit));
+            }
+
+            if (control is null && image.BlocksTouches && frame.Interactable)
+            {
+                if (shown)
+                {
+                    image.shownPass = Pass;
+                }
+
+                nodes.Add(new HitNode(pixels, null, image.shownPass));
+            }
+        }
+
+        if (label is not null)
+        {
+            label.placedBy = this;
+            label.placedPass = Pass;
+            var colour = label.Colour.WithAlpha(label.Colour.A * frame.Alpha);
+            if (colour.A > 0f && label.Text.Length > 0)
+            {
+                draws.Add(new CanvasDrawItem(CanvasDrawKind.Text, pixels, colour, 0f, null, label, label.FontSize * pixelsPerUnit, frame.Alpha, pixelsPerUnit));
+            }
+        }
+    }
+
+    private static Vector2 Offset(SceneObject node) => new(node.LocalPosition.X, node.LocalPosition.Y);
+
+    /// <summary>An element's unscaled rectangle in its parent's units and the placement into canvas units.</summary>
+    private readonly record struct Frame(CanvasBox Local, Vector2 Scale, Vector2 Shift, float Alpha, bool Interactable)
+    {
+        public CanvasBox ToCanvas(CanvasBox box)
+        {
+            var a = (box.Min * Scale) + Shift;
+            var b = (box.Max * Scale) + Shift;
+            var min = Vector2.Min(a, b);
+            return new CanvasBox(min, Vector2.Max(a, b) - min);
+        }
+    }
+
+    private readonly record struct HitNode(CanvasBox ScreenRect, CanvasControl? Control, int ShownPass);
+
+    private readonly record struct Owner(int Finger, CanvasControl? Control);
+
+    private readonly record struct Pending(CanvasControl Control, float Value);
+}
