@@ -36,6 +36,9 @@ internal sealed class GroupPlan
     /// <summary>The way the designer means through the group: a lane at each row.</summary>
     public IReadOnlyList<(double Z, int Lane)> Route { get; init; } = [];
 
+    /// <summary>Where each set piece begins along the road, in the order of <see cref="SetPieces"/>.</summary>
+    public IReadOnlyList<double> PieceStarts { get; init; } = [];
+
     public float Length => End - Start;
 
     /// <summary>The group's objects as the editor holds them: start marker, obstacles, track pieces, end marker.</summary>
@@ -106,22 +109,33 @@ internal static class LayoutAuthor
     public static int GroupCount(int level) =>
         level <= 13 ? (int)Math.Round(26 - (18 * (level - 1) / 12.0)) : 5;
 
-    private static GroupPlan ComposeGroup(int level, int number, SplitMix random)
+    /// <summary>
+    /// One group of the named set pieces in order, drawn at the level's target, for looking at
+    /// them in the game; the same rules hold as for a shipped group.
+    /// </summary>
+    public static GroupPlan Preview(int level, IReadOnlyList<string> names, int seed)
+    {
+        var designs = names.Select(n => SetPieces.All.FirstOrDefault(d => d.Name == n)
+            ?? throw new ArgumentException("no set piece is named " + n, nameof(names))).ToList();
+        return ComposeGroup(level, 1, SplitMix.For(seed, level, 0), designs);
+    }
+
+    private static GroupPlan ComposeGroup(int level, int number, SplitMix random, IReadOnlyList<SetPieces.Design>? fixedDesigns = null)
     {
         var target = Difficulty.Target(level);
         var speed = Difficulty.SpeedOf(level);
         var label = LayoutFile.LevelName(level) + "/" + LayoutFile.GroupName(number);
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            var pieceCount = Math.Clamp(3 + (int)Math.Round(1.5 * target) + random.Between(0, 1), 3, 5);
+            var pieceCount = fixedDesigns?.Count ?? Math.Clamp(3 + (int)Math.Round(1.5 * target) + random.Between(0, 1), 3, 5);
             var designs = SetPieces.All.Where(d => d.From <= level).ToList();
             var placed = new List<PieceDraft>();
             string? previous = null;
             var cursor = (double)GroupStart;
             var failed = false;
-            for (var i = 0; i < pieceCount && !failed && cursor - GroupStart < MaxLength; i++)
+            for (var i = 0; i < pieceCount && !failed && (fixedDesigns is not null || cursor - GroupStart < MaxLength); i++)
             {
-                var design = PickDesign(designs, previous, random);
+                var design = fixedDesigns?[i] ?? PickDesign(designs, previous, random);
                 previous = design.Name;
                 var draft = BestDraft(design, level, target, speed, random);
                 if (draft is null)
@@ -226,8 +240,13 @@ internal static class LayoutAuthor
             Pieces = tracks,
             SetPieces = names,
             Route = [.. pieces.SelectMany(p => p.Route).OrderBy(r => r.Z)],
+            PieceStarts = [.. pieces.Select(Begin)],
         };
     }
+
+    private static double Begin(PieceDraft piece) => Math.Min(
+        piece.Obstacles.Count == 0 ? double.MaxValue : piece.Obstacles.Min(o => o.NearZ),
+        piece.Pieces.Count == 0 ? double.MaxValue : piece.Pieces.Min(p => p.Z - (p.Kind.Depth / 2)));
 
     private static double Lerp(double a, double b, double t) => a + ((b - a) * t);
 }

@@ -54,6 +54,7 @@ internal static class TrackPieceAuthor
             Pieces = [.. pieces.OrderBy(p => p.Z).ThenBy(p => p.X)],
             SetPieces = names,
             Route = plan.Route,
+            PieceStarts = plan.PieceStarts,
         };
     }
 
