@@ -80,8 +80,8 @@ internal static class SetPieces
         new("staircase", 2, 0.8, Staircase),
         new("pillars", 2, 0.8, PillarForest),
         new("zigzag", 3, 0.9, ZigZag),
-        new("sticky", 7, 0.5, StickyGap),
-        new("jump", 9, 0.35, PadOverWall),
+        new("sticky", 7, 0.3, StickyGap),
+        new("jump", 9, 0.25, PadOverWall),
         new("guarded", 12, 0.9, GuardedCorridor),
     ];
 
@@ -229,7 +229,7 @@ internal static class SetPieces
         var weave = Math.Clamp(1 + (int)Math.Round(3 * s + b.Random.Between(-0.4, 0.4)), 1, 4);
         var a = (int)Math.Ceiling((weave - 2) / 2.0);
         var c = a - weave + 2;
-        var rows = 3 + (int)Math.Round(3 * s) + b.Random.Between(0, 1);
+        var rows = 3 + (int)Math.Round(4 * s) + b.Random.Between(0, 1);
         var z = 0.0;
         for (var row = 0; row < rows; row++)
         {
@@ -281,7 +281,7 @@ internal static class SetPieces
     private static PieceDraft MovingDoor(Builder b, double s)
     {
         var draft = new PieceDraft("door");
-        var walls = 3 + (int)Math.Round(3 * s) + b.Random.Between(0, 1);
+        var walls = 3 + (int)Math.Round(4 * s) + b.Random.Between(0, 1);
         var step = b.Random.Chance(0.5) ? 1 : -1;
         var door = Math.Clamp(b.Random.Between(-3, 3), First, Last);
         var z = 0.0;

@@ -19,35 +19,44 @@ internal static class Survival
     /// <summary>Frames allowed for one road: far more than the longest road takes at the slowest speed.</summary>
     private const int FrameLimit = 60 * 120;
 
+    /// <summary>How one run ended: at the road's end, in a crash, or alive but held up until the time ran out.</summary>
+    public enum Outcome
+    {
+        Finished,
+        Crashed,
+        HeldUp,
+    }
+
     public static void Print(string layoutText, TextWriter output)
     {
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game level  survival ({Seeds} seeds, reaction {AutopilotHandicap.Person.ReactionSeconds:0.00} s, look-ahead {AutopilotHandicap.Person.LookAheadSteps / 10.0:0.0} s)  mean z of crashes"));
+            $"game level  without a crash ({Seeds} seeds, reaction {AutopilotHandicap.Person.ReactionSeconds:0.00} s, look-ahead {AutopilotHandicap.Person.LookAheadSteps / 10.0:0.0} s)  held up  mean z of crashes"));
         foreach (var level in GameLevels)
         {
-            var survived = 0;
             var crashes = new List<float>();
+            var heldUp = 0;
             for (var seed = 1; seed <= Seeds; seed++)
             {
-                var crashedAt = Run(layoutText, level, seed, AutopilotHandicap.Person);
-                if (crashedAt is { } z)
+                var (outcome, z) = Run(layoutText, level, seed, AutopilotHandicap.Person);
+                if (outcome == Outcome.Crashed)
                 {
                     crashes.Add(z);
                 }
-                else
+                else if (outcome == Outcome.HeldUp)
                 {
-                    survived++;
+                    heldUp++;
                 }
             }
 
+            var mean = crashes.Count > 0 ? crashes.Average().ToString("0", CultureInfo.InvariantCulture) : "-";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,10}  {100.0 * survived / Seeds,8:0} %  {(crashes.Count > 0 ? crashes.Average().ToString("0", CultureInfo.InvariantCulture) : "-"),10}"));
+                $"{level,10}  {100.0 * (Seeds - crashes.Count) / Seeds,8:0} %  {heldUp,52}  {mean,17}"));
         }
     }
 
-    /// <summary>Plays one road; the z where the block crashed, or null when it reached the end.</summary>
-    public static float? Run(string layoutText, long level, int seed, AutopilotHandicap handicap)
+    /// <summary>Plays one road; how it ended and the block's z then.</summary>
+    public static (Outcome Outcome, float Z) Run(string layoutText, long level, int seed, AutopilotHandicap handicap)
     {
         TextResources.Override(LayoutFile.ResourceName, layoutText);
         try
@@ -68,11 +77,11 @@ internal static class Survival
                 var block = design.FindChild("Block");
                 if (block is null || !block.ActiveSelf)
                 {
-                    return Block.z;
+                    return (Outcome.Crashed, Block.z);
                 }
             }
 
-            return Block.z > goal ? null : Block.z;
+            return (Block.z > goal ? Outcome.Finished : Outcome.HeldUp, Block.z);
         }
         finally
         {
