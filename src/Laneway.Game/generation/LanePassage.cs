@@ -22,7 +22,8 @@ public sealed class PassageResult(IReadOnlyList<int> openStartLanes, IReadOnlyLi
 /// crossed takes 1.9 units of road at full speed. Every obstacle counts as a wall whatever its
 /// height: a hop or a landing is never needed. While crossing from one lane to the next, both
 /// lanes must be clear over the whole 1.9 units, which covers the diagonal the block really
-/// sweeps; at lower speeds the sweep is shorter, so a way found here also works there.
+/// sweeps; at lower speeds the sweep is shorter, so a way found here also works there. The same
+/// search runs at any other forward speed, such as the 30 of a sticky run (3 units a lane).
 /// </summary>
 public static class LanePassage
 {
