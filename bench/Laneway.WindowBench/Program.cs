@@ -12,9 +12,11 @@ using Material = Laneway.Engine.Look.Material;
 
 // The drawing cost of the real window: a full level with most obstacles faded, uncapped, then
 // the same boxes drawn by a bare raylib loop with the same calls, in the same process.
-//   dotnet run -c Release --project bench/Laneway.WindowBench -- [--frames N] [--level L] [--msaa] [--shots DIR]
+//   dotnet run -c Release --project bench/Laneway.WindowBench -- [--frames N] [--level L] [--msaa] [--size WxH] [--shots DIR]
 // Run under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet ...
 var frames = 1000;
+var width = 540;
+var height = 960;
 var level = 50L;
 var msaa = false;
 string? shots = null;
@@ -34,20 +36,23 @@ for (var i = 0; i < args.Length; i++)
         case "--shots":
             shots = args[++i];
             break;
+        case "--size":
+            var parts = args[++i].Split('x');
+            width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
 }
 
-const int Width = 540;
-const int Height = 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
-Raylib.InitWindow(Width, Height, "Laneway bench");
+Raylib.InitWindow(width, height, "Laneway bench");
 try
 {
-    return WindowBench.Run(frames, level, msaa, shots, Width, Height);
+    return WindowBench.Run(frames, level, msaa, shots, width, height);
 }
 finally
 {
@@ -68,17 +73,27 @@ internal static class WindowBench
         scene.Tick(Frame);
         scene.Tick(Frame);
 
+        using var renderer = new SceneRenderer();
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+            Shot(scene, renderer, Path.Combine(shots, "level-start.png"), width, height);
+        }
+
         // Fade everything up to four fifths of the road, then put the block back at its start.
+        // The camera rig, which followed the block a little, goes back with it.
         var block = scene.FindActive("Block")!;
+        var rig = scene.FindActive("Camera")!;
         var start = block.Position;
+        var rigStart = rig.Position;
         block.Position = start with { Z = Maker.RoadLength * 0.8f };
         scene.Tick(Frame);
         block.Position = start;
+        rig.Position = rigStart;
         scene.Tick(Frame);
         var faders = scene.FindAll<ToAlpha>();
         Log($"obstacles {faders.Count}, faded {faders.Count(f => f.IsTransparent)}, renderers {scene.Renderers.Count}, road {Maker.RoadLength:0}");
 
-        using var renderer = new SceneRenderer();
         if (shots is not null)
         {
             Shots(scene, renderer, shots, width, height);
@@ -109,22 +124,36 @@ internal static class WindowBench
             Raylib.EndDrawing();
         }
 
-        // Alternating blocks of frames, so a change in the machine's load falls on both alike.
+        using var canvas = new CanvasRenderer();
+        void WholeFrame()
+        {
+            scene.Tick(Frame);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+        }
+
+        // Alternating blocks of frames, so a change in the machine's load falls on all alike.
         var game = new List<double>();
         var plain = new List<double>();
+        var whole = new List<double>();
         Measure(60, GameFrame);
         Measure(60, BareFrame);
+        Measure(60, WholeFrame);
         for (var done = 0; done < frames; done += 100)
         {
             var n = Math.Min(100, frames - done);
             game.AddRange(Measure(n, GameFrame, warmUp: 5));
             plain.AddRange(Measure(n, BareFrame, warmUp: 5));
+            whole.AddRange(Measure(n, WholeFrame, warmUp: 5));
         }
 
         var calls = renderer.DrawCalls;
 
         Report("game (tick + draw)", [.. game]);
         Report("bare raylib", [.. plain]);
+        Report("game with its canvas", [.. whole]);
         Log(string.Create(CultureInfo.InvariantCulture, $"instanced calls per frame: game {calls}, bare {bare.Calls}; instances {bare.Instances}"));
         Log(string.Create(CultureInfo.InvariantCulture, $"ratio p50 {Percentile([.. game], 0.5) / Percentile([.. plain], 0.5):0.00}, p99 {Percentile([.. game], 0.99) / Percentile([.. plain], 0.99):0.00}"));
         return 0;
@@ -177,11 +206,58 @@ internal static class WindowBench
         Shot(scene, renderer, Path.Combine(folder, "faded-graded-hue120.png"), width, height);
         camera.PostProcessing = false;
 
+        // The trail of a running block: boost ready, recharging, then on a sticky surface.
+        var control = scene.FindActive("Block")!.GetComponent<BlockControl>()!;
+        Laneway.Game.Block.PlayNow();
+        foreach (var (name, change) in new (string, Action)[]
+        {
+            ("trail-ready.png", () => { }),
+            ("trail-recharging.png", () => control.SetIsBoostAllowed(false)),
+        })
+        {
+            change();
+            for (var i = 0; i < 30; i++)
+            {
+                scene.Tick(Frame);
+            }
+
+            Shot(scene, renderer, Path.Combine(folder, name), width, height);
+        }
+
+        // A wall dropped just ahead of the running block: the frame after the hit shows the flash.
+        var running = scene.FindActive("Block")!;
+        var body = running.GetComponent<Laneway.Game.Block>()!;
+        // Woken first, so it is free of whatever it was pressed against and back at full life.
+        body.WakeUpBlock();
+        scene.Tick(Frame);
+        var wall = ObstacleCatalogue.Obstacle(ObstacleKinds.Find("Wall3")!);
+        scene.CreateCopy(wall, new Vector3(running.Position.X, 0.75f, running.Position.Z + 2.5f), running.Parent);
+        var flash = running.GetComponent<MeshRenderer>()!.Materials[^1];
+        for (var i = 0; i < 90 && flash.Colour.A < 0.5f; i++)
+        {
+            scene.Tick(Frame);
+        }
+
+        Log(string.Create(CultureInfo.InvariantCulture, $"hurt flash alpha {flash.Colour.A:0.00}, life {body.life:0}"));
+        Shot(scene, renderer, Path.Combine(folder, "hurt-flash.png"), width, height);
+        control.SetIsOnSticky(true);
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Tick(Frame);
+        }
+
+        Shot(scene, renderer, Path.Combine(folder, "trail-sticky.png"), width, height);
+
         // A crash on the road's edge: the frame's edge tick takes the last of the block's life.
-        var block = scene.FindActive("Block")!;
-        var life = block.GetComponent<Laneway.Game.Block>()!;
-        life.life = 1f;
-        block.Position = block.Position with { X = 5f, Z = 16f };
+        // A block that crashed on its run is woken first, as a revival does.
+        if (!running.ActiveSelf)
+        {
+            body.WakeUpBlock();
+            running.SetActive(true);
+        }
+
+        body.life = 1f;
+        running.Position = running.Position with { X = 5f };
         for (var i = 0; i < 8; i++)
         {
             scene.Tick(Frame);
@@ -247,7 +323,7 @@ internal sealed unsafe class BareScene : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
         Instances = calls.Sum(c => c.Instances.Length);
     }
 

@@ -21,8 +21,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private const float MinWorldTextPixels = 9f;
 
+    // Below this a canvas text is drawn at this size anyway (it may overflow its box): tiny
+    // windows stay readable.
+    private const float MinCanvasTextPixels = 12f;
+
     private readonly FontCache fonts = new();
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
+    private EngineCamera? camera;
+    private Scene? cameraScene;
     private Vector2 lastWindow;
     private double resizedAt = double.NegativeInfinity;
 
@@ -51,7 +57,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 }
                 else if (item.Label is { } label)
                 {
-                    DrawText(label, item.ScreenRect, item.FontPixels, item.PixelsPerUnit, item.Alpha, height);
+                    var pixels = MathF.Max(item.FontPixels, MinCanvasTextPixels);
+                    DrawText(label, item.ScreenRect, pixels, item.PixelsPerUnit * pixels / MathF.Max(item.FontPixels, 0.01f), item.Alpha, height);
                 }
             }
         }
@@ -143,7 +150,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return;
         }
 
-        var camera = scene.FindFirst<EngineCamera>();
+        // The 3D picture's camera: the first one found, looked for again only once it is gone.
+        if (camera is null || !ReferenceEquals(cameraScene, scene) || !camera.IsActiveAndEnabled)
+        {
+            camera = scene.FindFirst<EngineCamera>();
+            cameraScene = scene;
+        }
+
         if (camera is null)
         {
             return;
@@ -161,21 +174,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 continue;
             }
 
-            var clip = Vector4.Transform(new Vector4(label.Object.Position, 1f), viewProjection);
-            if (clip.W <= camera.NearClip)
+            if (!WorldTextPlacement.TryProject(viewProjection, label.Object.Position, camera.NearClip, new Vector2(width, height), out var point, out var depth))
             {
                 continue;
             }
 
-            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-            if (MathF.Abs(ndc.X) > 1.5f || MathF.Abs(ndc.Y) > 1.5f)
-            {
-                continue;
-            }
-
-            var point = new Vector2((ndc.X * 0.5f + 0.5f) * width, (ndc.Y * 0.5f + 0.5f) * height);
             var distance = MathF.Max(label.WorldDistance, 0.1f);
-            var perUnit = canvasScale * Math.Clamp(distance / clip.W, 0f, 4f);
+            var perUnit = canvasScale * Math.Clamp(distance / depth, 0f, 4f);
             var pixels = label.FontSize * perUnit;
             if (pixels < MinWorldTextPixels)
             {

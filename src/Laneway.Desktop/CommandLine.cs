@@ -20,7 +20,19 @@ public sealed record DesktopOptions
     /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The window's starting size in pixels; null for the default portrait window.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>A demonstration screen opened over the game (see <c>ScreenDemos</c>).</summary>
+    public string? Demo { get; init; }
+
     public bool ShowHelp { get; init; }
+
+    /// <summary>Open the layout editor instead of the game.</summary>
+    public bool Editor { get; init; }
+
+    /// <summary>The layout file the editor works on; null picks the default.</summary>
+    public string? EditorFile { get; init; }
 }
 
 /// <summary>Either options or the reason the command line was refused.</summary>
@@ -43,6 +55,12 @@ internal static class CommandLine
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
           --autoplay          let the game play itself (the mouse and keys still work)
+          --size WxH          open the window at this size in pixels (default 540x960)
+          --demo NAME         open a demonstration screen over the game: canvas (the
+                              controls), cover (the black cover half faded), level-up,
+                              game-over
+          --editor [FILE]     design obstacle groups in FILE (default: the checkout's
+                              src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --help              show this text
 
         """;
@@ -56,8 +74,16 @@ internal static class CommandLine
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
+        new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
+            $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),
+        new("--demo", TakesValue: true, static (o, v) => Laneway.Game.ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
+            $"--demo needs one of: {string.Join(", ", Laneway.Game.ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
+        new("--editor", TakesValue: true, static (o, v) => o with { Editor = true, EditorFile = v }, null, ValueOptional: true),
     ];
+
+    public const int MinWindowSide = 120;
+    public const int MaxWindowSide = 8192;
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
@@ -98,7 +124,7 @@ internal static class CommandLine
                     value = args[++i];
                 }
 
-                if (string.IsNullOrWhiteSpace(value))
+                if (string.IsNullOrWhiteSpace(value) && !(option.ValueOptional && !inline && value is null))
                 {
                     return Fail($"{option.Name} needs a value");
                 }
@@ -115,6 +141,11 @@ internal static class CommandLine
             }
 
             options = next;
+        }
+
+        if (options.Editor && options.Autoplay)
+        {
+            return Fail("--autoplay plays the game; it cannot be used with --editor");
         }
 
         if (options.ScreenshotPath is { } shot)
@@ -136,11 +167,23 @@ internal static class CommandLine
     private static int? ParseFrames(string? value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
 
+    private static (int, int)? ParseSize(string? value)
+    {
+        var parts = (value ?? string.Empty).Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide
+            ? (w, h)
+            : null;
+    }
+
     private static ParsedCommandLine Fail(string error) => new(null, error);
 
     private sealed record OptionRule(
         string Name,
         bool TakesValue,
         Func<DesktopOptions, string?, DesktopOptions?> Apply,
-        string? BadValue);
+        string? BadValue,
+        bool ValueOptional = false);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
@@ -16,6 +17,8 @@ internal static class DesktopHost
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
     public const string WindowTitle = "Laneway";
+    public const int EditorWindowWidth = 1280;
+    public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
     public static int Run(IReadOnlyList<string> args, IGameSceneFactory factory)
@@ -38,6 +41,13 @@ internal static class DesktopHost
         if (options.DataDirectory is { } dataDirectory)
         {
             AppPaths.DataDirectory = dataDirectory;
+        }
+
+        if (options.Editor)
+        {
+            var layout = EditorFile.Resolve(options.EditorFile, Environment.CurrentDirectory, AppContext.BaseDirectory);
+            Console.Out.WriteLine("laneway: editing " + layout);
+            factory = new EditorSceneFactory(layout);
         }
 
         if (!DisplayProbe.CanOpenDisplay())
@@ -88,7 +98,9 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        // The editor's panel sits beside the road, so its window is wide.
+        var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
+        Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is OpenGL 3.3 available?).");
@@ -126,15 +138,46 @@ internal static class DesktopHost
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
         var keys = new KeyboardGestureSource();
-        scene.Input.Source = options.Autoplay
-            ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
-            : new CombinedTouchSource(pointer, keys);
+        var editor = options.Editor ? new EditorControls(keys) : null;
+        scene.Input.Source = editor is not null
+            ? new CombinedTouchSource(pointer, editor)
+            : options.Autoplay
+                ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
+                : new CombinedTouchSource(pointer, keys);
+        // The window's size from the first frame on, for everything created before the first poll.
+        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         factory.Populate(scene);
+        if (options.Demo is { } demo)
+        {
+            ScreenDemos.OpenAfterBuild(scene, demo);
+        }
+
+        if (editor is not null)
+        {
+            editor.Panel = (factory as EditorSceneFactory)?.Panel;
+        }
 
         var frames = 0;
         var succeeded = true;
-        while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+        var closing = false;
+        while (!platform.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closing)
+            {
+                // The editor asks before unsaved changes go; the game just closes.
+                closing = true;
+                if (editor?.Panel is not { } panel || panel.RequestClose())
+                {
+                    break;
+                }
+            }
+
+            if (closing && editor?.Panel is { CloseApproved: true })
+            {
+                break;
+            }
+
+            editor?.BeforeFrame(Raylib.GetFrameTime());
             scene.Tick(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();

@@ -1,6 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
-using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Platform;
 
 namespace Laneway.Desktop;
@@ -16,23 +13,7 @@ internal sealed class DesktopPlatform : IPlatformServices
     }
 
     /// <summary>Opens http and https pages in the system browser; anything else is refused.</summary>
-    public void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning($"Not opening '{url}': only http and https pages are opened.");
-            return;
-        }
-
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
-        }
-    }
+    public void OpenUrl(string url) => WebPageOpener.Open(url);
 
     public void Quit() => QuitRequested = true;
 }

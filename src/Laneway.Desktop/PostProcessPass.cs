@@ -71,14 +71,13 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>Whether the grading shader compiled; without it the picture is drawn ungraded.</summary>
     public bool IsAvailable => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>The gains of the three channels for a temperature and a tint, each -100..100, keeping brightness.</summary>
+    /// <summary>The gains of the three channels for a temperature and a tint, each -100..100, averaging one.</summary>
     public static Vector3 BalanceGains(float temperature, float tint)
     {
         var t = Math.Clamp(float.IsFinite(temperature) ? temperature : 0f, -100f, 100f) / 100f;
         var k = Math.Clamp(float.IsFinite(tint) ? tint : 0f, -100f, 100f) / 100f;
         var gains = new Vector3(1f + (0.3f * t) + (0.1f * k), 1f - (0.25f * k), 1f - (0.3f * t) + (0.1f * k));
-        var luma = (0.2126f * gains.X) + (0.7152f * gains.Y) + (0.0722f * gains.Z);
-        return gains / luma;
+        return gains * (3f / (gains.X + gains.Y + gains.Z));
     }
 
     /// <summary>Redirects drawing into the texture; false when grading cannot run.</summary>

@@ -61,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader = new SceneShader();
         post = new PostProcessPass();
         box = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
     }
 
     /// <summary>Unit vector pointing towards the sun.</summary>
@@ -435,8 +435,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (blended > 0)
         {
+            // Blended particles are small solid pieces and take the light; added ones glow.
             SetBlend(BlendState.Premultiplied);
-            shader.SetSurface(premultiply: true, -1f, SurfaceKind.Unlit);
+            shader.SetSurface(premultiply: true, -1f, SurfaceKind.Lit);
             Draw(box, particlesLit, 0, blended);
         }
 

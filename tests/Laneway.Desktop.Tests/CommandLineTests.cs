@@ -12,8 +12,13 @@ public sealed class CommandLineTests
             new DesktopOptions { Frames = 60, ScreenshotPath = "/tmp/a b/shot.PNG", Hidden = true, DataDirectory = "rel/dir", ShowFrameTime = true, Autoplay = true }
         },
         { ["--data-dir=/x=y"], new DesktopOptions { DataDirectory = "/x=y" } },
+        { ["--size", "1280x720", "--demo", "cover"], new DesktopOptions { WindowSize = (1280, 720), Demo = "cover" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--editor"], new DesktopOptions { Editor = true } },
+        { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
+        { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },
+        { ["--editor=a.xml", "--frames", "2"], new DesktopOptions { Editor = true, EditorFile = "a.xml", Frames = 2 } },
     };
 
     [Theory]
@@ -41,6 +46,13 @@ public sealed class CommandLineTests
     [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
     [InlineData("--screenshot needs a path ending in .png", "--frames", "3", "--screenshot", "a.jpg")]
     [InlineData("--data-dir needs a value", "--data-dir", " ")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-5")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "20x20")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
+    [InlineData("--demo needs one of: canvas, cover, game-over, level-up", "--demo", "menu")]
+    [InlineData("--editor needs a value", "--editor=")]
+    [InlineData("--autoplay plays the game; it cannot be used with --editor", "--editor", "--autoplay")]
     public void Refused_command_lines_say_why(string reason, params string[] args)
     {
         var parsed = CommandLine.Parse(args);

@@ -51,6 +51,33 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Laneway starting", log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void With_grading_stored_the_picture_goes_through_the_grading_pass_and_stays_whole()
+    {
+        var shot = Path.Combine(folder, "graded.png");
+        var data = Path.Combine(folder, "graded-data");
+        using (var store = new Laneway.Engine.Storage.SqliteKeyValueStore(data))
+        {
+            DataSaver.UseStore(store);
+            DataSaver.SetIsToggleRT(true);
+        }
+
+        DataSaver.UseStore(new Laneway.Engine.Storage.MemoryKeyValueStore());
+        var result = DesktopProgram.RunWithDisplay("--frames", "20", "--screenshot", shot, "--hidden", "--data-dir", data);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
+        Assert.Single(log.Split('\n'), line => line.EndsWith("Is Enabled True", StringComparison.Ordinal));
+
+        // No shift is set, so the graded picture keeps the sky; a lost alpha or an upside-down
+        // texture would show the sky's colours at the bottom or nothing at all.
+        var image = PngImage.Read(shot);
+        var (r, g, b) = image.Pixel(image.Width / 2, 4);
+        Assert.True(IsSky(r, g, b), $"top pixel {r},{g},{b}");
+        var (rr, rg, rb) = image.Pixel(image.Width / 2, image.Height - 4);
+        Assert.True(SameHue(rr, rg, rb, LevelTemplates.RoadColour), $"bottom pixel {rr},{rg},{rb}");
+    }
+
     /// <summary>On the gradients from the top of the sky down to the horizon haze and on to the haze below.</summary>
     private static bool IsSky(byte r, byte g, byte b) =>
         OnGradient(r, g, b, LevelTemplates.SkyColour, LevelTemplates.HorizonColour)

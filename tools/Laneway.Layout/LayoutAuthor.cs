@@ -203,7 +203,9 @@ internal static class LayoutAuthor
         var bestGap = double.MaxValue;
         for (var d = 0; d < Drafts; d++)
         {
-            var intensity = Math.Clamp(target + random.Between(-0.2, 0.2), 0, 1);
+            // The first level keeps close to its gentle target: it is all the first four game levels see.
+            var spread = target < 0.3 ? 0.1 : 0.2;
+            var intensity = Math.Clamp(target + random.Between(-spread, spread), 0, 1);
             var draft = design.Draw(new SetPieces.Builder(level, random), intensity);
             if (draft.Obstacles.Count == 0 && draft.Pieces.Count == 0)
             {

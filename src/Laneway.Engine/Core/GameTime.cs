@@ -25,6 +25,9 @@ public sealed class GameTime
 
     internal float Accumulator { get; set; }
 
+    /// <summary>During a frame's physics steps: the steps still to run, the current one included; 0 outside them.</summary>
+    internal int StepsLeft { get; set; }
+
     internal void Advance(float delta)
     {
         if (!float.IsFinite(delta) || delta < 0f)

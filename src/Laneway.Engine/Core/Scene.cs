@@ -3,6 +3,7 @@ using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Input;
 using Laneway.Engine.Look;
+using Laneway.Engine.Physics;
 using Laneway.Engine.Platform;
 
 namespace Laneway.Engine.Core;
@@ -100,7 +101,10 @@ public sealed class Scene
         return copy;
     }
 
-    /// <summary>Destroys the object and everything below it at the end of this frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of this frame; from now on their
+    /// components run no more hooks (frame, physics step, start, routines, contacts).
+    /// </summary>
     public void Destroy(SceneObject target)
     {
         if (target.IsDestroyed || target.IsDestroyPending)
@@ -288,6 +292,24 @@ public sealed class Scene
         Physics?.ObjectSwitchedOff(target);
     }
 
+    /// <summary>The object or one above it waits for destruction at the end of this frame.</summary>
+    internal static bool IsGoing(SceneObject target)
+    {
+        for (var node = target; node is not null; node = node.Parent)
+        {
+            if (node.IsDestroyPending)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Live, and not waiting for destruction at the end of this frame: such an object runs no further hooks.
+    private static bool Runs(Component component) =>
+        component.IsLive && !component.IsDestroyed && !IsGoing(component.Object);
+
     private static SceneObject? FindActiveBelow(SceneObject node, string name)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed)
@@ -428,28 +450,36 @@ public sealed class Scene
     {
         var step = Time.FixedStep;
         Time.Accumulator += Time.Delta;
-        var steps = 0;
-        while (Time.Accumulator >= step)
-        {
-            if (steps == GameTime.MaxStepsPerFrame)
-            {
-                Time.Accumulator = 0f;
-                break;
-            }
 
+        // Count the steps first, so that each step knows how many of this frame's are left.
+        var due = 0;
+        for (var left = Time.Accumulator; left >= step && due < GameTime.MaxStepsPerFrame; left -= step)
+        {
+            due++;
+        }
+
+        for (var i = 0; i < due; i++)
+        {
             Time.Accumulator -= step;
-            steps++;
+            Time.StepsLeft = due - i;
             var count = frameOrder.Count;
-            for (var i = 0; i < count; i++)
+            for (var c = 0; c < count; c++)
             {
-                var component = frameOrder[i];
-                if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+                var component = frameOrder[c];
+                if (component.IsStarted && Runs(component))
                 {
                     component.OnPhysicsStep();
                 }
             }
 
             Physics?.Step(step);
+        }
+
+        Time.StepsLeft = 0;
+        if (Time.Accumulator >= step)
+        {
+            // A frame longer than the most steps drops the rest, so a stall cannot snowball.
+            Time.Accumulator = 0f;
         }
     }
 
@@ -462,6 +492,13 @@ public sealed class Scene
             var component = pendingStart[i];
             if (component.IsDestroyed)
             {
+                continue;
+            }
+
+            if (IsGoing(component.Object))
+            {
+                // Destroyed at the end of this frame: it never starts.
+                pendingStart[write++] = component;
                 continue;
             }
 
@@ -484,7 +521,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var component = frameOrder[i];
-            if (component.IsStarted && component.IsLive && !component.IsDestroyed)
+            if (component.IsStarted && Runs(component))
             {
                 component.OnFrame();
             }
@@ -506,7 +543,7 @@ public sealed class Scene
                 continue;
             }
 
-            if (routine.StartedFrame < frame && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
+            if (routine.StartedFrame < frame && !IsGoing(routine.Owner.Object) && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
             {
                 routine.Owner.ForgetRoutine(routine);
                 finished = true;
@@ -559,4 +596,10 @@ public interface IScenePhysics
 
     /// <summary>The object was destroyed: end its contacts and forget it.</summary>
     void ObjectDestroyed(SceneObject target);
+
+    /// <summary>
+    /// The nearest box a ray without a length limit hits, past <paramref name="ignore"/> and,
+    /// unless asked, past triggers; a box holding the origin is hit at distance 0.
+    /// </summary>
+    bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, BoxCollider? ignore = null, bool includeTriggers = false);
 }

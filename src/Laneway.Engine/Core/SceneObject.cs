@@ -301,6 +301,19 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Moves the object to a place among its siblings (clamped to the ends); drawing and saving follow that order.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Parent?.children;
+        if (siblings is null)
+        {
+            return;
+        }
+
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     public override string ToString() => Name;
 
     internal void SetHierarchyActive(bool active)

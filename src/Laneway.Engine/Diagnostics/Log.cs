@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Laneway.Engine.Diagnostics;
 
@@ -81,33 +82,87 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(Log.Format(entry));
+        try
+        {
+            writer.WriteLine(Log.Format(entry));
+        }
+        catch (IOException)
+        {
+            // A closed or full console is no reason to stop the game; there is nowhere to say so.
+        }
     }
 }
 
-/// <summary>Appends every line to a file, flushed per line so a crash keeps what was logged.</summary>
+/// <summary>
+/// Appends every line to a file, written through per line so a crash keeps what was logged.
+/// A write the file refuses (a full disk, a lost drive) ends the file log for the session,
+/// said once on the console; the log itself never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
-    private readonly StreamWriter writer;
+    private readonly string path;
+    private Stream? stream;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        // No buffer: nothing is left half-written in memory to fail again on close.
+        stream = new FileStream(this.path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+    }
+
+    /// <summary>Writes to a stream the caller opened; the sink owns it from then on.</summary>
+    internal FileLogSink(Stream stream, string path)
+    {
+        this.path = path;
+        this.stream = stream;
+    }
+
+    /// <summary>False once a write has failed and the file log has stopped.</summary>
+    public bool IsWriting
+    {
+        get
         {
-            AutoFlush = true,
-        };
+            lock (gate)
+            {
+                return stream is not null;
+            }
+        }
     }
 
     public void Write(in LogEntry entry)
     {
         var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Format(entry)}");
+            $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Format(entry)}\n");
+        var bytes = Encoding.UTF8.GetBytes(line);
+        string? failure = null;
         lock (gate)
         {
-            writer.WriteLine(line);
+            if (stream is null)
+            {
+                return;
+            }
+
+            try
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                failure = e.Message;
+                Close();
+            }
+        }
+
+        if (failure is not null)
+        {
+            // Straight to the console: going through the log would come back here.
+            new ConsoleLogSink().Write(new LogEntry(
+                LogLevel.Error,
+                $"Cannot write the log file {path} ({failure}); the log goes on to the console only."));
         }
     }
 
@@ -115,8 +170,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer.Dispose();
+            Close();
         }
+    }
+
+    private void Close()
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered, so nothing is lost here.
+        }
+
+        stream = null;
     }
 }
 

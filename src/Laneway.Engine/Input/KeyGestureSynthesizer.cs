@@ -15,7 +15,8 @@ public enum GestureKey
 /// <summary>
 /// Turns key presses into one-finger touches, so keys reach the game through the same gesture
 /// path as a finger. Each gesture plays over a few frames from the middle of the screen, sized
-/// from the screen the frame reports:
+/// from the screen size the game measures gestures with (<see cref="TouchFrame.GestureScreenSize"/>),
+/// so a key does the same at any window size, before and after a resize:
 /// <list type="bullet">
 /// <item>Left / Right: a horizontal swipe of one lane.</item>
 /// <item>Up: an upward swipe of <see cref="HopSteps"/> steps.</item>
@@ -46,6 +47,7 @@ public sealed class KeyGestureSynthesizer : ITouchSource
     private int frameInPlan;
     private Vector2 origin;
     private Vector2 last;
+    private Vector2 measures;
     private bool downKeyHeld;
     private double? boostPressedAt;
 
@@ -78,6 +80,7 @@ public sealed class KeyGestureSynthesizer : ITouchSource
             frameInPlan = 0;
             origin = frame.ScreenSize * 0.5f;
             last = origin;
+            measures = frame.GestureScreenSize;
         }
 
         Emit(frame, playing);
@@ -144,7 +147,7 @@ public sealed class KeyGestureSynthesizer : ITouchSource
 
     private void Emit(TouchFrame frame, Plan plan)
     {
-        var size = frame.ScreenSize;
+        var size = measures;
         var swipeStart = size.Y * SwipeStartOfHeight;
         var lane = swipeStart + (size.X * LaneOfWidth * 0.5f);
         var brake = swipeStart + (size.X * StepOfWidth * 0.5f);

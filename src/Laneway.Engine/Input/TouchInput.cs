@@ -26,7 +26,17 @@ public sealed class TouchFrame
 {
     internal readonly List<Touch> Touches = [];
 
+    /// <summary>The screen size in pixels; kept from frame to frame until a source or the host changes it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+
+    /// <summary>
+    /// The screen size the game measures gesture distances with: fixed when its gesture reader
+    /// took its measures, so it may differ from <see cref="ScreenSize"/> after a resize. Sources
+    /// that play gestures (the keys) size their strokes from it. The current size until set.
+    /// </summary>
+    public Vector2 GestureScreenSize => GestureSize ?? ScreenSize;
+
+    internal Vector2? GestureSize { get; set; }
 
     public bool BackPressed { get; set; }
 
@@ -76,7 +86,28 @@ public sealed class TouchInput
 
     public int TouchCount => frame.Touches.Count;
 
-    public Vector2 ScreenSize => frame.ScreenSize;
+    /// <summary>
+    /// The screen size in pixels. The host sets it before the first frame so that everything
+    /// created then measures with the real window; sources update it as they poll.
+    /// </summary>
+    public Vector2 ScreenSize
+    {
+        get => frame.ScreenSize;
+        set
+        {
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y) && value.X > 0f && value.Y > 0f)
+            {
+                frame.ScreenSize = value;
+            }
+        }
+    }
+
+    /// <summary>The screen size gesture distances are measured with; a gesture reader sets it when it takes its measures.</summary>
+    public Vector2 GestureScreenSize
+    {
+        get => frame.GestureScreenSize;
+        set => frame.GestureSize = value;
+    }
 
     public float ScreenWidth => frame.ScreenSize.X;
 

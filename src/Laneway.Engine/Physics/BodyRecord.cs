@@ -84,12 +84,19 @@ internal sealed class BodyRecord : ILiveMember
         Body.AngularVelocity = value.ToJ();
     }
 
-    /// <summary>Asks for the object to be shifted by this much over the next frame's steps.</summary>
+    /// <summary>
+    /// Asks for the object to be shifted by this much, on top of what earlier requests still have
+    /// to do: a frame without a physics step keeps its request for the next step.
+    /// </summary>
     public void RequestMove(Vector3 shift)
     {
+        requestedShift = hasMove ? requestedShift + shift : shift;
         hasMove = true;
-        requestedShift = shift;
     }
+
+    /// <summary>The part of the requested moves that no step has carried out yet.</summary>
+    public Vector3 PendingMove =>
+        (hasMove ? requestedShift : Vector3.Zero) + (moveStepsLeft > 0 ? moveLeft : Vector3.Zero);
 
     /// <summary>Sets up a new component body from its component and object.</summary>
     public void InitialiseFromComponent()
@@ -173,6 +180,7 @@ internal sealed class BodyRecord : ILiveMember
         Body.Position = obj.Position.ToJ();
         Body.Orientation = obj.Rotation.ToJ();
         hasMove = false;
+        requestedShift = Vector3.Zero;
         moveStepsLeft = 0;
         turnStepsLeft = 0;
         MarkSynced();
@@ -184,8 +192,8 @@ internal sealed class BodyRecord : ILiveMember
     /// Before a step: takes over code moves of the object, takes the velocity snapshot, and
     /// turns a requested move into velocity. A move (by code or <see cref="RigidBody.MovePosition"/>)
     /// is a shift spread evenly over the steps left in the frame, on top of the body's own
-    /// motion, so a move made once per frame gives a steady speed; <paramref name="stepsLeft"/>
-    /// counts this step too.
+    /// motion, so a move made once per frame gives a steady speed at any frame rate;
+    /// <paramref name="stepsLeft"/> counts this step too.
     /// </summary>
     public void PrepareStep(float dt, int stepsLeft)
     {
@@ -201,7 +209,9 @@ internal sealed class BodyRecord : ILiveMember
         {
             if (moved || hasMove)
             {
-                moveLeft = (moved ? position - Body.Position.ToV() : Vector3.Zero) + (hasMove ? requestedShift : Vector3.Zero);
+                // A code move places the body absolutely; otherwise what is left of earlier requests carries on.
+                var from = moved ? position - Body.Position.ToV() : CarriedMove();
+                moveLeft = from + (hasMove ? requestedShift : Vector3.Zero);
                 moveStepsLeft = stepsLeft;
             }
 
@@ -249,7 +259,7 @@ internal sealed class BodyRecord : ILiveMember
 
             if (hasMove)
             {
-                moveLeft = requestedShift;
+                moveLeft = CarriedMove() + requestedShift;
                 moveStepsLeft = stepsLeft;
             }
 
@@ -303,6 +313,8 @@ internal sealed class BodyRecord : ILiveMember
         SyncedPosition = obj.Position;
         SyncedRotation = obj.Rotation;
     }
+
+    private Vector3 CarriedMove() => moveStepsLeft > 0 ? moveLeft : Vector3.Zero;
 
     private Vector3 TakeMovePart()
     {

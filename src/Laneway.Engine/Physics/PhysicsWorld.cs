@@ -59,7 +59,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
     private readonly Contact sideA;
     private readonly Contact sideB;
     private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
 
     private static bool contactSetReachable = true;
 
@@ -89,7 +88,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         sideA = new Contact(nobody, nobody);
         sideB = new Contact(nobody, nobody);
         rayPre = RayPre;
-        rayPost = RayPost;
     }
 
     ~PhysicsWorld()
@@ -163,9 +161,10 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
     }
 
     /// <summary>
-    /// Casts a ray without a length limit and reports the nearest box it hits. Boxes that contain
-    /// the origin are not reported, nor is <paramref name="ignore"/>, nor triggers unless asked.
-    /// Positions are those of the last step (boxes added since are included where they were added).
+    /// Casts a ray without a length limit and reports the nearest box it hits. A box that
+    /// contains the origin is hit at distance 0 with a zero normal; <paramref name="ignore"/> is
+    /// never reported, nor are triggers unless asked. Positions are those of the last step (boxes
+    /// added since are included where they were added).
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, BoxCollider? ignore = null, bool includeTriggers = false)
     {
@@ -190,7 +189,7 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
         float lambda;
         try
         {
-            found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda);
+            found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), rayPre, null, out proxy, out normal, out lambda);
         }
         finally
         {
@@ -668,9 +667,9 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private void PrepareStep(float delta)
     {
-        // The frame loop has already taken this step off its accumulator: what is left is the
-        // number of steps still to come in this frame.
-        var stepsLeft = Math.Clamp(1 + (int)((Scene.Time.Accumulator + 1e-6f) / delta), 1, GameTime.MaxStepsPerFrame);
+        // The frame loop counts this frame's steps before it runs them; stepped on its own, a
+        // step is the only one.
+        var stepsLeft = Math.Max(1, Scene.Time.StepsLeft);
         for (var i = 0; i < bodies.Count; i++)
         {
             var record = bodies[i];
@@ -936,6 +935,12 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private static void Notify(SceneObject target, EventKind kind, Contact contact)
     {
+        if (Scene.IsGoing(target))
+        {
+            // Destroyed at the end of this frame: it hears of no more contacts.
+            return;
+        }
+
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -969,9 +974,6 @@ public sealed class PhysicsWorld : IScenePhysics, IDisposable
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
         proxy is ColliderShape shape && !ReferenceEquals(shape, rayIgnore) && (rayTriggers || !shape.Collider.IsTrigger);
-
-    // A ray that starts inside a box reports it at lambda 0: such boxes are passed over.
-    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     private enum EventKind
     {

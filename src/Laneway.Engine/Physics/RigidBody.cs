@@ -170,11 +170,19 @@ public sealed class RigidBody : Component
     internal bool IsPending { get; set; }
 
     /// <summary>
+    /// The part of the <see cref="MovePosition"/> requests that no physics step has carried out
+    /// yet: the object's position plus this is where the requests take the body.
+    /// </summary>
+    public Vector3 PendingMove => Record?.PendingMove ?? Vector3.Zero;
+
+    /// <summary>
     /// Moves the body to a world point over the physics steps of the next frame, on top of its
-    /// own motion (the shift is the target minus where the object is now; call it once per
-    /// frame). A dynamic body sweeps there and stops at what it meets, keeping its own velocity
-    /// afterwards; the move does not count towards the relative velocity of the contacts it
-    /// makes. A kinematic body is driven there and pushes what is in the way.
+    /// own motion. The shift is the target minus where the earlier requests take the body
+    /// (<see cref="Position"/> plus <see cref="PendingMove"/>), so a move asked for every frame
+    /// keeps its speed at any frame rate, also in frames without a physics step. A dynamic body
+    /// sweeps there and stops at what it meets, keeping its own velocity afterwards; the move
+    /// does not count towards the relative velocity of the contacts it makes. A kinematic body is
+    /// driven there and pushes what is in the way.
     /// </summary>
     public void MovePosition(Vector3 target)
     {
@@ -186,7 +194,7 @@ public sealed class RigidBody : Component
 
         if (Record is { } record)
         {
-            record.RequestMove(target - Object.Position);
+            record.RequestMove(target - (Object.Position + record.PendingMove));
         }
         else
         {

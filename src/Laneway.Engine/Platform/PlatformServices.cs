@@ -11,6 +11,12 @@ public interface IPlatformServices
 
     /// <summary>Ask the host to close the game after this frame.</summary>
     void Quit();
+
+    /// <summary>
+    /// The platform's own start-up screen is gone. Hosts without one report true from the
+    /// first frame on.
+    /// </summary>
+    bool IsSplashScreenFinished => true;
 }
 
 /// <summary>Records requests instead of acting on them; used headless and in tests.</summary>

@@ -7,10 +7,12 @@ namespace Laneway.Engine.Storage;
 /// <summary>
 /// The persistent store: one SQLite file in a folder. Every value is also held in memory, so
 /// reads never touch the disk; every write is committed and synced before the call returns.
-/// A damaged file is moved aside and the store starts empty; a file that cannot be used at
-/// all leaves the store working in memory only. Either case is logged once, never thrown.
+/// A damaged file (unreadable, or not laid out as this store lays it out) is moved aside
+/// unchanged and the store starts empty. A file that can be read but not written keeps what
+/// was read and takes later writes in memory only, never touching the file again; a file that
+/// cannot be used at all leaves an empty store in memory. Each case is logged once, never thrown.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
 {
     public const string DefaultFileName = "progress.db";
 
@@ -36,15 +38,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            database = Database.Open(FilePath, timeoutSeconds, values, out var damage);
-            if (database is null)
+            var opened = Database.Open(FilePath, timeoutSeconds, values, out database, out var reason);
+            if (opened == Outcome.Damaged)
             {
+                values.Clear();
                 var movedTo = MoveAside();
                 Log.Warning(
-                    $"The progress file {FilePath} is damaged or not a progress database ({damage}); " +
+                    $"The progress file {FilePath} is damaged or not a progress database ({reason}); " +
                     $"moved it to {movedTo} and started with empty progress.");
-                database = Database.Open(FilePath, timeoutSeconds, values, out damage)
-                    ?? throw new IOException($"a fresh file is unusable too ({damage})");
+                opened = Database.Open(FilePath, timeoutSeconds, values, out database, out reason);
+                if (opened == Outcome.Damaged)
+                {
+                    throw new IOException($"a fresh file is unusable too ({reason})");
+                }
+            }
+
+            if (opened == Outcome.ReadOnly)
+            {
+                Log.Error(
+                    $"Cannot write to the progress file {FilePath} ({reason}); the progress read from it is kept, " +
+                    "but progress will not be saved in this session.");
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -58,9 +71,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>How opening a file ended.</summary>
+    private enum Outcome
+    {
+        /// <summary>Read and ready for writes.</summary>
+        Writable,
+
+        /// <summary>Read, but it refuses writes: the values are kept, the file is left alone.</summary>
+        ReadOnly,
+
+        /// <summary>Its content is unusable; nothing was loaded or written.</summary>
+        Damaged,
+    }
+
     public string FilePath { get; }
 
-    /// <summary>False when the file could not be used and values live in memory only.</summary>
+    /// <summary>False when writes no longer reach the file and values live in memory only.</summary>
     public bool IsPersistent
     {
         get
@@ -206,6 +232,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         private const int SqliteError = 1;
         private const int SqliteCorrupt = 11;
         private const int SqliteNotADatabase = 26;
+        private const int SqliteReadOnly = 8;
 
         private readonly SqliteConnection connection;
         private readonly SqliteCommand upsert;
@@ -232,12 +259,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         /// <summary>
-        /// Opens and checks the file and loads its values into <paramref name="into"/>.
-        /// Returns null, with the reason, when the content is unusable; throws when the file
-        /// cannot be opened or read at all.
+        /// Opens and checks the file and loads its values into <paramref name="into"/>, then
+        /// prepares it for writes. Nothing is written before the file has been read and its
+        /// layout checked, so a damaged file is moved aside exactly as it was found. Throws when
+        /// the file cannot be opened or read at all.
         /// </summary>
-        public static Database? Open(string path, int timeoutSeconds, MemoryKeyValueStore into, out string damage)
+        public static Outcome Open(string path, int timeoutSeconds, MemoryKeyValueStore into, out Database? database, out string reason)
         {
+            database = null;
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -250,40 +279,37 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 connection.Open();
 
-                // Everything is read and checked before anything writes, so a damaged file is
-                // moved aside untouched; until then closing must not fold a leftover journal
-                // into the file or delete it.
+                // Until everything is read, closing must not fold a leftover journal into the
+                // file or delete it.
                 CheckpointOnClose(connection, false);
                 var check = Scalar(connection, "PRAGMA quick_check") as string;
                 if (check != "ok")
                 {
                     connection.Dispose();
-                    damage = $"integrity check: {check}";
-                    return null;
+                    reason = $"integrity check: {check}";
+                    return Outcome.Damaged;
                 }
 
-                if (Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'table' AND name = 'entries'") is not null)
+                var layout = LayoutProblem(connection);
+                if (layout is not null)
+                {
+                    connection.Dispose();
+                    reason = layout;
+                    return Outcome.Damaged;
+                }
+
+                if (Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE name = 'entries'") is not null)
                 {
                     Load(connection, path, into);
                 }
-
-                CheckpointOnClose(connection, true);
-
-                // FULL syncs the log on every commit: a committed value survives a killed
-                // process and also a power cut. Writes are rare, so the sync costs nothing felt.
-                Scalar(connection, "PRAGMA journal_mode = WAL");
-                Scalar(connection, "PRAGMA synchronous = FULL");
-                Scalar(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
-                damage = string.Empty;
-                return new Database(connection);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
             {
-                // SQLITE_ERROR here comes from a table of another layout under our name.
+                // SQLITE_ERROR while reading comes from a schema this store did not write.
                 connection.Dispose();
                 into.Clear();
-                damage = e.Message;
-                return null;
+                reason = e.Message;
+                return Outcome.Damaged;
             }
             catch
             {
@@ -291,6 +317,84 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 into.Clear();
                 throw;
             }
+
+            try
+            {
+                CheckpointOnClose(connection, true);
+
+                // FULL syncs the log on every commit: a committed value survives a killed
+                // process and also a power cut. Writes are rare, so the sync costs nothing felt.
+                var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new SqliteException($"the file stays in journal mode {mode}", SqliteReadOnly);
+                }
+
+                Scalar(connection, "PRAGMA synchronous = FULL");
+                Scalar(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+                database = new Database(connection);
+                reason = string.Empty;
+                return Outcome.Writable;
+            }
+            catch (SqliteException e)
+            {
+                // Locked by another program, read-only, or a full disk: what was read stays,
+                // and closing leaves the file as it was.
+                CheckpointOnClose(connection, false);
+                connection.Dispose();
+                reason = e.Message;
+                return Outcome.ReadOnly;
+            }
+        }
+
+        /// <summary>
+        /// Why an "entries" object is not the table this store writes (text key as the only
+        /// primary key, one value column, no triggers), or null when it is or when it is absent.
+        /// </summary>
+        private static string? LayoutProblem(SqliteConnection connection)
+        {
+            var type = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'entries'") as string;
+            if (type is null)
+            {
+                return null;
+            }
+
+            if (type != "table")
+            {
+                return $"entries is a {type}, not a table";
+            }
+
+            var columns = new List<string>();
+            var keyed = false;
+            using (var info = connection.CreateCommand())
+            {
+                info.CommandText = "SELECT name, type, pk FROM pragma_table_info('entries')";
+                using var reader = info.ExecuteReader();
+                while (reader.Read())
+                {
+                    var name = reader.GetString(0);
+                    var declared = reader.GetString(1);
+                    var primary = reader.GetInt64(2);
+                    columns.Add(string.IsNullOrEmpty(declared) ? name : $"{name} {declared}");
+                    if (primary != 0 && (!string.Equals(name, "key", StringComparison.OrdinalIgnoreCase)
+                        || !string.Equals(declared, "TEXT", StringComparison.OrdinalIgnoreCase)))
+                    {
+                        return $"the entries table is keyed on {name} {declared}";
+                    }
+
+                    keyed |= primary != 0;
+                }
+            }
+
+            var names = columns.Select(c => c.Split(' ')[0].ToLowerInvariant()).Order(StringComparer.Ordinal);
+            if (!keyed || !names.SequenceEqual(["key", "value"]))
+            {
+                return $"the entries table has the columns ({string.Join(", ", columns)}){(keyed ? "" : " and no text key")}";
+            }
+
+            return Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = 'entries'") is null
+                ? null
+                : "the entries table has triggers";
         }
 
         /// <summary>Upserts an integer or a text; null deletes the key.</summary>

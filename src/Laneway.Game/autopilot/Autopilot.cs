@@ -87,8 +87,17 @@ public sealed class Autopilot : ITouchSource
         lookAhead = Math.Clamp(handicap.LookAheadSteps, 1, Steps);
     }
 
+    /// <summary>How far before the road's end the block heads for an outer lane.</summary>
+    public const float FinishApproach = 45f;
+
+    /// <summary>The leap starts this far before the edge, so its release falls in the last row of pads.</summary>
+    public const float LeapFromEdge = 4f;
+
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
+
+    /// <summary>Final leaps played so far.</summary>
+    public int Leaps { get; private set; }
 
     public void Poll(TouchFrame frame)
     {
@@ -144,7 +153,19 @@ public sealed class Autopilot : ITouchSource
             return;
         }
 
-        var lane = Math.Clamp((int)MathF.Round(control.TargetLane), LowestLane, HighestLane);
+        // The leap from the last row of pads, or from the white band after it: the highest glide.
+        var toEdge = Maker.RoadLength - blockObject.Position.Z;
+        if (control.isReadyStabilization && toEdge <= LeapFromEdge && toEdge > 0f)
+        {
+            var at = Centre * frame.ScreenSize;
+            StartGesture(at, at + new Vector2(0f, control.dragDistance + (control.pixPerTurnY * 2f)));
+            Leaps++;
+            PlayGestureStep(frame);
+            return;
+        }
+
+        // A revived block is put back in the middle lane without a slide: its last target is stale.
+        var lane = Math.Clamp((int)MathF.Round(control.IsAligning ? control.TargetLane : blockObject.Position.X), LowestLane, HighestLane);
         int target;
         if (!double.IsNaN(pendingAt))
         {
@@ -162,6 +183,13 @@ public sealed class Autopilot : ITouchSource
             var speed = MathF.Max(control.forwardSpeed, 1f);
             MarkBlockedCells(design, blockObject, speed);
             target = Plan(lane);
+
+            // Near the end, an outer lane leaps highest: go there while the way is free.
+            if (target == lane && toEdge <= FinishApproach && lane != FinishLane(lane) && CanSlideTo(lane, FinishLane(lane)))
+            {
+                target = FinishLane(lane);
+            }
+
             if (target != lane && reactionSeconds > 0f)
             {
                 pendingLane = target;
@@ -331,6 +359,33 @@ public sealed class Autopilot : ITouchSource
         }
 
         return route[end] + LowestLane;
+    }
+
+    /// <summary>The outer lane on the block's side of the road (pads there leap highest).</summary>
+    private static int FinishLane(int lane) => lane < 0 ? LowestLane : HighestLane;
+
+    /// <summary>Whether the block can slide lane by lane to the goal and then stay there clear of every box ahead.</summary>
+    private bool CanSlideTo(int lane, int goal)
+    {
+        var step = Math.Sign(goal - lane);
+        var k = 0;
+        for (var l = lane; l != goal; l += step, k++)
+        {
+            if (k >= lookAhead || blocked[k, l - LowestLane] || blocked[k, l + step - LowestLane])
+            {
+                return false;
+            }
+        }
+
+        for (; k < lookAhead; k++)
+        {
+            if (blocked[k, goal - LowestLane])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool Survives(int lane)

@@ -139,7 +139,7 @@ public sealed class Block : Component
         var position = Object.Position;
         z = position.Z;
 
-        if (position.X >= 5f || position.X <= -5f || position.Y <= -16f || stuckTimer.IsCompleted())
+        if (OffTheRoad(position) || stuckTimer.IsCompleted())
         {
             life -= 3f;
             UpdateHealth();
@@ -306,6 +306,17 @@ public sealed class Block : Component
         hurtFlash.Colour = hurtFlash.Colour.WithAlpha(0.9f * strength * strength);
     }
 
+    /// <summary>
+    /// Out of bounds: x at 5 or -5 or beyond, or y at -16 or below. A lane change stops within
+    /// the alignment tolerance of its lane without snapping onto it, so x that close to an edge
+    /// counts as out too; otherwise a block could stop a hair inside and hold an edge lane.
+    /// </summary>
+    private bool OffTheRoad(Vector3 position)
+    {
+        var x = MathF.Abs(position.X);
+        return x >= 5f || (blockControl is not null && blockControl.FEqual(x, 5f, 0.0001f)) || position.Y <= -16f;
+    }
+
     private void UpdateHealth()
     {
         life = Math.Clamp(life, 0f, max_life);
@@ -347,7 +358,8 @@ public sealed class Block : Component
     /// <summary>Which way the face the block touched points, found by a ray from the block to the point.</summary>
     private HitDirection ReturnDirection(Vector3 point, Vector3 blockPosition)
     {
-        if (Scene.Physics is not PhysicsWorld physics)
+        var physics = Scene.Physics;
+        if (physics is null)
         {
             return HitDirection.None;
         }

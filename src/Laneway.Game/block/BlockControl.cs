@@ -88,6 +88,8 @@ public sealed class BlockControl : Component
         boosterPS = FindParticleEffect(Object);
         HEIGHT = Scene.Input.ScreenHeight;
         WIDTH = Scene.Input.ScreenWidth;
+        // Keys play their strokes at these measures, whatever the window does later.
+        Scene.Input.GestureScreenSize = new Vector2(WIDTH, HEIGHT);
         dragDistance = HEIGHT * 0.04f;
         pixPerTurnX = WIDTH * 0.08f;
         pixPerTurnY = WIDTH * 0.03f;
@@ -243,11 +245,14 @@ public sealed class BlockControl : Component
             return;
         }
 
-        var goal = new Vector3(desiredPosition.X, position.Y, position.Z);
+        // Step on from where the moves asked for so far take the body: a frame without a physics
+        // step has not moved it yet, and its move must not be asked for twice nor lost.
+        var from = theRigidbody is null ? position : position + theRigidbody.PendingMove;
+        var goal = new Vector3(desiredPosition.X, from.Y, from.Z);
         var step = speedOfAlignment * Scene.Time.Delta;
-        var towards = goal - position;
+        var towards = goal - from;
         var distance = towards.Length();
-        var next = distance <= step || distance == 0f ? goal : position + (towards * (step / distance));
+        var next = distance <= step || distance == 0f ? goal : from + (towards * (step / distance));
         if (theRigidbody is not null)
         {
             theRigidbody.MovePosition(next);

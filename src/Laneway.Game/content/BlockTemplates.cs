@@ -75,6 +75,7 @@ public static class BlockTemplates
             EmissionRate = 0f,
         });
         sparks.SetParent(effect, keepWorldPosition: false);
+        effect.AddComponent(ReviveTemplates.NewExplosion());
         return effect;
     });
 
@@ -132,20 +133,20 @@ public static class BlockTemplates
         var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
         label.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
-        label.AddComponent(new Scorer());
+        label.AddComponent(new Scorer { blipAC = FinishTemplates.BlipSound });
         return label;
     });
 
-    private static readonly Vector3 PointsStart = new(0f, -366f, 0f);
+    private static readonly Vector3 PointsStart = new(0f, -430f, 0f);
 
-    /// <summary>The points of one payout: it rises from under the score and fades before it goes.</summary>
+    /// <summary>The points of one payout: it rises a little under the score, never into it, and fades before it goes.</summary>
     public static readonly Template PointsLabel = new("Points Label", () =>
     {
         var label = new SceneObject("Points Label") { LocalPosition = PointsStart };
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 90f), pivot: new Vector2(0.5f, 1f)));
         label.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
         label.AddComponent(new CanvasFade());
-        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, 0.8f, rise: 70f)));
+        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, 0.8f, rise: 50f)));
         label.AddComponent(new DelayDestroy { destroyTime = 0.8f });
         return label;
     });

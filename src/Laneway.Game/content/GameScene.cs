@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Animation;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -29,17 +30,23 @@ public static class GameScene
 
     /// <summary>
     /// Fills a scene (a new one unless given) with the game. The caller has installed the store
-    /// that <see cref="DataSaver"/> uses and any platform services the scene should have.
+    /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
+    /// rewarded videos come from the given network, or from one set up by the packaged ad settings.
     /// </summary>
-    public static Scene Build(Scene? into = null)
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null)
     {
         var scene = into ?? new Scene();
         TextResources.Register(typeof(GameScene).Assembly);
+        var adSettings = AdSettings.Packaged();
+        VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
 
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
         data.AddComponent(new DataState());
         scene.Add(data);
+
+        // Dialogs raise the black cover between levels.
+        ScoreTemplates.BlackCover = ScreenTemplates.BlackCover;
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new CanvasRoot());
@@ -49,6 +56,8 @@ public static class GameScene
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
+        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.11f), new Vector2(1000f, 180f)));
+        controls.AddComponent(ScreenTemplates.Text("Drag left or right to change lanes\nswipe up to hop, double tap to boost", ScreenTemplates.SmallSize));
         ScreenTemplates.AddPlay(menu);
         scene.Add(canvas);
 
@@ -66,6 +75,7 @@ public static class GameScene
         design.AddComponent(new AllObjects { designObjects = Catalogue() });
         design.AddComponent(new CloudSystem());
         design.AddComponent(new Maker { gameMenu = menu });
+        design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
         return scene;
     }
@@ -80,6 +90,8 @@ public static class GameScene
         Block.ResetStatics();
         GameLog.ResetStatics();
         View.ResetStatics();
+        Checker.ResetStatics();
+        AdController.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -29,15 +29,12 @@ public static class LevelTemplates
 
     public static readonly Colour RoadColour = Colour.FromBytes(78, 84, 102);
     public static readonly Colour EdgeColour = Colour.FromBytes(240, 242, 246);
-    public static readonly Colour LaneColour = Colour.FromBytes(104, 110, 130);
+    public static readonly Colour LaneColour = Colour.FromBytes(100, 106, 126);
     public static readonly Colour KerbColour = Colour.FromBytes(214, 220, 232);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
     /// <summary>Where the camera rig keeps itself relative to the block.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
-
-    /// <summary>Length of the jump pad across the end of the road, just before the white band.</summary>
-    public const float EndPadDepth = 3f;
 
     /// <summary>
     /// The camera rig: its root sits where generation places it (just behind and above the
@@ -67,15 +64,11 @@ public static class LevelTemplates
     });
 
     /// <summary>
-    /// A band of haze across the far end of the view, carried along ahead of the camera, so
-    /// the picture ends in the horizon colour rather than at the clipping distance.
+    /// The marker the camera carries at the far end of its view. It draws nothing: the fog
+    /// already turns everything there into the horizon colour, and a drawn band would break
+    /// the sky's gradient.
     /// </summary>
-    public static readonly Template EdgeView = new("Edge View", () =>
-    {
-        var edge = new SceneObject("Edge View");
-        edge.AddComponent(new MeshRenderer(new Material("Edge View", HorizonColour)) { Size = new Vector3(600f, 12f, 1f) });
-        return edge;
-    });
+    public static readonly Template EdgeView = new("Edge View", () => new SceneObject("Edge View"));
 
     /// <summary>
     /// The road. It stands at x = 5.5 and its length is its z scale, so the slab is offset
@@ -134,44 +127,6 @@ public static class LevelTemplates
         return road;
     });
 
-    /// <summary>
-    /// The far end of the road: a jump pad across it that arms the final leap, a white band,
-    /// two posts and the leap hint shown in the first levels.
-    /// </summary>
-    public static Template EndPath() => new("EndPath", () =>
-    {
-        var end = new SceneObject("EndPath");
-        var pad = new SceneObject("Charger") { LocalPosition = new Vector3(-RoadHalfWidth, 0, -2 - (EndPadDepth / 2)) };
-        pad.AddComponent(new MeshRenderer(new Material("End Pad", TrackPieceTemplates.PadColour))
-        {
-            Size = new Vector3(2 * RoadHalfWidth, 0.05f, EndPadDepth),
-            Offset = new Vector3(0, 0.025f, 0),
-        });
-        pad.AddComponent(new BoxCollider { Size = new Vector3(2 * RoadHalfWidth, 2, EndPadDepth), Center = new Vector3(0, 1, 0), IsTrigger = true });
-        pad.AddComponent(new Charger { JumpSpeed = TrackPieceTemplates.PadJumpSpeed });
-        pad.SetParent(end, keepWorldPosition: false);
-
-        var prompt = new SceneObject("Prompt Leap") { LocalPosition = new Vector3(-RoadHalfWidth, 2.5f, -2 - EndPadDepth) };
-        prompt.AddComponent(new TextLabel("Swipe up to leap!") { FontSize = 40f });
-        prompt.SetParent(end, keepWorldPosition: false);
-        end.AddComponent(new EndPath { promptLeap = prompt });
-
-        end.AddComponent(new MeshRenderer(new Material("Finish", FinishColour))
-        {
-            Size = new Vector3(2 * RoadHalfWidth, 0.04f, 2),
-            Offset = new Vector3(-RoadHalfWidth, 0.02f, -1),
-        });
-        foreach (var x in new[] { -RoadHalfWidth, RoadHalfWidth })
-        {
-            var post = new SceneObject("Post");
-            post.AddComponent(new MeshRenderer(new Material("Post", FinishColour))
-            {
-                Size = new Vector3(0.3f, 4, 0.3f),
-                Offset = new Vector3(x - RoadHalfWidth, 2, 0),
-            });
-            post.SetParent(end, keepWorldPosition: false);
-        }
-
-        return end;
-    });
+    /// <summary>The far end of the road with its finish area (see <see cref="FinishTemplates"/>).</summary>
+    public static Template EndPath() => FinishTemplates.EndPath(ScoreTemplates.BonusHighLight, ScoreTemplates.LevelUpDialog);
 }

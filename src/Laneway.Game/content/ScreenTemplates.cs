@@ -20,14 +20,15 @@ public static class ScreenTemplates
 
     public static readonly Colour Ink = Colour.White;
     public static readonly Colour Dimmer = new(0.02f, 0.03f, 0.08f, 0.6f);
-    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52, 235);
+    public static readonly Colour Panel = Colour.FromBytes(28, 34, 52);
     public static readonly Colour Accent = Colour.FromBytes(255, 196, 46);
     public static readonly Colour ButtonColour = Colour.FromBytes(12, 77, 166);
     public static readonly Colour Outline = new(0.05f, 0.06f, 0.12f, 0.85f);
 
     /// <summary>
     /// The play control of the menu: the whole window is one see-through button, so a tap
-    /// anywhere that no other control takes starts the run; "tap to play" sits below the middle.
+    /// anywhere that no other control takes starts the run; "tap to play" breathes below the
+    /// middle so the menu reads as waiting.
     /// </summary>
     public static SceneObject AddPlay(SceneObject menu)
     {
@@ -39,9 +40,9 @@ public static class ScreenTemplates
         play.SetParent(menu, keepWorldPosition: false);
 
         var text = new SceneObject("Tap Text") { LocalPosition = new Vector3(0f, 0f, 0f) };
-        text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.3f), new Vector2(1000f, 140f)));
+        text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.24f), new Vector2(1000f, 140f)));
         text.AddComponent(Text("tap to play", HeadingSize));
-        text.AddComponent(new CanvasFade());
+        text.AddComponent(new Animator(CommonClips.Breathe("Tap Breathe", 1.6f, 1.08f)));
         text.SetParent(play, keepWorldPosition: false);
         return play;
     }
@@ -87,6 +88,7 @@ public static class ScreenTemplates
     public static readonly Template LevelUpDialog = new("Level Up Dialog", () =>
     {
         var dialog = Dialog("Level Up Dialog", "Level complete!", "Next", out var button);
+        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "On to the next road.";
         var levelUp = dialog.AddComponent(new LevelUp { blackCover = BlackCover });
         levelUp.gameOver = dialog;
         button.Clicked += levelUp.Next;
@@ -100,6 +102,7 @@ public static class ScreenTemplates
     public static readonly Template GameOverDialog = new("Game Over Dialog", () =>
     {
         var dialog = Dialog("Game Over Dialog", "Crashed!", "Try again", out var button);
+        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "The block is out of life. Try the level again.";
         var retry = dialog.AddComponent(new Retry { blackCover = BlackCover });
         retry.gameOver = dialog;
         button.Clicked += retry.TryAgain;

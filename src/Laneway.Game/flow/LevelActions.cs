@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -12,10 +13,39 @@ public sealed class LevelUp : Component
     public Template? blackCover;
 
     private SceneObject? canvas;
+    private bool done;
 
-    public void Next() => CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    /// <summary>
+    /// Raises the cover, which moves on to the next level once black, and removes the dialog.
+    /// Once only; without a cover template the next level is built on the next frame all the same.
+    /// </summary>
+    public void Next()
+    {
+        if (done)
+        {
+            return;
+        }
+
+        done = true;
+        Log.Info("Level-up: on to the next level.");
+        if (blackCover is null)
+        {
+            Object.Scene?.FindFirst<Maker>()?.NextLevel();
+        }
+
+        CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+
+    // The confirm key presses the dialog's one button once it is shown.
+    protected override void OnFrame()
+    {
+        if (Scene.Input.ConfirmPressed)
+        {
+            Next();
+        }
+    }
 
     /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
     internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)
@@ -50,10 +80,40 @@ public sealed class Retry : Component
     public Template? blackCover;
 
     private SceneObject? canvas;
+    private bool done;
 
-    public void TryAgain() => LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    /// <summary>
+    /// Rebuilds the level behind the cover and removes the dialog. Without a cover template the
+    /// level is rebuilt on the next frame all the same, so the game never waits on a missing look.
+    /// </summary>
+    public void TryAgain()
+    {
+        if (done)
+        {
+            return;
+        }
+
+        done = true;
+        Log.Info("Game over: trying the level again.");
+        if (blackCover is null)
+        {
+            Object.Scene?.FindFirst<Maker>()?.RetryLevel();
+        }
+
+        LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
+    }
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+
+    // Keyboard players: the back key and the confirm key both try again.
+    protected override void OnFrame()
+    {
+        var input = Scene.Input;
+        if (input.BackPressed || input.ConfirmPressed)
+        {
+            TryAgain();
+        }
+    }
 }
 
 /// <summary>The play control: starts the run and hides the overlay that holds it.</summary>
@@ -61,6 +121,7 @@ public sealed class Starter : Component
 {
     public void PlayNow()
     {
+        Log.Info("Play: the run starts.");
         Block.PlayNow();
         Object.Parent?.SetActive(false);
     }

@@ -48,7 +48,13 @@ public sealed class Maker : Component
     public void NextLevel()
     {
         ThemeManager.NextThemeApply = true;
-        level = level == long.MaxValue ? long.MaxValue : level + 1;
+        if (level == long.MaxValue)
+        {
+            // The number saturates and cannot change: build the top level again instead.
+            retry = true;
+        }
+
+        level = Saturating.Increment(level);
         DataSaver.SetLevel(level);
         if (!DataSaver.IsRateItShown() && DataSaver.GetOpenedCount() >= 4 && feedback is not null && canvas is not null)
         {
@@ -83,7 +89,7 @@ public sealed class Maker : Component
         var road = Generator.GetGenRoad(range);
         InitPrefab(road, enable_alpha: false);
 
-        var groupSpace = level < 4 ? 17 : level <= 10 ? 13 : 10;
+        var groupSpace = LevelSystem.GetGenGroupSpace(level);
         var candidates = LevelSystem.GetGenObElem(level);
         var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
         InitPrefab(obstacles, enable_alpha: true);

@@ -94,6 +94,7 @@ public static class Generator
     {
         revivalLocZ.Clear();
         var result = new List<PrefabDetails>();
+        HashSet<(long Level, int Index)>? skippedGroups = null;
         candidates ??= [];
         var total = SumOfChances(candidates);
         if (!(total > 0) || pieces is null)
@@ -153,6 +154,13 @@ public static class Generator
                         break;
                     }
 
+                    if (result.Count + group.Objects.Count > LayoutFile.MaxObjectsPerBuild)
+                    {
+                        Log.Warning("The level is full at " + result.Count.ToString(CultureInfo.InvariantCulture)
+                            + " obstacles; the rest of the road stays empty.");
+                        return result;
+                    }
+
                     foreach (var item in group.Objects)
                     {
                         var p = item.GetPosition();
@@ -169,9 +177,18 @@ public static class Generator
                 }
                 else
                 {
-                    // A broken group is left out; its gap still passes, so filling moves on.
-                    Log.Warning(DescribeGroup(k, index, groupNode) + " was skipped: " + problem + ".");
+                    // A broken group is left out; its gap still passes, so filling moves on, and
+                    // ends once the gaps have filled the piece. Each group is reported once a build.
+                    if (WarnOnce(ref skippedGroups, k, index))
+                    {
+                        Log.Warning(DescribeGroup(k, index, groupNode) + " was skipped: " + problem + ".");
+                    }
+
                     LeaveGap(groupSpace, space, ref used, ref cursor);
+                    if (used >= space)
+                    {
+                        break;
+                    }
                 }
 
                 // With no gap, an empty group would leave the piece exactly as it was: stop there.
@@ -183,6 +200,13 @@ public static class Generator
         }
 
         return result;
+    }
+
+    /// <summary>True the first time this group is met in a build.</summary>
+    private static bool WarnOnce(ref HashSet<(long Level, int Index)>? seen, long level, int index)
+    {
+        seen ??= [];
+        return seen.Add((level, index));
     }
 
     private static void LeaveGap(int groupSpace, float space, ref float used, ref float cursor)

@@ -32,6 +32,12 @@ public static partial class LayoutCheck
         string text;
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > LayoutFile.MaxCharacters)
+            {
+                return [new LayoutProblem(path, 0, LayoutFile.TooLong(size, "bytes"))];
+            }
+
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -45,17 +51,34 @@ public static partial class LayoutCheck
     public static List<LayoutProblem> CheckText(string text, string file)
     {
         var problems = new List<LayoutProblem>();
-        XDocument document;
-        try
+        text = LayoutFile.WithoutByteOrderMark(text);
+        if (text.Length > LayoutFile.MaxCharacters)
         {
-            using var stringReader = new StringReader(LayoutFile.WithoutByteOrderMark(text));
-            using var reader = XmlReader.Create(stringReader, LayoutFile.ReaderSettings());
-            document = XDocument.Load(reader, LoadOptions.SetLineInfo);
-        }
-        catch (XmlException e)
-        {
-            problems.Add(new LayoutProblem(file, e.LineNumber, "not well-formed XML: " + e.Message));
+            problems.Add(new LayoutProblem(file, 0, LayoutFile.TooLong(text.Length, "characters")));
             return problems;
+        }
+
+        if (LayoutFile.FindOverLimit(text) is { } limit)
+        {
+            problems.Add(new LayoutProblem(file, limit.Line, limit.Message));
+            return problems;
+        }
+
+        XDocument document;
+        using (var stringReader = new StringReader(text))
+        using (var reader = XmlReader.Create(stringReader, LayoutFile.ReaderSettings()))
+        {
+            try
+            {
+                document = XDocument.Load(reader, LoadOptions.SetLineInfo);
+            }
+            catch (XmlException e)
+            {
+                // The refusal of a document type definition carries no line: find the definition.
+                var line = e.LineNumber > 0 ? e.LineNumber : LineOf(text, "<!DOCTYPE");
+                problems.Add(new LayoutProblem(file, line, "not well-formed XML: " + e.Message));
+                return problems;
+            }
         }
 
         void Report(XObject at, string message) =>
@@ -142,6 +165,14 @@ public static partial class LayoutCheck
 
     private static void CheckGroup(string label, XElement group, Action<XObject, string> report)
     {
+        var size = group.Nodes().Count();
+        if (size > LayoutFile.MaxObjectsPerGroup)
+        {
+            report(group, label + " holds " + size.ToString(CultureInfo.InvariantCulture) + " objects; a group holds at most "
+                + LayoutFile.MaxObjectsPerGroup.ToString(CultureInfo.InvariantCulture) + " (the game leaves it out)");
+            return;
+        }
+
         float start = 0, end = 0;
         XElement? startElement = null, endElement = null;
         var footprints = new List<Footprint>();
@@ -268,6 +299,13 @@ public static partial class LayoutCheck
         }
 
         return true;
+    }
+
+    /// <summary>The line of the first occurrence of <paramref name="what"/>, or 1 when it is not there.</summary>
+    private static int LineOf(string text, string what)
+    {
+        var at = text.IndexOf(what, StringComparison.Ordinal);
+        return at < 0 ? 1 : 1 + text.AsSpan(0, at).Count('\n');
     }
 
     private static bool TryNumber(Regex pattern, string name, out long number)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Xml;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Resources;
 
 namespace Laneway.Game;
@@ -28,7 +30,28 @@ public static class LayoutFile
     public const string EndArea = "EndArea";
     public const string RoadArea = "RoadArea";
 
+    /// <summary>
+    /// Deepest nesting of elements a layout may have, the root counted as 1. The layout needs 5
+    /// (root, level, group, object, coordinate); deeper text is refused before it is loaded.
+    /// </summary>
+    public const int MaxNesting = 8;
+
+    /// <summary>Longest layout text read, in characters (a file: in bytes). The shipped one is near 1.2 M.</summary>
+    public const int MaxCharacters = 8 * 1024 * 1024;
+
+    /// <summary>Most elements a layout may hold, which bounds the memory of its document. The shipped one has about 45,000.</summary>
+    public const int MaxElements = 500_000;
+
+    /// <summary>Most objects, markers included, one group may hold; a larger group is left out. The shipped ones hold up to 70.</summary>
+    public const int MaxObjectsPerGroup = 500;
+
+    /// <summary>Most obstacles one level build places, whatever the layout says; filling stops there.</summary>
+    public const int MaxObjectsPerBuild = 4000;
+
     private static readonly string[] Axes = ["X", "Y", "Z"];
+
+    /// <summary>Groups whose left-out names have been reported, so each is reported once.</summary>
+    private static ConditionalWeakTable<XmlElement, object> reportedGroups = [];
 
     public static bool IsMarker(string name) => name is StartArea or EndArea or RoadArea;
 
@@ -46,28 +69,96 @@ public static class LayoutFile
         XmlResolver = null,
         IgnoreWhitespace = true,
         IgnoreComments = false,
+        MaxCharactersInDocument = MaxCharacters,
     };
 
-    /// <summary>Parses layout text; throws <see cref="XmlException"/> when it is not well formed.</summary>
+    /// <summary>
+    /// Parses layout text; throws <see cref="XmlException"/> when it is not well formed, is
+    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/> or holds
+    /// more than <see cref="MaxElements"/> elements.
+    /// </summary>
     public static XmlDocument Parse(string text)
     {
+        text = WithoutByteOrderMark(text);
+        if (text.Length > MaxCharacters)
+        {
+            throw new XmlException(TooLong(text.Length, "characters"));
+        }
+
+        if (FindOverLimit(text) is { } deep)
+        {
+            throw new XmlException(deep.Message, null, deep.Line, deep.Position);
+        }
+
         var document = new XmlDocument { XmlResolver = null };
-        using var stringReader = new StringReader(WithoutByteOrderMark(text));
+        using var stringReader = new StringReader(text);
         using var reader = XmlReader.Create(stringReader, ReaderSettings());
         document.Load(reader);
         return document;
     }
 
+    /// <summary>
+    /// Where the text first nests deeper than <see cref="MaxNesting"/> or passes
+    /// <see cref="MaxElements"/> elements, or null. Reads without building anything; a text
+    /// that is not well formed is left to the parser.
+    /// </summary>
+    public static (int Line, int Position, string Message)? FindOverLimit(string text)
+    {
+        var elements = 0;
+        using var stringReader = new StringReader(WithoutByteOrderMark(text));
+        using var reader = XmlReader.Create(stringReader, ReaderSettings());
+        var lines = (IXmlLineInfo)reader;
+        try
+        {
+            while (reader.Read())
+            {
+                // Depth counts from 0 at the root.
+                if (reader.NodeType != XmlNodeType.Element)
+                {
+                    continue;
+                }
+
+                if (reader.Depth >= MaxNesting)
+                {
+                    return (lines.LineNumber, lines.LinePosition, string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"element {Shown(reader.Name)} is nested {reader.Depth + 1} deep; a layout nests at most {MaxNesting} deep"));
+                }
+
+                if (++elements > MaxElements)
+                {
+                    return (lines.LineNumber, lines.LinePosition, string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"the layout holds more than {MaxElements} elements"));
+                }
+            }
+        }
+        catch (XmlException)
+        {
+            // Reported by the parser that follows.
+        }
+
+        return null;
+    }
+
+    /// <summary>The text of a layout that is over the size limit.</summary>
+    public static string TooLong(long size, string unit) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"the layout is {size} {unit} long; at most {MaxCharacters} are read");
+
     /// <summary>Text read without decoding may still start with the byte-order mark; it means nothing.</summary>
     public static string WithoutByteOrderMark(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
 
-    /// <summary>Parses a layout file from disk; throws on a missing, unreadable or malformed file.</summary>
+    /// <summary>Parses a layout file from disk; throws on a missing, unreadable, malformed or oversized file.</summary>
     public static XmlDocument ParseFile(string path)
     {
-        var document = new XmlDocument { XmlResolver = null };
-        using var reader = XmlReader.Create(path, ReaderSettings());
-        document.Load(reader);
-        return document;
+        var size = new FileInfo(path).Length;
+        if (size > MaxCharacters)
+        {
+            throw new XmlException(TooLong(size, "bytes"));
+        }
+
+        return Parse(File.ReadAllText(path));
     }
 
     private static int parsedVersion = -1;
@@ -85,6 +176,7 @@ public static class LayoutFile
         {
             parsedDocument = ParseResource(out parsedProblem);
             parsedVersion = version;
+            reportedGroups = [];
         }
 
         problem = parsedProblem;
@@ -97,6 +189,7 @@ public static class LayoutFile
         parsedVersion = -1;
         parsedDocument = null;
         parsedProblem = null;
+        reportedGroups = [];
     }
 
     private static XmlDocument? ParseResource(out string? problem)
@@ -193,10 +286,16 @@ public static class LayoutFile
         return true;
     }
 
+    /// <summary>An object name a group may place: an obstacle or a track piece of the catalogue.</summary>
+    public static bool IsPlaceable(string name) =>
+        ObstacleKinds.Find(name) is not null || TrackPieceTemplates.Find(name) is not null;
+
     /// <summary>
     /// Reads a group: markers set its start and end (missing ones count as 0, the last of a
-    /// kind counts), RoadArea is skipped, everything else becomes a placement at its own
-    /// coordinates. Fails on anything that breaks the layout rules.
+    /// kind counts), RoadArea is skipped, obstacles and track pieces become placements at their
+    /// own coordinates. Other names (the road, the block, the camera) are left out with one
+    /// warning per group. Fails on anything that breaks the layout rules and on a group of more
+    /// than <see cref="MaxObjectsPerGroup"/> elements.
     /// </summary>
     public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem)
     {
@@ -207,6 +306,17 @@ public static class LayoutFile
             return false;
         }
 
+        var count = 0;
+        for (var node = element.FirstChild; node is not null; node = node.NextSibling)
+        {
+            if (++count > MaxObjectsPerGroup)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"it holds more than {MaxObjectsPerGroup} objects");
+                return false;
+            }
+        }
+
+        List<string>? leftOut = null;
         for (var node = element.FirstChild; node is not null; node = node.NextSibling)
         {
             if (node is not XmlElement item)
@@ -231,7 +341,15 @@ public static class LayoutFile
                 case RoadArea:
                     break;
                 default:
-                    content.Objects.Add(new PrefabDetails(item.Name, position, Vector3.Zero, Vector3.One));
+                    if (IsPlaceable(item.Name))
+                    {
+                        content.Objects.Add(new PrefabDetails(item.Name, position, Vector3.Zero, Vector3.One));
+                    }
+                    else if (!(leftOut ??= []).Contains(item.Name))
+                    {
+                        leftOut.Add(item.Name);
+                    }
+
                     break;
             }
         }
@@ -243,9 +361,22 @@ public static class LayoutFile
             return false;
         }
 
+        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
+        {
+            reportedGroups.Add(element, element);
+            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
+                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
+        }
+
         problem = "";
         return true;
     }
+
+    /// <summary>A name cut short for a message: names in a hostile file can be very long.</summary>
+    private static string Shown(string name) => name.Length <= 40 ? name : name[..40] + "...";
+
+    private static string PathOf(XmlElement group) =>
+        group.ParentNode is XmlElement level ? level.Name + "/" + group.Name : group.Name;
 
     private static string Describe(XmlNode node) => node.NodeType switch
     {

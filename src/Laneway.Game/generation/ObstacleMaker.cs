@@ -30,9 +30,19 @@ public partial class ObstacleMaker : Component
     private string n_count = "";
     private readonly List<string> nameList = [];
 
+    /// <summary>The layout file to edit; the data folder's copy unless a tool sets another before the editor starts.</summary>
+    public string? FilePath { get; set; }
+
+    /// <summary>How many times a group has been loaded; lets tools notice a reload.</summary>
+    public int loads { get; private set; }
+
+    /// <summary>Whether the last save reached the file.</summary>
+    public bool LastSaveSucceeded { get; private set; }
+
     /// <summary>The save command: writes the children as the current group.</summary>
     public void UpdateFile()
     {
+        LastSaveSucceeded = false;
         if (last_level == 0)
         {
             Log.Warning("No group has been loaded yet; nothing was saved.");
@@ -90,7 +100,7 @@ public partial class ObstacleMaker : Component
 
         Remover(document, nameList, n_count);
         nameList.Clear();
-        SaveAtomically(document, filePath, indent: true);
+        LastSaveSucceeded = SaveAtomically(document, filePath, indent: true);
     }
 
     protected override void OnEnabled()
@@ -101,7 +111,7 @@ public partial class ObstacleMaker : Component
 
     protected override void OnStart()
     {
-        filePath = Generator.obstacleFile;
+        filePath = FilePath ?? Generator.obstacleFile;
         designObjects = TakeCatalogue();
     }
 
@@ -129,6 +139,7 @@ public partial class ObstacleMaker : Component
         n_level = "L" + level.ToString(CultureInfo.InvariantCulture);
         ResetDesign();
         ReadFile();
+        loads++;
     }
 
     /// <summary>The name a scene object stands for: its first word, letters and digits only.</summary>

@@ -4,7 +4,7 @@ namespace Laneway.Game;
 
 /// <summary>
 /// The points an obstacle is worth. Every obstacle template carries one with its values; the
-/// hand-over of points to the block arrives with the scoring work.
+/// fading of passed obstacles calls <see cref="ApplyPoints"/> once when the block has passed it.
 /// </summary>
 public class Profile : Component
 {
@@ -16,30 +16,34 @@ public class Profile : Component
 
     private bool isScoreGained;
 
-    /// <summary>
-    /// Appends this obstacle's points to the block's pending list: the base points grown by
-    /// their square over 20 and the blocks-value upgrade, times the rate and the block's life
-    /// share, rounded up; an overflow anywhere gives the largest value.
-    /// </summary>
-    public void ApplyPoints()
-    {
-        var grown = unchecked(score + (score * score / 20));
-        var @base = unchecked(grown + DataState.GetBlocksValue());
-        var rated = standaloneRate * (float)@base;
-        var p = rated * Block.life_rate;
-        var ceiling = MathF.Ceiling(p);
-        var points = ceiling >= 9.223372E+18f || !float.IsFinite(ceiling) ? long.MaxValue : (long)ceiling;
-        if (grown < 0 || @base < 0 || rated < 0f || points < 0)
-        {
-            points = long.MaxValue;
-        }
-
-        Block.scoreList.Add(points);
-    }
-
     public long GetScore() => score;
 
     public void SetIsScoreGained(bool value) => isScoreGained = value;
 
     public bool IsScoreGained() => isScoreGained;
+
+    /// <summary>Appends this obstacle's points to the block's pending list.</summary>
+    public void ApplyPoints() => Block.scoreList.Add(PointsFor(score, standaloneRate, DataState.GetBlocksValue(), Block.life_rate));
+
+    /// <summary>
+    /// Base points plus their square over 20 plus the upgrade, scaled by the obstacle's rate and
+    /// the block's remaining life, rounded up. Anything that overflows gives the largest count.
+    /// </summary>
+    public static long PointsFor(long score, float standaloneRate, long blocksValue, float lifeRate)
+    {
+        var squared = unchecked(score + (unchecked(score * score) / 20));
+        var baseValue = unchecked(squared + blocksValue);
+        var rated = standaloneRate * (float)baseValue;
+        var p = rated * lifeRate;
+
+        // A float at or beyond 2^63 has no 64-bit value; it counts as the overflow it is.
+        var ceiling = MathF.Ceiling(p);
+        var points = ceiling >= 9.223372E18f || float.IsNaN(ceiling) ? -1L : (long)ceiling;
+        if (squared < 0 || baseValue < 0 || rated < 0f || points < 0)
+        {
+            points = Saturating.CountCap;
+        }
+
+        return points;
+    }
 }

@@ -59,6 +59,20 @@ internal static class DesktopProgram
         _ => throw new InvalidOperationException("There is no display and no xvfb-run; install xvfb (apt-get install xvfb xauth)."),
     };
 
+    /// <summary>
+    /// Runs a bash script under the available display, with the program's path as $1 and the
+    /// given arguments after it; the script starts the program and drives it (xdotool).
+    /// </summary>
+    public static ProgramResult RunScriptWithDisplay(string script, params string[] args) => Display switch
+    {
+        DisplayKind.Direct => Run(["-c", script, "bash", DotnetHost, Path, .. args], withDisplay: true, wrapper: "bash"),
+        DisplayKind.Xvfb => Run(["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "bash", DotnetHost, Path, .. args], withDisplay: false, wrapper: "xvfb-run"),
+        _ => throw new InvalidOperationException("There is no display and no xvfb-run; install xvfb (apt-get install xvfb xauth)."),
+    };
+
+    /// <summary>xdotool is installed.</summary>
+    public static bool HasXdotool { get; } = FindOnPath("xdotool") is not null;
+
     /// <summary>Runs the program with no display at all.</summary>
     public static ProgramResult RunWithoutDisplay(params string[] args) => Run(args, withDisplay: false);
 
@@ -123,6 +137,19 @@ public sealed class WindowFactAttribute : FactAttribute
         if (DesktopProgram.Display == DisplayKind.None && !onCi)
         {
             Skip = "No display can be opened and xvfb-run is not installed (apt-get install xvfb xauth).";
+        }
+    }
+}
+
+/// <summary>A window test that drives the pointer with xdotool: skipped like a window test, and also where xdotool is missing (never on CI).</summary>
+public sealed class PointerFactAttribute : FactAttribute
+{
+    public PointerFactAttribute()
+    {
+        var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!onCi && (DesktopProgram.Display == DisplayKind.None || !DesktopProgram.HasXdotool))
+        {
+            Skip = "A pointer test needs a display (or xvfb-run) and xdotool (apt-get install xvfb xauth xdotool).";
         }
     }
 }

@@ -129,6 +129,30 @@ public sealed class CanvasInputTests
     }
 
     [Fact]
+    public void A_hovering_pointer_lights_only_the_topmost_control_under_it()
+    {
+        var hover = new HoverSource();
+        scene.Input.Source = new CombinedTouchSource(touches, hover);
+        var cover = new SceneObject("Cover");
+        cover.AddComponent(CanvasRect.At(new Vector2(0.8f, 0.5f), new Vector2(100, 100)));
+        cover.AddComponent(new CanvasImage(Colour.Black) { BlocksTouches = true });
+        cover.SetParent(root, keepWorldPosition: false);
+        host.RunFrames(1);
+
+        hover.At = OnA;
+        host.RunFrames(1);
+        Assert.Equal((ControlState.Hovered, ControlState.Normal), (a.State, b.State));
+
+        hover.At = OnB;
+        host.RunFrames(1);
+        Assert.Equal((ControlState.Normal, ControlState.Normal), (a.State, b.State));
+
+        hover.At = OnB + new Vector2(120, 0);
+        host.RunFrames(1);
+        Assert.Equal(ControlState.Hovered, b.State);
+    }
+
+    [Fact]
     public void A_dialog_opening_under_a_held_finger_does_not_take_it_and_a_new_button_is_hit_only_once_drawn()
     {
         touches.Down(new Vector2(540, 960)).Wait(0.1).Lift();
@@ -243,6 +267,13 @@ public sealed class CanvasInputTests
     private sealed class StartProbe(List<string> order) : Component
     {
         protected internal override void OnStart() => order.Add("start");
+    }
+
+    private sealed class HoverSource : ITouchSource
+    {
+        public Vector2? At { get; set; }
+
+        public void Poll(TouchFrame frame) => frame.HoverPosition = At;
     }
 
     private sealed class ConfirmSource : ITouchSource

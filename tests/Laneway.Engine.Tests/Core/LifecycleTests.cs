@@ -102,11 +102,44 @@ public class LifecycleTests
         Assert.Equal(["now:disabled", "now:destroyed"], journal);
         Assert.Null(scene.FindActive("now"));
 
+        // Waiting for the end of the frame, it runs no hooks in that frame.
         journal.Clear();
         scene.Tick(1 / 60f);
-        Assert.Equal(["later:frame", "later:disabled", "later:destroyed"], journal);
+        Assert.Equal(["later:disabled", "later:destroyed"], journal);
         Assert.True(later.IsDestroyed);
         Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void An_object_destroyed_during_a_frame_runs_no_further_hooks_below_it()
+    {
+        // The controller comes first in the frame order and destroys the older tree in its frame
+        // hook, as a rebuild does; a physics step of 1/240 s gives two steps per frame.
+        var controller = scene.Add(new SceneObject("Controller")).AddComponent(new Probe(journal, "controller"));
+        var doomed = scene.Add(new SceneObject("Old"));
+        var child = new SceneObject("Old child");
+        child.SetParent(doomed, keepWorldPosition: false);
+        var old = child.AddComponent(new Recorder(journal, "old"));
+        scene.Time.FixedStep = 1f / 240f;
+        scene.Tick(1 / 120f);
+        old.StartRoutine(old.Waits());
+        scene.Tick(1 / 120f);
+        Assert.Equal(["old:step", "old:step", "controller:frame", "old:frame", "old:routine"], journal.TakeLast(5));
+        journal.Clear();
+
+        controller.OnFrameAction = () => scene.Destroy(doomed);
+        scene.Tick(1 / 120f);
+        Assert.Equal(["old:step", "old:step", "controller:frame"], journal);
+        Assert.True(child.IsDestroyed);
+        controller.OnFrameAction = null;
+
+        // Destroying itself in the first physics step of a frame, it misses the second.
+        var self = scene.Add(new SceneObject("Self")).AddComponent(new Recorder(journal, "self"));
+        scene.Tick(1 / 120f);
+        journal.Clear();
+        self.OnStep = () => scene.Destroy(self.Object);
+        scene.Tick(1 / 120f);
+        Assert.Equal(["self:step", "controller:frame"], journal);
     }
 
     [Fact]
@@ -278,6 +311,29 @@ public class LifecycleTests
     }
 
     /// <summary>Destroys its children and makes new ones every frame, like a level rebuild.</summary>
+    /// <summary>Journals its physics steps, frames and the steps of a routine.</summary>
+    private sealed class Recorder(List<string> journal, string label) : Component
+    {
+        public Action? OnStep { get; set; }
+
+        public IEnumerable<float> Waits()
+        {
+            while (true)
+            {
+                journal.Add($"{label}:routine");
+                yield return 0f;
+            }
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+            journal.Add($"{label}:step");
+            OnStep?.Invoke();
+        }
+
+        protected internal override void OnFrame() => journal.Add($"{label}:frame");
+    }
+
     private sealed class Rebuilder(Action rebuilt) : Component
     {
         private static readonly Template Piece = new("Piece", () =>

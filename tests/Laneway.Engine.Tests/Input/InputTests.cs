@@ -68,15 +68,24 @@ public class InputTests
         Assert.True(first.Count > second.Count);
     }
 
+    // The game's gesture measures in pixels: a swipe starts past 4 % of the height, and each
+    // further lane takes 8 % and each further vertical step 3 % of the width.
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    public void Keys_become_gestures_the_game_recognises(int width, int height)
+    [InlineData(1080, 1920, null, 76.8f, 86.4f, 32.4f)]
+    [InlineData(540, 960, null, 38.4f, 43.2f, 16.2f)]
+    [InlineData(960, 540, null, 21.6f, 76.8f, 28.8f)]
+    [InlineData(540, 960, "1080x1920", 76.8f, 86.4f, 32.4f)] // measured before a resize
+    public void Keys_become_gestures_the_game_recognises(int width, int height, string? measuredAt, float drag, float perLane, float perStep)
     {
         var keys = new KeyGestureSynthesizer();
         scene.Input.Source = new CombinedTouchSource(new ScreenOnly(new Vector2(width, height)), keys);
-        var rules = new GestureRules(width, height);
+        if (measuredAt is not null)
+        {
+            var size = measuredAt.Split('x').Select(float.Parse).ToArray();
+            scene.Input.GestureScreenSize = new Vector2(size[0], size[1]);
+        }
+
+        var rules = new GestureRules(drag, perLane, perStep);
 
         keys.KeyDown(GestureKey.Right);
         keys.KeyDown(GestureKey.Left);
@@ -142,11 +151,8 @@ public class InputTests
     }
 
     /// <summary>The game's reading of a finished one-finger gesture: which way, and how many lanes or steps.</summary>
-    private sealed class GestureRules(int width, int height)
+    private sealed class GestureRules(float dragDistance, float pixPerTurnX, float pixPerTurnY)
     {
-        private readonly float dragDistance = height * 0.04f;
-        private readonly float pixPerTurnX = width * 0.08f;
-        private readonly float pixPerTurnY = width * 0.03f;
 
         public (string Kind, int Sign, int Count) Classify(List<Touch> stroke)
         {

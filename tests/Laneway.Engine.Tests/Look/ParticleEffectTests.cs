@@ -58,37 +58,35 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Equal(first, Run());
     }
 
-    [Fact]
-    public void The_stream_emits_at_its_rate_and_particles_die_at_their_lifetime()
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 240f)]
+    public void The_stream_emits_at_its_rate_and_particles_die_at_their_lifetime(float frame)
     {
         var scene = new Scene();
         var effect = scene.Add(new SceneObject("Stream")).AddComponent(new ParticleEffect { EmissionRate = 60f, StartLifetime = 0.5f });
-
-        for (var i = 0; i < 15; i++)
+        void Run(double seconds)
         {
-            scene.Tick(Frame);
+            for (var i = 0; i < (int)Math.Round(seconds / frame); i++)
+            {
+                scene.Tick(frame);
+            }
         }
 
-        Assert.InRange(effect.Count, 14, 15);
+        Run(0.25);
+        Assert.InRange(effect.Count, 13, 16);
 
         // Past half a second the oldest die as fast as new ones come: about 30 stay alive.
-        for (var i = 0; i < 60; i++)
-        {
-            scene.Tick(Frame);
-        }
-
-        Assert.InRange(effect.Count, 29, 31);
+        Run(1.0);
+        Assert.InRange(effect.Count, 28, 31);
         foreach (var p in effect.Particles)
         {
             Assert.InRange(p.Age, 0f, 0.5f);
         }
 
         effect.Stop();
-        for (var i = 0; i < 31; i++)
-        {
-            scene.Tick(Frame);
-        }
-
+        Run(0.55);
         Assert.Equal(0, effect.Count);
     }
 

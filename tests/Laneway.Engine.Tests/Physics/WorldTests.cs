@@ -54,15 +54,21 @@ public class WorldTests
     }
 
     [Fact]
-    public void A_ray_from_inside_a_box_passes_it_and_reports_the_next_face_exactly()
+    public void A_ray_hits_a_box_holding_its_origin_at_once_and_past_an_ignored_box_reports_the_next_face_exactly()
     {
         using var world = new PhysicsScene();
         var inside = world.Static("Inside", Vector3.Zero, new Vector3(2f));
         var target = world.Static("Target", new Vector3(5f, 0f, 0f), new Vector3(2f));
         world.Static("Sensor", new Vector3(2.5f, 0f, 0f), new Vector3(0.5f, 4f, 4f), trigger: true);
         var direction = new Vector3(1f, 0.1f, 0f);
+        var insideBox = inside.GetComponent<BoxCollider>();
 
-        Assert.True(world.World.RayCast(Vector3.Zero, direction, out var hit));
+        Assert.True(world.World.RayCast(Vector3.Zero, direction, out var within));
+        Assert.Same(inside, within.Object);
+        Assert.Equal((0f, Vector3.Zero), (within.Distance, within.Normal));
+
+        IScenePhysics physics = world.World;
+        Assert.True(physics.RayCast(Vector3.Zero, direction, out var hit, insideBox));
 
         Assert.Same(target, hit.Object);
         Assert.Same(target.GetComponent<BoxCollider>(), hit.Collider);
@@ -70,9 +76,9 @@ public class WorldTests
         Assert.True(Vectors.Near(hit.Point, new Vector3(4f, 0.4f, 0f)), $"point {hit.Point}");
         Assert.Equal(new Vector3(4f, 0.4f, 0f).Length(), hit.Distance, 4);
 
-        Assert.True(world.World.RayCast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out var pastIgnored, inside.GetComponent<BoxCollider>()));
+        Assert.True(world.World.RayCast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out var pastIgnored, insideBox));
         Assert.Same(target, pastIgnored.Object);
-        Assert.True(world.World.RayCast(Vector3.Zero, Vector3.UnitX, out var sensor, includeTriggers: true));
+        Assert.True(world.World.RayCast(Vector3.Zero, Vector3.UnitX, out var sensor, insideBox, includeTriggers: true));
         Assert.Equal("Sensor", sensor.Object.Name);
         Assert.False(world.World.RayCast(new Vector3(0f, 5f, 0f), Vector3.UnitY, out _));
     }
@@ -134,6 +140,24 @@ public class WorldTests
         {
             Log.SetSinks(new ConsoleLogSink());
         }
+    }
+
+    [Fact]
+    public void An_object_destroyed_at_the_end_of_the_frame_hears_of_no_more_contacts()
+    {
+        using var world = new PhysicsScene();
+        var floor = world.Static("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var floorLog = floor.GetComponent<ContactLog>()!;
+        floorLog.OnBegun = _ => world.Scene.Destroy(floor);
+
+        // Both land in the same step: the floor hears of the first only.
+        var first = world.Dynamic("First", new Vector3(-3f, 0.5f, 0f));
+        var second = world.Dynamic("Second", new Vector3(3f, 0.5f, 0f));
+        Assert.True(world.Host.RunUntil(() => floor.IsDestroyed, 60));
+
+        Assert.Single(floorLog.Of("begun"));
+        Assert.Single(first.GetComponent<ContactLog>()!.Of("begun"));
+        Assert.Single(second.GetComponent<ContactLog>()!.Of("begun"));
     }
 
     [Fact]

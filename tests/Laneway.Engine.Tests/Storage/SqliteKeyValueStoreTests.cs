@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Laneway.Engine.Diagnostics;
@@ -9,7 +10,11 @@ namespace Laneway.Engine.Tests.Storage;
 
 public sealed partial class SqliteKeyValueStoreTests : StoreFixture
 {
-    public static TheoryData<string> DamagedFiles => ["text", "random bytes", "header only", "truncated store", "foreign database"];
+    public static TheoryData<string> DamagedFiles =>
+    [
+        "text", "random bytes", "header only", "truncated store", "foreign database",
+        "entries is a view", "entries has no key", "entries keyed on an integer", "entries with a third column", "entries with a trigger",
+    ];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -96,6 +101,44 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         using var reopened = new SqliteKeyValueStore(Folder);
         Assert.Equal(1, reopened.GetInt("saved", 0));
         Assert.False(reopened.HasKey("refused"));
+    }
+
+    [Fact]
+    public void A_file_that_can_be_read_but_not_written_keeps_its_values_and_is_never_written()
+    {
+        var path = Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName);
+        Execute(path, "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID; " +
+            "INSERT INTO entries VALUES ('level', '9'), ('toggleSound', 0);");
+        var before = SHA256.HashData(File.ReadAllBytes(path));
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            // Another program holds the write lock of a file in rollback mode: reads pass, writes wait.
+            other.Open();
+            using var lockIt = other.CreateCommand();
+            lockIt.CommandText = "BEGIN IMMEDIATE";
+            lockIt.ExecuteNonQuery();
+
+            using var store = new SqliteKeyValueStore(Folder, SqliteKeyValueStore.DefaultFileName, TimeSpan.FromSeconds(1));
+            Assert.False(store.IsPersistent);
+            Assert.Equal("9", store.GetText("level", "1"));
+            Assert.Equal(0, store.GetInt("toggleSound", 1));
+            var line = Assert.Single(LogLines.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("will not be saved", line.Message, StringComparison.Ordinal);
+
+            store.SetText("level", "10");
+            store.DeleteKey("toggleSound");
+            Assert.Equal("10", store.GetText("level", "1"));
+            Assert.False(store.HasKey("toggleSound"));
+            Assert.Single(LogLines.Entries);
+        }
+
+        // The lock is gone and the store closed: the file is the one the player had.
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(path)));
+        Assert.Equal([path], Directory.GetFiles(Folder));
+        using var reopened = new SqliteKeyValueStore(Folder);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal("9", reopened.GetText("level", "1"));
     }
 
     [Fact]
@@ -208,18 +251,40 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
                 File.WriteAllBytes(path, whole[..(whole.Length * 2 / 5)]);
                 break;
             case "foreign database":
-                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
-                {
-                    other.Open();
-                    using var create = other.CreateCommand();
-                    create.CommandText = "CREATE TABLE entries (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO entries VALUES (1, 'x');";
-                    create.ExecuteNonQuery();
-                }
-
+                Execute(path, "CREATE TABLE entries (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO entries VALUES (1, 'x');");
+                break;
+            // Each of these reads like a progress table, so only checking its layout tells it apart.
+            case "entries is a view":
+                Execute(path, "CREATE TABLE saved (key TEXT, value); INSERT INTO saved VALUES ('level', '5'); " +
+                    "CREATE VIEW entries AS SELECT key, value FROM saved;");
+                break;
+            case "entries has no key":
+                Execute(path, "CREATE TABLE entries (key TEXT, value); INSERT INTO entries VALUES ('level', '5');");
+                break;
+            case "entries keyed on an integer":
+                Execute(path, "CREATE TABLE entries (key INTEGER PRIMARY KEY, value); INSERT INTO entries VALUES (1, '5');");
+                break;
+            case "entries with a third column":
+                Execute(path, "CREATE TABLE entries (key TEXT PRIMARY KEY, value, changed NOT NULL); " +
+                    "INSERT INTO entries VALUES ('level', '5', 1);");
+                break;
+            case "entries with a trigger":
+                Execute(path, "CREATE TABLE entries (key TEXT PRIMARY KEY, value); INSERT INTO entries VALUES ('level', '5'); " +
+                    "CREATE TRIGGER refuse BEFORE INSERT ON entries BEGIN SELECT RAISE(ABORT, 'no'); END;");
                 break;
         }
 
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Runs SQL on a file through a connection of its own, in SQLite's default (rollback) journal mode.</summary>
+    private static void Execute(string path, string sql)
+    {
+        using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [GeneratedRegex(@"^progress\.db\.corrupt-\d{8}T\d{6}Z$")]

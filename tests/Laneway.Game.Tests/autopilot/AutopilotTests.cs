@@ -98,6 +98,53 @@ public class AutopilotTests
         finally
         {
             TextResources.ClearOverrides();
+
+            // The scenes' start-up checks end on worker threads a moment after so short a test:
+            // let them, so that their log lines do not land in the next test's log.
+            Thread.Sleep(300);
         }
+    }
+
+    public static TheoryData<long, int, int> LevelsAtEveryRate()
+    {
+        var data = new TheoryData<long, int, int>();
+        foreach (var (level, seed) in new (long, int)[] { (1, 3), (20, 5), (50, 2) })
+        {
+            foreach (var fps in new[] { 30, 60, 90, 120, 144, 240 })
+            {
+                data.Add(level, seed, fps);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtEveryRate))]
+    public void The_autopilot_runs_a_level_without_damage_at_every_frame_rate(long level, int seed, int fps)
+    {
+        GameScene.ResetStatics();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetLevel(level);
+        Randomness.Source = new SystemRandomSource(seed);
+        var scene = GameScene.Build();
+        var pilot = new Autopilot(scene);
+        scene.Input.Source = pilot;
+        var host = new HeadlessHost(scene, 1f / fps);
+        host.RunSeconds(0.5);
+
+        var design = scene.FindFirst<Maker>()!.Object;
+        var goal = Maker.RoadLength - 10f;
+        var lowestLife = GameBlock.max_life;
+        for (var frame = 0; frame < fps * 90 && GameBlock.z <= goal; frame++)
+        {
+            host.RunFrames(1);
+            var block = design.FindChild("Block");
+            Assert.True(block is not null && block.ActiveSelf, $"the block crashed at z {GameBlock.z:0.0} of {goal:0}");
+            lowestLife = MathF.Min(lowestLife, block.GetComponent<GameBlock>()!.life);
+        }
+
+        Assert.True(GameBlock.z > goal, $"stopped at z {GameBlock.z:0.0} of {goal:0}");
+        Assert.True(lowestLife == GameBlock.max_life, $"life fell to {lowestLife} after {pilot.Swipes} swipes");
     }
 }

@@ -48,6 +48,25 @@ public class BlockContactTests
     }
 
     [Fact]
+    public void A_block_whose_centre_has_sunk_into_a_thin_wall_is_hit_not_grounded()
+    {
+        var run = BlockScene.Create();
+        Cruise(run, 40f);
+        var at = run.Object.Position;
+
+        // Thinner than the block: its centre ends inside the wall, where the ray to the contact starts.
+        var wall = run.AddBox("Thin wall", new Vector3(0f, 0.75f, at.Z + 0.1f), new Vector3(1f, 1.5f, 0.3f));
+        run.Body.Teleport(at + new Vector3(0f, 0f, 0.1f));
+        Assert.True(run.Host.RunUntil(() => run.Block.Hits.Count > 0 || run.Block.Grounds.Contains(wall), 10));
+
+        Assert.Same(wall, Assert.Single(run.Block.Hits));
+        Assert.DoesNotContain(wall, run.Block.Grounds);
+        // Pressed against it: the stuck ticks cost life.
+        run.Host.RunSeconds(0.3);
+        Assert.True(run.Block.life < 95f, $"life {run.Block.life}");
+    }
+
+    [Fact]
     public void A_hit_at_120_empties_life_at_once_and_the_block_sleeps_without_the_hit_sound()
     {
         var run = BlockScene.Create();

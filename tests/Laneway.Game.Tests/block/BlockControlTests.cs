@@ -116,6 +116,72 @@ public class BlockControlTests
     }
 
     [Fact]
+    public void From_lane_3_a_four_lane_swipe_to_the_right_reaches_lane_7()
+    {
+        var run = BlockScene.Create();
+        var from = new Vector2(540, 900);
+        run.Touches.Swipe(from, from + new Vector2(250, 0));
+        run.Play();
+        Assert.True(run.Host.RunUntil(() => !run.Control.IsAligning, 60));
+        Assert.Equal(3f, run.Object.Position.X, 1);
+
+        run.Touches.Swipe(from, from + new Vector2(600, 0));
+        run.Play();
+        Assert.Equal(7f, run.Control.TargetLane);
+        Assert.True(run.Host.RunUntil(() => !run.Control.IsAligning, 60));
+
+        // Past x = 5 every frame costs life, but the block gets there first.
+        Assert.True(MathF.Abs(run.Object.Position.X - 7f) < BlockScene.Frame + 0.0001f, $"x {run.Object.Position.X}");
+        Assert.True(run.Block.life < 70f, $"life {run.Block.life}");
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 76.8f, 86.4f, 32.4f)]
+    [InlineData(1280, 720, 28.8f, 102.4f, 38.4f)]
+    public void A_block_created_before_the_first_frame_measures_with_the_screen_the_host_set(
+        float width, float height, float drag, float perLane, float perStep)
+    {
+        var run = BlockScene.Create(screen: new Vector2(width, height));
+
+        Assert.Equal((width, height), (run.Control.WIDTH, run.Control.HEIGHT));
+        Assert.Equal(drag, run.Control.dragDistance, 3);
+        Assert.Equal(perLane, run.Control.pixPerTurnX, 3);
+        Assert.Equal(perStep, run.Control.pixPerTurnY, 3);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1920)]
+    [InlineData(1280, 720, 1920, 1080)]
+    [InlineData(1280, 720, 640, 360)]
+    [InlineData(540, 960, 2160, 3840)]
+    [InlineData(540, 960, 1600, 400)]
+    public void A_key_does_the_same_after_the_window_is_resized(float width, float height, float newWidth, float newHeight)
+    {
+        var run = BlockScene.Create(screen: new Vector2(width, height));
+        var keys = new KeyGestureSynthesizer();
+        run.Scene.Input.Source = new CombinedTouchSource(run.Touches, keys);
+        run.Touches.Screen = new Vector2(newWidth, newHeight);
+
+        void Press(GestureKey key)
+        {
+            keys.KeyDown(key);
+            keys.KeyUp(key);
+            Assert.True(run.Host.RunUntil(() => !keys.IsBusy, 10));
+        }
+
+        Press(GestureKey.Right);
+        Assert.Equal(1f, run.Control.TargetLane);
+        Assert.True(run.Host.RunUntil(() => !run.Control.IsAligning, 60));
+        Press(GestureKey.Left);
+        Assert.Equal(0f, run.Control.TargetLane);
+        Assert.True(run.Host.RunUntil(() => !run.Control.IsAligning, 60));
+
+        // Up is a hop of three steps.
+        Press(GestureKey.Up);
+        Assert.Equal(8.022099f, run.Body.Velocity.Y);
+    }
+
+    [Fact]
     public void Travel_of_exactly_the_drag_distance_is_a_tap_not_a_swipe()
     {
         var run = BlockScene.Create();

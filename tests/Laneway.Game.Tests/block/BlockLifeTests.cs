@@ -13,8 +13,12 @@ public class BlockLifeTests
     [InlineData(5f, 0.4f, 3f)]
     [InlineData(-5f, 0.4f, 3f)]
     [InlineData(0f, -16f, 3f)]
-    [InlineData(4.999f, 0.4f, 0f)]
-    [InlineData(-4.999f, 0.4f, 0f)]
+    // Within the alignment tolerance of an edge (a frame's time plus 0.0001) counts as out:
+    // a lane change to 5 may stop there.
+    [InlineData(4.999f, 0.4f, 3f)]
+    [InlineData(-4.99f, 0.4f, 3f)]
+    [InlineData(4.98f, 0.4f, 0f)]
+    [InlineData(-4.98f, 0.4f, 0f)]
     [InlineData(0f, -15.99f, 0f)]
     public void Leaving_the_road_costs_three_life_in_the_frame(float x, float y, float loss)
     {

@@ -12,7 +12,8 @@ namespace Laneway.Game.Tests.PlayerBlock;
 
 /// <summary>
 /// A headless scene with a "Canvas", the level controller and one block made from the real
-/// template at its road position, run at 60 frames per second with a seeded random source.
+/// template at its road position, run at 60 frames per second (or the frame time asked for)
+/// with a seeded random source.
 /// </summary>
 internal sealed class BlockScene
 {
@@ -20,7 +21,7 @@ internal sealed class BlockScene
 
     public static readonly Vector3 Start = new(0f, 1.5f, 9.5f);
 
-    private BlockScene(long storedLevel, int seed)
+    private BlockScene(long storedLevel, int seed, float frame, Vector2? screen)
     {
         GameBlock.ResetStatics();
         GameLog.ResetStatics();
@@ -35,7 +36,14 @@ internal sealed class BlockScene
         PhysicsWorld.AttachTo(Scene);
         DataState.isAudioOn = true;
         Scene.Input.Source = Touches;
-        Host = new HeadlessHost(Scene, Frame);
+        if (screen is { } size)
+        {
+            // As a host does: the window's size before the first frame.
+            Scene.Input.ScreenSize = size;
+            Touches.Screen = size;
+        }
+
+        Host = new HeadlessHost(Scene, frame);
         Canvas = Scene.Add(new SceneObject("Canvas"));
         var menu = new SceneObject("Game Menu");
         menu.SetParent(Canvas, keepWorldPosition: false);
@@ -85,12 +93,12 @@ internal sealed class BlockScene
 
     public RigidBody Body { get; }
 
-    public static BlockScene Create(long level = 1, int seed = 7, bool started = true)
+    public static BlockScene Create(long level = 1, int seed = 7, bool started = true, float frame = Frame, Vector2? screen = null)
     {
-        var scene = new BlockScene(level, seed);
+        var scene = new BlockScene(level, seed, frame, screen);
 
         // Settle on the road first.
-        scene.Host.RunFrames(45);
+        scene.Host.RunSeconds(0.75);
         if (started)
         {
             GameBlock.PlayNow();

@@ -1,4 +1,5 @@
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Tests;
 
@@ -97,6 +98,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     [InlineData("level", "1.5", 1L)]
     [InlineData("level", "-", 1L)]
     [InlineData("level", "\u0663", 1L)]
+    [InlineData("level", "0", 1L)] // no level below 1 exists: 0 would build nothing, ever
+    [InlineData("level", "-7", 1L)]
+    [InlineData("level", "-9223372036854775808", 1L)]
     [InlineData("totalCoins", "9223372036854775808", 100L)]
     [InlineData("schemeIndex", "2147483648", 0)]
     [InlineData("age", "0x10", 14L)]
@@ -104,6 +108,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     {
         Store.SetText(key, text);
 
+        // Several parts of the game read the same key at start-up; one warning is enough.
+        Assert.Equal(expected, Pairs[key].Read());
+        Assert.Equal(expected, Pairs[key].Read());
         Assert.Equal(expected, Pairs[key].Read());
         var line = Assert.Single(LogLines.Entries);
         Assert.Equal(LogLevel.Warning, line.Level);
@@ -112,8 +119,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     }
 
     [Theory]
-    [InlineData("level", "-7", -7L)]
+    [InlineData("level", "1", 1L)]
     [InlineData("level", "007", 7L)]
+    [InlineData("level", "9223372036854775807", long.MaxValue)]
     [InlineData("schemeIndex", "-2147483648", int.MinValue)]
     public void Plain_decimal_text_reads_without_a_warning(string key, string text, object expected)
     {
@@ -121,5 +129,102 @@ public sealed class DataSaverTests : StoredProgressFixture
 
         Assert.Equal(expected, Pairs[key].Read());
         Assert.Empty(LogLines.Entries);
+    }
+
+    [Theory]
+    [InlineData("level", 5L, 5L)]
+    [InlineData("totalCoins", -40L, -40L)]
+    [InlineData("schemeIndex", 3L, 3)]
+    [InlineData("toggleSound", "0", false)]
+    [InlineData("npa", "1", true)]
+    [InlineData("npa", "2", false)]
+    public void A_number_stored_in_the_other_form_reads_as_that_number_without_a_warning(string key, object stored, object expected)
+    {
+        if (stored is long integer)
+        {
+            Store.SetInt(key, integer);
+        }
+        else
+        {
+            Store.SetText(key, (string)stored);
+        }
+
+        Assert.Equal(expected, Pairs[key].Read());
+        Assert.Empty(LogLines.Entries);
+    }
+
+    [Theory]
+    [InlineData("schemeIndex", 2147483648L, 0)]
+    [InlineData("toggleSound", "on", true)]
+    public void A_stored_value_that_is_no_number_in_range_reads_the_default_with_one_warning(string key, object stored, object expected)
+    {
+        if (stored is long integer)
+        {
+            Store.SetInt(key, integer);
+        }
+        else
+        {
+            Store.SetText(key, (string)stored);
+        }
+
+        Assert.Equal(expected, Pairs[key].Read());
+        Assert.Equal(expected, Pairs[key].Read());
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"\"{key}\"", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_that_does_not_save_is_told_on_screen_once()
+    {
+        Checker.ResetStatics();
+        var store = new SwitchableStore(persistent: false);
+        DataSaver.UseStore(store);
+        DataSaver.SetLevel(3);
+        DataSaver.SetIsNPA(true);
+
+        Assert.Equal([DataSaver.NotSavedNotice], Checker.PendingNotices);
+        Assert.Equal(3, DataSaver.GetLevel());
+        Checker.ResetStatics();
+    }
+
+    [Fact]
+    public void A_store_that_stops_saving_in_play_is_told_on_screen_once_at_the_write_that_failed()
+    {
+        Checker.ResetStatics();
+        var store = new SwitchableStore(persistent: true);
+        DataSaver.UseStore(store);
+        DataSaver.SetTotalCoins(150);
+        Assert.Empty(Checker.PendingNotices);
+
+        store.Persistent = false;
+        DataSaver.SetTotalCoins(160);
+        DataSaver.SetLevel(4);
+
+        Assert.Equal([DataSaver.NotSavedNotice], Checker.PendingNotices);
+        Assert.Equal(160, DataSaver.GetTotalCoins());
+        Checker.ResetStatics();
+    }
+
+    /// <summary>A store in memory that says whether its writes reach a file.</summary>
+    private sealed class SwitchableStore(bool persistent) : IPersistentStore
+    {
+        private readonly MemoryKeyValueStore values = new();
+
+        public bool Persistent { get; set; } = persistent;
+
+        public bool IsPersistent => Persistent;
+
+        public bool HasKey(string key) => values.HasKey(key);
+
+        public long GetInt(string key, long defaultValue) => values.GetInt(key, defaultValue);
+
+        public void SetInt(string key, long value) => values.SetInt(key, value);
+
+        public string GetText(string key, string defaultValue) => values.GetText(key, defaultValue);
+
+        public void SetText(string key, string value) => values.SetText(key, value);
+
+        public void DeleteKey(string key) => values.DeleteKey(key);
     }
 }

@@ -42,13 +42,13 @@ public sealed class DataStateTests : StoredProgressFixture
 
         DataState.IncrementBonusIndex();
         Assert.Equal("6", Store.GetText("bonusIndex", "absent"));
-        Assert.Equal(5.0f + (6f * 0.2f), DataState.GetBonusValue());
+        Assert.Equal(6.2f, DataState.GetBonusValue());
 
         // The next upgrade counts from what is stored, not from what was loaded.
         DataSaver.SetBonusIndex(20);
         DataState.IncrementBonusIndex();
         Assert.Equal("21", Store.GetText("bonusIndex", "absent"));
-        Assert.Equal(5.0f + (21f * 0.2f), DataState.GetBonusValue());
+        Assert.Equal(9.20000076f, DataState.GetBonusValue()); // 9.2 rounded up a step in single precision
     }
 
     [Fact]

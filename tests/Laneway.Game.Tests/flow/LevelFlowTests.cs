@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Resources;
 
@@ -104,9 +105,36 @@ public sealed class LevelFlowTests : StoredProgressFixture
 
         maker.level = long.MaxValue;
         DataSaver.SetLevel(1);
+        scene.Tick(Frame);
+        Assert.Equal(3, maker.builds);
         maker.NextLevel();
         Assert.Equal(long.MaxValue, maker.level);
         Assert.Equal(long.MaxValue, DataSaver.GetLevel());
+
+        // The number cannot grow: the top level is built again, as a retry.
+        scene.Tick(Frame);
+        Assert.Equal(4, maker.builds);
+        Assert.False(Maker.retry);
+    }
+
+    [Fact]
+    public void On_a_rebuild_frame_the_old_block_no_longer_runs_and_the_new_one_owns_the_block_position()
+    {
+        scene.Tick(Frame);
+        Block.PlayNow();
+        for (var i = 0; i < 90; i++)
+        {
+            scene.Tick(Frame);
+        }
+
+        var old = design.FindChild("Block")!;
+        Assert.True(Block.z > 25f, $"z {Block.z}");
+
+        maker.RetryLevel();
+        scene.Tick(Frame);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(9.5f, Block.z);
+        Assert.Equal(9.5f, design.FindChild("Block")!.Position.Z);
     }
 
     [Fact]
@@ -114,14 +142,23 @@ public sealed class LevelFlowTests : StoredProgressFixture
     {
         scene.Tick(Frame);
         var block = design.FindChild("Block")!;
-        block.SetActive(false);
+        var life = block.GetComponent<Block>()!;
+
+        // A crash out on the road's edge: life runs out and the block switches itself off.
+        Block.reviveLocZ = 30f;
+        life.life = 2f;
+        block.Position = new Vector3(6f, 0.4f, 60f);
+        scene.Tick(Frame);
+        Assert.False(block.ActiveSelf);
 
         maker.ReviveBlock();
         scene.Tick(Frame);
 
         Assert.Same(block, design.FindChild("Block"));
         Assert.True(block.ActiveSelf);
-        Assert.True(block.GetComponent<Block>()!.IsAlive());
+        Assert.True(life.IsAlive());
+        Assert.InRange(life.life, 99.9f, 100f);
+        Assert.Equal(new Vector3(0f, 1.5f, 30f), block.LocalPosition, new ApproximateVector(0.05f));
         Assert.Single(design.Children, c => c.Name == "Block");
     }
 
@@ -210,5 +247,12 @@ public sealed class LevelFlowTests : StoredProgressFixture
     {
         Randomness.Source = previousRandom;
         GameScene.ResetStatics();
+    }
+
+    private sealed class ApproximateVector(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

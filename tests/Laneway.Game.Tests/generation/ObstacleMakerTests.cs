@@ -145,6 +145,21 @@ public sealed class ObstacleMakerTests : GenerationFixture
     }
 
     [Fact]
+    public void Saving_the_same_objects_twice_keeps_them_all_without_an_overlap()
+    {
+        host.RunFrames(1);
+        Place("Crate", new Vector3(1, 0.5f, 30));
+        Place("Pillar", new Vector3(-1, 1.75f, 40));
+
+        editor.UpdateFile();
+        editor.UpdateFile();
+
+        Assert.Empty(LogLines.Entries);
+        var group = LayoutFile.FindPath(LayoutFile.ParseFile(FilePath), "Prefabs", "L1", "N1")!;
+        Assert.Equal(["Crate", "Pillar"], group.ChildNodes.Cast<System.Xml.XmlNode>().Select(n => n.Name));
+    }
+
+    [Fact]
     public void Changing_the_level_starts_again_at_the_first_group()
     {
         WriteFile(Layout(

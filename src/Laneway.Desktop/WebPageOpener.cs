@@ -1,0 +1,59 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Laneway.Engine.Diagnostics;
+
+namespace Laneway.Desktop;
+
+/// <summary>
+/// Opens a web page in the system browser. Only absolute http and https addresses are opened;
+/// the address is handed to the opener as one argument, never through a shell.
+/// </summary>
+internal static class WebPageOpener
+{
+    /// <summary>How the page would be opened, or null (with the reason) when it is refused.</summary>
+    public static ProcessStartInfo? StartInfoFor(string url, out string? refusal)
+    {
+        refusal = null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
+        {
+            refusal = $"Not opening '{url}': only http and https pages are opened.";
+            return null;
+        }
+
+        var address = uri.AbsoluteUri;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's URL handler picks the default browser; no command interpreter runs.
+            return new ProcessStartInfo(address) { UseShellExecute = true };
+        }
+
+        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(address);
+        return start;
+    }
+
+    public static void Open(string url)
+    {
+        var start = StartInfoFor(url, out var refusal);
+        if (start is null)
+        {
+            Log.Warning(refusal!);
+            return;
+        }
+
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                Log.Warning($"Could not open {url}: no browser was started.");
+            }
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Could not open {url}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+
+namespace Laneway.Game;
+
+/// <summary>
+/// The on-screen frame-rate counter. It follows the stored ShowFPS flag by itself, every
+/// frame, so the settings panel needs no link to it.
+/// </summary>
+public sealed class ReadFPS : Component
+{
+    private TextLabel? myFPS;
+    private bool isShowFPS;
+
+    /// <summary>"FPS " and the whole frames per second of a smoothed frame duration.</summary>
+    public static string FpsText(float smoothedDelta)
+    {
+        var fps = smoothedDelta > 0f ? 1f / smoothedDelta : 0f;
+        var whole = fps >= int.MaxValue ? int.MaxValue : (int)fps;
+        return "FPS " + whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnCreated()
+    {
+        myFPS = Object.GetComponent<TextLabel>();
+        UpdateIfShowFPS();
+    }
+
+    protected override void OnFrame()
+    {
+        if (isShowFPS && myFPS is not null)
+        {
+            myFPS.Text = FpsText(Scene.Time.SmoothedDelta);
+        }
+
+        UpdateIfShowFPS();
+    }
+
+    private void UpdateIfShowFPS()
+    {
+        var stored = DataSaver.IsToggleShowFPS();
+        if (isShowFPS == stored)
+        {
+            return;
+        }
+
+        isShowFPS = stored;
+        if (!isShowFPS && myFPS is not null)
+        {
+            myFPS.Text = string.Empty;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Game;
+
+namespace Laneway.Game.Tests.CrashAndRevive;
+
+/// <summary>The audience and personalisation the controller hands the network, and the ad settings file.</summary>
+public sealed class AdConfigTests : StoredProgressFixture
+{
+    [Theory]
+    [InlineData(7L, "G")]
+    [InlineData(8L, "PG")]
+    [InlineData(12L, "PG")]
+    [InlineData(13L, "T")]
+    [InlineData(17L, "T")]
+    [InlineData(18L, "MA")]
+    [InlineData(null, "T")] // nothing stored: the default age of 14
+    [InlineData(-3L, "G")]
+    [InlineData(long.MaxValue, "MA")]
+    public void The_stored_age_sets_the_rating_of_later_loads(long? age, string rating)
+    {
+        if (age is long stored)
+        {
+            DataSaver.SetAge(stored);
+        }
+
+        var run = new CrashScene();
+        run.Frames(2);
+        Assert.Contains($"Content rating {rating}, Non Personalized Ads 0", LogLines.Messages(LogLevel.Info));
+        run.Seconds(1);
+
+        var load = Assert.Single(run.Slot.Loads);
+        Assert.Equal(rating, load.MaxRating.ToString());
+    }
+
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(2L, "0")]
+    [InlineData(-1L, "0")]
+    [InlineData(1L, "1")]
+    public void Only_a_stored_choice_of_one_sends_non_personalised_requests(long stored, string sent)
+    {
+        Store.SetInt("npa", stored);
+        var run = new CrashScene();
+        run.Seconds(1.1);
+
+        Assert.Equal(sent, AdController.npa);
+        Assert.Equal(sent, Assert.Single(run.Slot.Loads).Extras["npa"]);
+        Assert.Contains($"Content rating T, Non Personalized Ads {sent}", LogLines.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_new_choice_goes_with_the_next_load_and_the_new_rating_with_every_later_one()
+    {
+        var run = new CrashScene(fillRate: 0.0);
+        run.Seconds(1.1);
+        DataSaver.SetAge(20);
+        DataSaver.SetIsNPA(true);
+        AdController.UpdateConfig();
+        AdController.deviceIds.Add("added-later");
+
+        run.Seconds(10);
+        var loads = run.Slot.Loads.ToList();
+        Assert.Equal(2, loads.Count);
+        Assert.Equal((ContentRating.T, "0"), (loads[0].MaxRating, loads[0].Extras["npa"]));
+        Assert.Equal((ContentRating.MA, "1"), (loads[1].MaxRating, loads[1].Extras["npa"]));
+        // The audience keeps the list it was given, not later changes to the shared one.
+        Assert.Empty(run.Network.Audience.TestDevices);
+    }
+
+    [Theory]
+    [InlineData(ContentRating.G, new[] { "G" })]
+    [InlineData(ContentRating.PG, new[] { "G", "PG" })]
+    [InlineData(ContentRating.MA, new[] { "G", "PG", "T", "MA" })]
+    public void The_network_serves_no_video_rated_above_the_audience(ContentRating max, string[] allowed)
+    {
+        var seen = new HashSet<string>();
+        for (var seed = 0; seed < 24; seed++)
+        {
+            var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0, Seed = seed, VideoSeconds = 1 });
+            var screen = new Scene();
+            network.Start(screen, null);
+            network.SetAudience(new VideoAudience(max, []));
+            network.Rewarded.Load(new VideoRequest(), "unit");
+            Assert.True(network.WaitUntilQuiet(TimeSpan.FromSeconds(5)));
+            Assert.True(network.Rewarded.Show());
+            var rating = network.Rewarded.Overlay!.Object.FindChild("Rating")!.GetComponent<TextLabel>()!.Text;
+            seen.Add(rating.Replace("Rated ", "", StringComparison.Ordinal));
+        }
+
+        Assert.Subset(allowed.ToHashSet(), seen);
+        Assert.Contains(allowed[^1], seen);
+    }
+
+    [Fact]
+    public void Test_videos_come_from_the_test_unit_or_to_a_test_device()
+    {
+        var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0, TestUnitId = "test-unit", DeviceId = "this-one" });
+        network.Rewarded.Load(new VideoRequest(), "test-unit");
+        network.Rewarded.Load(new VideoRequest(), "own-unit");
+        network.SetAudience(new VideoAudience(ContentRating.T, ["this-one"]));
+        network.Rewarded.Load(new VideoRequest(), "own-unit");
+
+        Assert.Equal([true, false, true], network.Rewarded.Loads.Select(l => l.TestVideo));
+    }
+
+    [Fact]
+    public void The_settings_file_sets_what_it_names_and_reports_what_it_cannot_read()
+    {
+        var settings = AdSettings.Parse("""
+            # comment
+            rewardedUnitId = own-unit
+            testRewardedUnitId = test-unit
+            isTestAd = false
+            loadSeconds = 0.25
+            fillRate = 1.5
+            videoSeconds = soon
+            colour = blue
+            no equals sign
+            """);
+
+        Assert.Equal(("own-unit", "test-unit", false), (settings.RewardedUnitId, settings.TestRewardedUnitId, settings.IsTestAd));
+        Assert.Equal("test-unit", settings.Network.TestUnitId);
+        Assert.Equal(0.25, settings.Network.LoadSeconds);
+        Assert.Equal(1.0, settings.Network.FillRate); // out of range: kept
+        Assert.Equal(5f, settings.Network.VideoSeconds);
+        var warnings = LogLines.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(4, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("line 8", StringComparison.Ordinal) && w.Contains("colour = blue", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "test-unit")]
+    [InlineData(false, "own-unit")]
+    public void The_controller_loads_through_the_unit_its_settings_choose(bool isTestAd, string unit)
+    {
+        var run = new CrashScene();
+        run.Ads.isTestAd = isTestAd;
+        run.Ads.rewardedUnitId = "own-unit";
+        run.Ads.testRewardedUnitId = "test-unit";
+        run.Seconds(1.1);
+
+        Assert.Equal(unit, Assert.Single(run.Slot.Loads).UnitId);
+        Assert.Equal(isTestAd, run.Slot.Loads.Single().TestVideo);
+    }
+
+    [Fact]
+    public void The_packaged_settings_name_both_units_and_are_read_without_warnings()
+    {
+        var settings = AdSettings.Packaged();
+        Assert.NotEqual("", settings.RewardedUnitId);
+        Assert.NotEqual("", settings.TestRewardedUnitId);
+        Assert.NotEqual(settings.RewardedUnitId, settings.TestRewardedUnitId);
+        Assert.Empty(LogLines.Messages(LogLevel.Warning));
+    }
+}
