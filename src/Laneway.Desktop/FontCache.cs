@@ -19,9 +19,8 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] CodePoints = BuildCodePoints();
 
     private readonly string path;
-    private readonly List<Entry> fonts = new(Capacity + 1);
     private readonly bool fileExists;
-    private long useCounter;
+    private readonly SizedCache<Font> fonts;
     private bool warned;
 
     public FontCache()
@@ -33,49 +32,21 @@ internal sealed class FontCache : IDisposable
             Log.Warning($"The font {path} is missing; texts use the built-in font.");
             warned = true;
         }
+
+        fonts = new SizedCache<Font>(Capacity, Load, Unload);
     }
 
     /// <summary>Seconds since the window last changed size; set by the renderer each frame.</summary>
-    public double SinceResize { get; set; } = double.PositiveInfinity;
-
-    public int LoadedCount => fonts.Count;
+    public double SinceResize
+    {
+        set => fonts.Settling = value < SettleSeconds;
+    }
 
     /// <summary>A font for this pixel size: the exact one, or while resizing the nearest loaded one.</summary>
-    public Font Get(float pixelSize)
-    {
-        var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
-        var nearest = -1;
-        for (var i = 0; i < fonts.Count; i++)
-        {
-            if (fonts[i].Size == size)
-            {
-                fonts[i] = fonts[i] with { LastUse = ++useCounter };
-                return fonts[i].Font;
-            }
+    public Font Get(float pixelSize) =>
+        fonts.Get(Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize)) ?? Raylib.GetFontDefault();
 
-            if (nearest < 0 || Math.Abs(fonts[i].Size - size) < Math.Abs(fonts[nearest].Size - size))
-            {
-                nearest = i;
-            }
-        }
-
-        if (nearest >= 0 && SinceResize < SettleSeconds)
-        {
-            return fonts[nearest].Font;
-        }
-
-        return Load(size) ?? (nearest >= 0 ? fonts[nearest].Font : Raylib.GetFontDefault());
-    }
-
-    public void Dispose()
-    {
-        foreach (var entry in fonts)
-        {
-            Raylib.UnloadFont(entry.Font);
-        }
-
-        fonts.Clear();
-    }
+    public void Dispose() => fonts.Clear();
 
     private static int[] BuildCodePoints()
     {
@@ -95,6 +66,13 @@ internal sealed class FontCache : IDisposable
         return [.. points];
     }
 
+    private static void Unload(Font font)
+    {
+        // Text already drawn this frame may still use it: draw the pending batch first.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(font);
+    }
+
     private Font? Load(int size)
     {
         if (!fileExists)
@@ -103,7 +81,6 @@ internal sealed class FontCache : IDisposable
         }
 
         var font = Raylib.LoadFontEx(path, size, CodePoints, CodePoints.Length);
-
         if (font.Texture.Id == 0)
         {
             if (!warned)
@@ -116,26 +93,6 @@ internal sealed class FontCache : IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (fonts.Count >= Capacity)
-        {
-            var oldest = 0;
-            for (var i = 1; i < fonts.Count; i++)
-            {
-                if (fonts[i].LastUse < fonts[oldest].LastUse)
-                {
-                    oldest = i;
-                }
-            }
-
-            // Text already drawn this frame may still use it: draw the pending batch first.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(fonts[oldest].Font);
-            fonts.RemoveAt(oldest);
-        }
-
-        fonts.Add(new Entry(size, font, ++useCounter));
         return font;
     }
-
-    private readonly record struct Entry(int Size, Font Font, long LastUse);
 }

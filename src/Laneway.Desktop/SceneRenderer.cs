@@ -218,6 +218,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = height > 0 ? (float)width / height : 1f;
         var projection = CameraMatrices.Projection(view.FieldOfView, aspect, view.NearClip, view.FarClip);
         DrawSky(view, viewMatrix * projection, eye, width, height);
+        var frustum = new ViewFrustum(viewMatrix * projection);
 
         var boxCount = 0;
         var sphereCount = 0;
@@ -237,7 +238,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var model = ModelMatrix(renderer);
             var isSphere = renderer.Shape == MeshShape.Sphere;
-            for (var m = 0; m < materials.Count; m++)
+
+            // Shapes wholly outside the view would cost the rasteriser their vertices for
+            // nothing; a shadow is still laid, since it falls below its shape.
+            var shown = frustum.MayShow(model);
+            for (var m = 0; shown && m < materials.Count; m++)
             {
                 var surface = materials[m];
                 if (surface.IsTransparent)

@@ -7,12 +7,14 @@ namespace Laneway.Desktop.Tests;
 public sealed class CanvasWindowTests : IDisposable
 {
     // Starts the game, waits for its window, lets the first level build and the menu show, then
-    // clicks as a player does (button down, a short pause, button up) and lets the run go on.
+    // clicks as a player does (button down, a short pause, button up) and lets the run go on,
+    // for less time than an unsteered block takes to crash and reach the game-over dialog,
+    // which takes the labels away.
     private const string ClickScript =
         """
         set -e
         host=$1; dll=$2; data=$3; shot=$4; x=$5; y=$6
-        "$host" "$dll" --data-dir "$data" --frames 420 --screenshot "$shot" &
+        "$host" "$dll" --data-dir "$data" --frames 240 --screenshot "$shot" &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 1.5

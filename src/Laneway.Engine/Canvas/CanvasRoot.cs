@@ -32,7 +32,8 @@ public sealed class CanvasRoot : Component
     private List<Pending> queued = new(4);
     private List<Pending> running = new(4);
     private CanvasControl? hoveredControl;
-    private int lastShownPass = -1;
+    // No element counts as shown before the first pass after a frame.
+    private int lastShownPass = int.MinValue;
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale { get; private set; } = 1f;

@@ -233,6 +233,10 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         private const int SqliteCorrupt = 11;
         private const int SqliteNotADatabase = 26;
         private const int SqliteReadOnly = 8;
+        private const int SqlitePermission = 3;
+        private const int SqliteCantOpen = 14;
+        private const int SqliteIoError = 10;
+        private const int SqliteFull = 13;
 
         private readonly SqliteConnection connection;
         private readonly SqliteCommand upsert;
@@ -267,55 +271,23 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         public static Outcome Open(string path, int timeoutSeconds, MemoryKeyValueStore into, out Database? database, out string reason)
         {
             database = null;
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // A pooled connection would keep the file open after Dispose.
-                Pooling = false,
-                DefaultTimeout = timeoutSeconds,
-            }.ToString());
+            var connection = Connect("Data Source=" + Quoted(path), SqliteOpenMode.ReadWriteCreate, timeoutSeconds);
             try
             {
                 connection.Open();
-
-                // Until everything is read, closing must not fold a leftover journal into the
-                // file or delete it.
-                CheckpointOnClose(connection, false);
-                var check = Scalar(connection, "PRAGMA quick_check") as string;
-                if (check != "ok")
+                if (Read(connection, path, into, out reason))
                 {
-                    connection.Dispose();
-                    reason = $"integrity check: {check}";
                     return Outcome.Damaged;
                 }
-
-                var layout = LayoutProblem(connection);
-                if (layout is not null)
-                {
-                    connection.Dispose();
-                    reason = layout;
-                    return Outcome.Damaged;
-                }
-
-                if (Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE name = 'entries'") is not null)
-                {
-                    Load(connection, path, into);
-                }
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteReadOnly or SqlitePermission or SqliteIoError or SqliteFull
+                && File.Exists(path))
             {
-                // SQLITE_ERROR while reading comes from a schema this store did not write.
+                // A file in log mode whose lock file cannot be made (a read-only folder, a full
+                // disk) fails here, at the first read.
                 connection.Dispose();
                 into.Clear();
-                reason = e.Message;
-                return Outcome.Damaged;
-            }
-            catch
-            {
-                connection.Dispose();
-                into.Clear();
-                throw;
+                return OpenForReading(path, timeoutSeconds, into, e, out reason);
             }
 
             try
@@ -332,6 +304,17 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
 
                 Scalar(connection, "PRAGMA synchronous = FULL");
                 Scalar(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+
+                // Take the write lock once and let it go, writing nothing: a file that another
+                // program holds, or that opened read-only, shows it now rather than at the
+                // first value the game stores.
+                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                {
+                    throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
+                }
+
+                Scalar(connection, "BEGIN IMMEDIATE");
+                Scalar(connection, "ROLLBACK");
                 database = new Database(connection);
                 reason = string.Empty;
                 return Outcome.Writable;
@@ -348,12 +331,119 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         }
 
         /// <summary>
+        /// Reads a file that cannot even be opened for writing (it and its folder refuse
+        /// writes, or the disk is full, so no lock file can be made) as it stands on disk. Nothing is moved or
+        /// written; a file that cannot be read this way either leaves the store empty.
+        /// </summary>
+        private static Outcome OpenForReading(string path, int timeoutSeconds, MemoryKeyValueStore into, SqliteException refusal, out string reason)
+        {
+            var location = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+            using var connection = Connect("Data Source=" + Quoted(location), SqliteOpenMode.ReadOnly, timeoutSeconds);
+            try
+            {
+                connection.Open();
+            }
+            catch (SqliteException)
+            {
+                throw refusal;
+            }
+
+            if (Read(connection, path, into, out reason))
+            {
+                throw new IOException($"{refusal.Message}; read as it stands, it is damaged ({reason})", refusal);
+            }
+
+            reason = refusal.Message;
+            return Outcome.ReadOnly;
+        }
+
+        /// <summary>
+        /// Checks the file and loads its values, writing nothing. Returns true, with the
+        /// reason, when its content is unusable (the connection is then closed); throws when it
+        /// cannot be read at all.
+        /// </summary>
+        private static bool Read(SqliteConnection connection, string path, MemoryKeyValueStore into, out string reason)
+        {
+            try
+            {
+                // Until everything is read, closing must not fold a leftover journal into the
+                // file or delete it.
+                CheckpointOnClose(connection, false);
+                var check = Scalar(connection, "PRAGMA quick_check") as string;
+                if (check != "ok")
+                {
+                    connection.Dispose();
+                    reason = $"integrity check: {check}";
+                    return true;
+                }
+
+                var layout = LayoutProblem(connection);
+                if (layout is not null)
+                {
+                    connection.Dispose();
+                    reason = layout;
+                    return true;
+                }
+
+                if (Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE name = 'entries' COLLATE NOCASE") is not null)
+                {
+                    Load(connection, path, into);
+                }
+
+                reason = string.Empty;
+                return false;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
+            {
+                // SQLITE_ERROR while reading comes from a schema this store did not write.
+                connection.Dispose();
+                into.Clear();
+                reason = e.Message;
+                return true;
+            }
+            catch
+            {
+                connection.Dispose();
+                into.Clear();
+                throw;
+            }
+        }
+
+        private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, int timeoutSeconds) =>
+            new(dataSource + ";" + new SqliteConnectionStringBuilder
+            {
+                Mode = mode,
+                // A pooled connection would keep the file open after Dispose.
+                Pooling = false,
+                DefaultTimeout = timeoutSeconds,
+            }.ToString());
+
+        /// <summary>A connection string value in double quotes, so any path reads as one value.</summary>
+        private static string Quoted(string value) => "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+        /// <summary>
         /// Why an "entries" object is not the table this store writes (text key as the only
         /// primary key, one value column, no triggers), or null when it is or when it is absent.
         /// </summary>
         private static string? LayoutProblem(SqliteConnection connection)
         {
-            var type = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'entries'") as string;
+            var type = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'entries' COLLATE NOCASE") as string;
+            var others = new List<string>();
+            using (var foreign = connection.CreateCommand())
+            {
+                foreign.CommandText = "SELECT name FROM sqlite_schema WHERE tbl_name <> 'entries' COLLATE NOCASE LIMIT 3";
+                using var reader = foreign.ExecuteReader();
+                while (reader.Read())
+                {
+                    others.Add(reader.GetString(0));
+                }
+            }
+
+            if (others.Count > 0)
+            {
+                return $"it holds tables of another program ({string.Join(", ", others)})";
+            }
+
             if (type is null)
             {
                 return null;
@@ -361,7 +451,7 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
 
             if (type != "table")
             {
-                return $"entries is a {type}, not a table";
+                return $"entries is of type {type}, not a table";
             }
 
             var columns = new List<string>();
@@ -392,7 +482,7 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
                 return $"the entries table has the columns ({string.Join(", ", columns)}){(keyed ? "" : " and no text key")}";
             }
 
-            return Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = 'entries'") is null
+            return Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = 'entries' COLLATE NOCASE") is null
                 ? null
                 : "the entries table has triggers";
         }

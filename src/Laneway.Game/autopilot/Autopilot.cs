@@ -50,6 +50,10 @@ public sealed class Autopilot : ITouchSource
     private const double SwipeSpacing = 0.26;
     private const double TapSpacing = 0.5;
 
+    // A dialog pops in; the autopilot reads it before it taps, as a player would.
+    private const double ReadSeconds = 0.6;
+    private const double HandsOffSeconds = 3.0;
+
     private static readonly Vector2 Centre = new(0.5f, 0.47f);
 
     private readonly Scene scene;
@@ -66,6 +70,9 @@ public sealed class Autopilot : ITouchSource
     private Vector2 gestureFrom;
     private Vector2 gestureTo;
     private double lastRelease = double.NegativeInfinity;
+    private SceneObject? crashTarget;
+    private double lastPlayerTouch = double.NegativeInfinity;
+    private double crashTargetSeen;
 
     private readonly float reactionSeconds;
     private readonly int lookAhead;
@@ -96,6 +103,12 @@ public sealed class Autopilot : ITouchSource
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
 
+    /// <summary>What it answers to a revive offer: watch the video to the end, or decline.</summary>
+    public ReviveChoice Revive { get; set; } = ReviveChoice.Watch;
+
+    /// <summary>Controls tapped on the crash screens: the offer, the video's close, try again.</summary>
+    public int CrashTaps { get; private set; }
+
     /// <summary>Final leaps played so far.</summary>
     public int Leaps { get; private set; }
 
@@ -106,6 +119,7 @@ public sealed class Autopilot : ITouchSource
         // Another source (a real finger) is already touching: stay out of its way.
         if (frame.Count > 0 && gestureStep < 0)
         {
+            lastPlayerTouch = frame.Time;
             return;
         }
 
@@ -116,6 +130,11 @@ public sealed class Autopilot : ITouchSource
         }
 
         var now = frame.Time;
+        if (TapCrashScreens(frame, now))
+        {
+            return;
+        }
+
         if (!Block.IsStarted)
         {
             if (now - lastRelease >= TapSpacing)
@@ -414,6 +433,62 @@ public sealed class Autopilot : ITouchSource
         max = centre + extent;
     }
 
+    /// <summary>
+    /// After a crash: answers the revive offer, closes a watched video once its reward is earned
+    /// and tries again from the game-over dialog, each by a tap on the control a short while
+    /// after it appeared. True while one of these screens is up (the road is not steered then).
+    /// </summary>
+    private bool TapCrashScreens(TouchFrame frame, double now)
+    {
+        var root = scene.Canvas;
+        var canvas = root?.Object;
+        if (root is null || canvas is null)
+        {
+            return false;
+        }
+
+        SceneObject? target;
+        if (canvas.FindChild(VideoOverlay.ObjectName)?.GetComponent<VideoOverlay>() is { } video)
+        {
+            target = video.IsFinished || Revive == ReviveChoice.Decline ? video.CloseControl : null;
+        }
+        else if (canvas.FindChild(ReviveTemplates.OfferName) is { } offer)
+        {
+            target = offer.FindDescendant(Revive == ReviveChoice.Watch ? "Watch" : "No Thanks");
+        }
+        else if (canvas.FindChild(ReviveTemplates.GameOverName) is { } gameOver)
+        {
+            target = gameOver.FindDescendant("Button");
+        }
+        else
+        {
+            crashTarget = null;
+            return false;
+        }
+
+        if (!ReferenceEquals(target, crashTarget))
+        {
+            crashTarget = target;
+            crashTargetSeen = now;
+        }
+
+        // A player who has just touched the screen answers the crash screens; the autopilot waits.
+        if (target is null || !target.ActiveInHierarchy || now - crashTargetSeen < ReadSeconds || now - lastRelease < TapSpacing
+            || now - lastPlayerTouch < HandsOffSeconds)
+        {
+            return true;
+        }
+
+        if (root.ScreenRectOf(target) is { } rect)
+        {
+            StartGesture(rect.Centre, rect.Centre);
+            PlayGestureStep(frame);
+            CrashTaps++;
+        }
+
+        return true;
+    }
+
     private void StartGesture(Vector2 from, Vector2 to)
     {
         gestureFrom = from;
@@ -454,4 +529,11 @@ public sealed class Autopilot : ITouchSource
             gestureStep++;
         }
     }
+}
+
+/// <summary>The autopilot's answer to a revive offer.</summary>
+public enum ReviveChoice
+{
+    Watch,
+    Decline,
 }

@@ -137,7 +137,10 @@ public static class BlockTemplates
         return label;
     });
 
-    private static readonly Vector3 PointsStart = new(0f, -430f, 0f);
+    // Payouts come 0.4 s apart: each label rises far enough in that time to clear the one after it.
+    private static readonly Vector3 PointsStart = new(0f, -460f, 0f);
+
+    private const float PointsSeconds = 0.7f;
 
     /// <summary>The points of one payout: it rises a little under the score, never into it, and fades before it goes.</summary>
     public static readonly Template PointsLabel = new("Points Label", () =>
@@ -146,8 +149,8 @@ public static class BlockTemplates
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 90f), pivot: new Vector2(0.5f, 1f)));
         label.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
         label.AddComponent(new CanvasFade());
-        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, 0.8f, rise: 50f)));
-        label.AddComponent(new DelayDestroy { destroyTime = 0.8f });
+        label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, PointsSeconds, rise: 90f)));
+        label.AddComponent(new DelayDestroy { destroyTime = PointsSeconds });
         return label;
     });
 

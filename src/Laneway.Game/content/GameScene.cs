@@ -73,7 +73,7 @@ public static class GameScene
 
         var design = new SceneObject(ControllerName);
         design.AddComponent(new AllObjects { designObjects = Catalogue() });
-        design.AddComponent(new CloudSystem());
+        design.AddComponent(SceneryTemplates.CloudField());
         design.AddComponent(new Maker { gameMenu = menu });
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);

@@ -27,6 +27,12 @@ public static class LayoutEditorScene
         GameScene.Build(scene);
         scene.FindActive("Canvas")?.FindChild("Game Menu")?.SetActive(false);
 
+        // A designer is no player: no consent dialog, no tutorial, no launch counted.
+        foreach (var startup in scene.FindAll<Checker>())
+        {
+            startup.Enabled = false;
+        }
+
         // The game side's catalogue goes dark with it; the editor keeps its own.
         var catalogue = new SceneObject("Catalogue");
         catalogue.AddComponent(new AllObjects { designObjects = EditorCatalogue() });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Animation;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -16,31 +17,76 @@ public static class ReviveTemplates
     public const string OfferName = "Revive Offer";
     public const string GameOverName = "Game Over";
 
+    /// <summary>Seconds the offer waits for an answer before it declines by itself.</summary>
+    public const float OfferSeconds = 5f;
+
     /// <summary>The crash: a low, dark burst of noise.</summary>
     public static readonly AudioClip CrashSound = SoundSynth.NoiseBurst("Crash", duration: 0.8f, brightness: 0.25f, volume: 0.9f, seed: 23);
 
-    private static readonly Colour Gold = new(1f, 0.85f, 0.25f);
-    private static readonly Colour Soft = new(0.85f, 0.85f, 0.9f);
+    private static readonly Colour Quiet = Colour.FromBytes(70, 78, 104);
 
-    /// <summary>The game-over dialog: the run ended; try the level again.</summary>
+    /// <summary>
+    /// The game-over dialog: the run is over and the points gathered before the crash are banked
+    /// (shown as the level's total and the coins added); half a second later "Try again" appears,
+    /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
+    /// try again too.
+    /// </summary>
     public static readonly Template GameOver = new(GameOverName, () =>
     {
-        var dialog = new SceneObject(GameOverName);
-        Text(dialog, "Title", "GAME OVER", new Vector3(540f, 1180f, 0f), 96f, Colour.White);
-        Text(dialog, "Try Again", "TRY AGAIN", new Vector3(540f, 760f, 0f), 64f, Gold);
-        dialog.AddComponent(new Retry { gameOver = dialog });
+        var dialog = ScreenTemplates.Dialog(GameOverName, "Game over", "Try again", out var button);
+        var panel = dialog.FindChild("Panel")!;
+        var total = Element(panel, "Total Points", CanvasRect.Band(0.6f, 150f));
+        total.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
+        var plus = Element(panel, "Plus Points", CanvasRect.Band(0.43f, 80f));
+        plus.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+
+        var control = button.Object;
+        var retry = control.AddComponent(new Retry { gameOver = dialog, blackCover = ScreenTemplates.BlackCover });
+        button.Clicked += retry.TryAgain;
+        control.SetActive(false);
+        dialog.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total, plusPointsGO = plus, buttonGO = control });
         return dialog;
     });
 
-    /// <summary>The revive offer: watch a video to go on from shortly before the crash, or decline.</summary>
+    /// <summary>
+    /// The revive offer: watch a video to go on from shortly before the crash, or decline. A ring
+    /// of seconds counts down; at zero the offer declines. Return watches, the back key declines.
+    /// </summary>
     public static readonly Template Offer = new(OfferName, () =>
     {
         var offer = new SceneObject(OfferName);
-        Text(offer, "Title", "KEEP GOING?", new Vector3(540f, 1260f, 0f), 88f, Colour.White);
-        var countdown = Text(offer, "Countdown", "5", new Vector3(540f, 1060f, 0f), 120f, Gold);
-        Text(offer, "Watch", "WATCH A VIDEO", new Vector3(540f, 820f, 0f), 64f, Gold);
-        Text(offer, "No Thanks", "NO THANKS", new Vector3(540f, 620f, 0f), 48f, Soft);
-        offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = 5f, countdownText = countdown.GetComponent<TextLabel>() });
+        offer.AddComponent(CanvasRect.Fill());
+        offer.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
+        offer.AddComponent(new CanvasFade());
+        offer.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", 0.2f)));
+
+        var panel = Element(offer, "Panel", CanvasRect.At(new Vector2(0.5f), new Vector2(880f, 1020f)));
+        panel.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 48f });
+        panel.AddComponent(new CanvasFade());
+        panel.AddComponent(new Animator(CommonClips.PopIn()));
+
+        var title = Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), -70f);
+        title.AddComponent(ScreenTemplates.Text("Keep going?", ScreenTemplates.HeadingSize));
+
+        var message = Element(panel, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.8f), Size = new Vector2(-120f, 0f) });
+        var text = ScreenTemplates.Text("Watch a short video to go on from just before the crash.", ScreenTemplates.SmallSize);
+        text.Wrap = true;
+        message.AddComponent(text);
+
+        var ring = Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(200f, 200f)), 0f);
+        ring.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 100f });
+        var hole = Element(ring, "Hole", CanvasRect.Fill(14f));
+        hole.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 86f });
+        var number = Element(ring, "Countdown", CanvasRect.Fill());
+        var countdown = number.AddComponent(ScreenTemplates.Text("5", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
+
+        var watch = Button(panel, "Watch", "Watch video", new Vector2(0.5f, 0f), 250f, new Vector2(620f, 170f), ScreenTemplates.ButtonColour, ScreenTemplates.BodySize);
+        watch.IsDefault = true;
+        var decline = Button(panel, "No Thanks", "No thanks", new Vector2(0.5f, 0f), 70f, new Vector2(420f, 130f), Quiet, ScreenTemplates.SmallSize);
+
+        var revive = offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = OfferSeconds, countdownText = countdown });
+        watch.Clicked += revive.ShowVideoAd;
+        decline.Clicked += revive.DestroyAndEnd;
         return offer;
     });
 
@@ -60,11 +106,21 @@ public static class ReviveTemplates
         };
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, Vector3 at, float size, Colour colour)
+    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect, float y = 0f)
     {
-        var child = new SceneObject(name) { LocalPosition = at };
-        child.AddComponent(new TextLabel(text) { FontSize = size, Colour = colour });
+        var child = new SceneObject(name) { LocalPosition = new Vector3(0f, y, 0f) };
+        child.AddComponent(rect);
         child.SetParent(parent, keepWorldPosition: false);
         return child;
+    }
+
+    private static CanvasButton Button(SceneObject parent, string name, string label, Vector2 anchor, float y, Vector2 size, Colour colour, float textSize)
+    {
+        var control = Element(parent, name, CanvasRect.At(anchor, size, pivot: new Vector2(0.5f, 0f)), y);
+        control.AddComponent(new CanvasImage(colour) { CornerRadius = size.Y * 0.26f });
+        var button = control.AddComponent(new CanvasButton());
+        var text = Element(control, "Label", CanvasRect.Fill());
+        text.AddComponent(ScreenTemplates.Text(label, textSize));
+        return button;
     }
 }

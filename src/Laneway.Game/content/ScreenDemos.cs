@@ -83,10 +83,10 @@ public static class ScreenDemos
         buttons.AddComponent(CanvasRect.Band(0f, 150f, pivotY: 0f));
         buttons.SetParent(panel, keepWorldPosition: false);
         var count = 0;
-        var counter = Button(buttons, "Count", new Vector2(0.28f, 0.5f), "Tap me", ScreenTemplates.Accent, Colour.FromBytes(30, 30, 40));
+        var counter = ScreenTemplates.Button(buttons, "Count", "Tap me", CanvasRect.At(new Vector2(0.28f, 0.5f), new Vector2(360f, 140f)), fill: ScreenTemplates.Accent, ink: Colour.FromBytes(30, 30, 40));
         counter.Clicked += () => counter.Object.FindChild("Label")!.GetComponent<TextLabel>()!.Text =
             (++count).ToString(CultureInfo.InvariantCulture);
-        var off = Button(buttons, "Off", new Vector2(0.72f, 0.5f), "Disabled", ScreenTemplates.ButtonColour, ScreenTemplates.Ink);
+        var off = ScreenTemplates.Button(buttons, "Off", "Disabled", CanvasRect.At(new Vector2(0.72f, 0.5f), new Vector2(360f, 140f)));
         off.Interactable = false;
 
         toggle.IsOn = true;
@@ -122,6 +122,10 @@ public static class ScreenDemos
             knob.AddComponent(CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), pivot: new Vector2(1f, 0.5f)));
             knob.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 38f });
             knob.SetParent(check, keepWorldPosition: false);
+            var tick = new SceneObject("Tick");
+            tick.AddComponent(CanvasRect.Fill(12f));
+            tick.AddComponent(new CanvasImage(ScreenTemplates.Accent) { Sprite = "check" });
+            tick.SetParent(knob, keepWorldPosition: false);
             return row;
         }
 
@@ -146,20 +150,6 @@ public static class ScreenDemos
         value.AddComponent(number);
         value.SetParent(row, keepWorldPosition: false);
         return row;
-    }
-
-    private static CanvasButton Button(SceneObject parent, string name, Vector2 anchor, string text, Colour fill, Colour ink)
-    {
-        var node = new SceneObject(name);
-        node.AddComponent(CanvasRect.At(anchor, new Vector2(360f, 140f)));
-        node.AddComponent(new CanvasImage(fill) { CornerRadius = 40f });
-        var button = node.AddComponent(new CanvasButton());
-        node.SetParent(parent, keepWorldPosition: false);
-        var label = new SceneObject("Label");
-        label.AddComponent(CanvasRect.Fill());
-        label.AddComponent(new TextLabel(text) { FontSize = ScreenTemplates.BodySize, Colour = ink });
-        label.SetParent(node, keepWorldPosition: false);
-        return button;
     }
 
     private sealed class Opener(string name) : Component

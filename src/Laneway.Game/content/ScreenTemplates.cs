@@ -141,16 +141,35 @@ public static class ScreenTemplates
         message.AddComponent(text);
         message.SetParent(panel, keepWorldPosition: false);
 
-        var control = new SceneObject("Button") { LocalPosition = new Vector3(0f, 70f, 0f) };
-        control.AddComponent(CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(580f, 170f), pivot: new Vector2(0.5f, 0f)));
-        control.AddComponent(new CanvasImage(ButtonColour) { CornerRadius = 44f });
-        button = control.AddComponent(new CanvasButton { IsDefault = true });
-        control.SetParent(panel, keepWorldPosition: false);
+        button = Button(panel, "Button", buttonText, CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(580f, 170f), pivot: new Vector2(0.5f, 0f)));
+        button.IsDefault = true;
+        button.Object.LocalPosition = new Vector3(0f, 70f, 0f);
+        return dialog;
+    }
+
+    /// <summary>
+    /// A rounded button under a parent, placed by the given rectangle, with its text in a
+    /// "Label" child filling it. The colours default to the game's blue with white text.
+    /// </summary>
+    public static CanvasButton Button(SceneObject parent, string name, string text, CanvasRect place, Action? onClick = null, Colour? fill = null, Colour? ink = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(place);
+        var node = new SceneObject(name);
+        node.AddComponent(place);
+        node.AddComponent(new CanvasImage(fill ?? ButtonColour) { CornerRadius = MathF.Min(44f, place.Size.Y * 0.3f) });
+        var button = node.AddComponent(new CanvasButton());
+        if (onClick is not null)
+        {
+            button.Clicked += onClick;
+        }
+
+        node.SetParent(parent, keepWorldPosition: false);
         var label = new SceneObject("Label");
         label.AddComponent(CanvasRect.Fill());
-        label.AddComponent(Text(buttonText, BodySize));
-        label.SetParent(control, keepWorldPosition: false);
-        return dialog;
+        label.AddComponent(new TextLabel(text) { FontSize = BodySize, Colour = ink ?? Ink });
+        label.SetParent(node, keepWorldPosition: false);
+        return button;
     }
 
     /// <summary>A text with the outline every text over the 3D picture gets, so it reads on any background.</summary>

@@ -105,11 +105,10 @@ public sealed class Retry : Component
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 
-    // Keyboard players: the back key and the confirm key both try again.
+    // The back key tries again too (Return clicks the dialog's default button).
     protected override void OnFrame()
     {
-        var input = Scene.Input;
-        if (input.BackPressed || input.ConfirmPressed)
+        if (Scene.Input.BackPressed)
         {
             TryAgain();
         }

@@ -46,7 +46,7 @@ public static class LayoutFile
     public const int MaxObjectsPerGroup = 500;
 
     /// <summary>Most obstacles one level build places, whatever the layout says; filling stops there.</summary>
-    public const int MaxObjectsPerBuild = 4000;
+    public const int MaxObjectsPerBuild = 2000;
 
     private static readonly string[] Axes = ["X", "Y", "Z"];
 

@@ -7,17 +7,26 @@ using Laneway.Engine.Look;
 namespace Laneway.Game;
 
 /// <summary>
-/// The full-screen player of the video network's stand-in videos: a short animation with a
-/// countdown to the reward, a close control and a learn-more control. The back key closes it.
-/// Closing before the countdown ends earns nothing.
+/// The full-screen player of the video network's stand-in videos: a short animation (a sky
+/// turning from dawn to dusk, a sun bouncing over hills), a countdown to the reward with its
+/// bar, a close control and a learn-more control. It covers the whole window and keeps every
+/// touch from the game. The back key closes it; closing before the countdown ends earns nothing.
 /// </summary>
 public sealed class VideoOverlay : Component
 {
     public const string ObjectName = "Video Overlay";
 
+    private static readonly Colour Dawn = Colour.FromBytes(255, 140, 90);
+    private static readonly Colour Noon = Colour.FromBytes(90, 170, 255);
+    private static readonly Colour Dusk = Colour.FromBytes(70, 40, 130);
+    private static readonly Colour Hills = Colour.FromBytes(40, 120, 80);
+
     private RewardedVideo? slot;
     private TextLabel? countdown;
-    private SceneObject? picture;
+    private CanvasImage? sky;
+    private SceneObject? sun;
+    private CanvasRect? bar;
+    private float seconds;
     private float remaining;
     private float playing;
     private bool closed;
@@ -27,25 +36,59 @@ public sealed class VideoOverlay : Component
 
     public bool IsFinished { get; private set; }
 
+    /// <summary>The close control, for whoever taps it.</summary>
+    public SceneObject? CloseControl { get; private set; }
+
+    /// <summary>The learn-more control.</summary>
+    public SceneObject? LearnMoreControl { get; private set; }
+
     /// <summary>Builds the overlay for a loaded video; the slot places it on screen.</summary>
     internal static SceneObject Build(RewardedVideo slot, string title, ContentRating rating, bool isTest, float seconds)
     {
         var root = new SceneObject(ObjectName);
-        var overlay = new VideoOverlay { slot = slot, remaining = MathF.Max(0f, seconds) };
-        root.AddComponent(overlay);
+        root.AddComponent(CanvasRect.Fill());
+        root.AddComponent(new CanvasImage(Colour.FromBytes(6, 6, 10)) { BlocksTouches = true });
+        var overlay = new VideoOverlay { slot = slot, seconds = MathF.Max(0f, seconds), remaining = MathF.Max(0f, seconds) };
 
-        overlay.picture = Text(root, "Picture", "\u25A0", new Vector3(540f, 1000f, 0f), 220f, new Colour(0.3f, 0.8f, 1f));
-        Text(root, "Title", title, new Vector3(540f, 1380f, 0f), 64f, Colour.White);
-        Text(root, "Rating", "Rated " + rating, new Vector3(540f, 1300f, 0f), 40f, new Colour(0.8f, 0.8f, 0.8f));
+        var screen = Element(root, "Screen", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 1000f)));
+        overlay.sky = screen.AddComponent(new CanvasImage(Dawn) { CornerRadius = 36f });
+        overlay.sun = Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(220f, 220f)));
+        overlay.sun.AddComponent(new CanvasImage(Colour.FromBytes(255, 226, 120)) { CornerRadius = 110f });
+        var hill = Element(screen, "Hill", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.3f) });
+        hill.AddComponent(new CanvasImage(Hills) { CornerRadius = 36f });
+        var name = Element(screen, "Title", CanvasRect.Band(0.85f, 140f));
+        name.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.HeadingSize));
+        var rated = Element(screen, "Rating", CanvasRect.Band(0.1f, 70f));
+        rated.AddComponent(ScreenTemplates.Text("Rated " + rating, ScreenTemplates.SmallSize));
+
         if (isTest)
         {
-            Text(root, "Test Badge", "TEST VIDEO", new Vector3(540f, 1700f, 0f), 40f, new Colour(1f, 0.85f, 0.2f));
+            var badge = Element(root, "Test Badge", CanvasRect.At(new Vector2(0.2f, 0.94f), new Vector2(300f, 90f)));
+            badge.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 24f });
+            var text = Element(badge, "Label", CanvasRect.Fill());
+            text.AddComponent(new TextLabel("Test video") { FontSize = ScreenTemplates.SmallSize, Colour = Colour.FromBytes(30, 30, 30) });
         }
 
-        overlay.countdown = Text(root, "Countdown", "", new Vector3(540f, 600f, 0f), 56f, Colour.White).GetComponent<TextLabel>();
-        Text(root, "Close", "X", new Vector3(980f, 1820f, 0f), 64f, Colour.White);
-        Text(root, "Learn More", "LEARN MORE", new Vector3(540f, 360f, 0f), 48f, new Colour(0.3f, 0.8f, 1f));
-        overlay.ShowCountdown();
+        overlay.CloseControl = Element(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)));
+        overlay.CloseControl.AddComponent(new CanvasImage(Colour.FromBytes(60, 62, 74)) { CornerRadius = 30f });
+        overlay.CloseControl.AddComponent(new CanvasButton(overlay.Close));
+        Element(overlay.CloseControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Close", ScreenTemplates.SmallSize));
+
+        var time = Element(root, "Countdown", CanvasRect.Band(0.2f, 90f));
+        overlay.countdown = time.AddComponent(ScreenTemplates.Text("", ScreenTemplates.BodySize));
+        var track = Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, 18f)));
+        track.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.2f)) { CornerRadius = 9f });
+        var fill = Element(track, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
+        fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 9f });
+        overlay.bar = fill.GetComponent<CanvasRect>();
+
+        overlay.LearnMoreControl = Element(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)));
+        overlay.LearnMoreControl.AddComponent(new CanvasImage(ScreenTemplates.ButtonColour) { CornerRadius = 40f });
+        overlay.LearnMoreControl.AddComponent(new CanvasButton(overlay.LearnMore));
+        Element(overlay.LearnMoreControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Learn more", ScreenTemplates.BodySize));
+
+        root.AddComponent(overlay);
+        overlay.Show();
         return root;
     }
 
@@ -96,16 +139,6 @@ public sealed class VideoOverlay : Component
 
         var delta = Scene.Time.Delta;
         playing += delta;
-        if (picture is not null)
-        {
-            // The stand-in "video": a square sweeping across the screen and pulsing.
-            var x = 540f + (300f * MathF.Sin(playing * 2.1f));
-            var y = 1000f + (120f * MathF.Sin(playing * 3.3f));
-            picture.LocalPosition = new Vector3(x, y, 0f);
-            var pulse = 1f + (0.15f * MathF.Sin(playing * 6f));
-            picture.LocalScale = new Vector3(pulse, pulse, 1f);
-        }
-
         if (!IsFinished)
         {
             remaining = MathF.Max(0f, remaining - delta);
@@ -114,25 +147,43 @@ public sealed class VideoOverlay : Component
                 IsFinished = true;
                 slot?.Finished();
             }
-
-            ShowCountdown();
         }
+
+        Show();
     }
 
-    private void ShowCountdown()
+    private void Show()
     {
+        var done = seconds > 0f ? 1f - (remaining / seconds) : 1f;
+        if (sky is not null)
+        {
+            sky.Colour = done < 0.5f ? Colour.Lerp(Dawn, Noon, done * 2f) : Colour.Lerp(Noon, Dusk, (done - 0.5f) * 2f);
+        }
+
+        if (sun is not null)
+        {
+            var x = 330f * MathF.Sin(playing * 1.7f);
+            var y = 160f * MathF.Abs(MathF.Sin(playing * 3.1f));
+            sun.LocalPosition = new Vector3(x, y, 0f);
+        }
+
+        if (bar is not null)
+        {
+            bar.AnchorMax = new Vector2(done, 1f);
+        }
+
         if (countdown is not null)
         {
             countdown.Text = IsFinished
                 ? "Reward earned"
-                : "Reward in " + ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+                : "Reward in " + ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture) + " s";
         }
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, Vector3 at, float size, Colour colour)
+    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect)
     {
-        var child = new SceneObject(name) { LocalPosition = at };
-        child.AddComponent(new TextLabel(text) { FontSize = size, Colour = colour });
+        var child = new SceneObject(name);
+        child.AddComponent(rect);
         child.SetParent(parent, keepWorldPosition: false);
         return child;
     }

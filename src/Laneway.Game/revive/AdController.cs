@@ -135,7 +135,7 @@ public sealed class AdController : Component
 
     public void HandleUserEarnedReward() => (Object.GetComponent<Maker>() ?? Scene.FindFirst<Maker>())?.ReviveBlock();
 
-    public void HandleRewardedAdLeavingApplication() => Log.Info("AD WAS CLICKED?");
+    public void HandleRewardedAdLeavingApplication() => Checker.Log("AD WAS CLICKED?");
 
     protected override void OnCreated()
     {

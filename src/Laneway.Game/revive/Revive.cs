@@ -6,8 +6,7 @@ namespace Laneway.Game;
 
 /// <summary>
 /// The revive offer: watch the rewarded video to go on, or decline and get the game-over
-/// dialog. A countdown declines for the player when it runs out; the back key declines and the
-/// confirm key watches.
+/// dialog. A countdown declines for the player when it runs out; the back key declines.
 /// </summary>
 public sealed class Revive : Component
 {
@@ -80,12 +79,6 @@ public sealed class Revive : Component
         if (input.BackPressed)
         {
             DestroyAndEnd();
-            return;
-        }
-
-        if (input.ConfirmPressed)
-        {
-            ShowVideoAd();
             return;
         }
 

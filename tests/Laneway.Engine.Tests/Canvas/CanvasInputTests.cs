@@ -180,6 +180,24 @@ public sealed class CanvasInputTests
     }
 
     [Fact]
+    public void A_canvas_added_with_its_buttons_takes_no_touch_before_its_first_frame_is_drawn()
+    {
+        var fresh = new Scene();
+        var script = new ScriptedTouches().Tap(OnA);
+        fresh.Input.Source = script;
+        var clicks = 0;
+        var freshRoot = fresh.Add(new SceneObject("Canvas"));
+        freshRoot.AddComponent(new CanvasRoot());
+        AddButton(freshRoot, "A", new Vector2(0.2f, 0.5f), () => clicks++);
+        var probe = fresh.Add(new SceneObject("Game")).AddComponent(new GameProbe());
+
+        new HeadlessHost(fresh).RunFrames(3);
+
+        Assert.Equal(0, clicks);
+        Assert.Equal([TouchPhase.WentDown, TouchPhase.Lifted], probe.Seen.Select(t => t.Phase));
+    }
+
+    [Fact]
     public void A_subtree_faded_to_not_interactable_lets_the_tap_through_to_the_game_and_plain_texts_never_block()
     {
         a.Object.AddComponent(new CanvasFade { Interactable = false });

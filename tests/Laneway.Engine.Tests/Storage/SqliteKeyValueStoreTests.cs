@@ -14,6 +14,7 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
     [
         "text", "random bytes", "header only", "truncated store", "foreign database",
         "entries is a view", "entries has no key", "entries keyed on an integer", "entries with a third column", "entries with a trigger",
+        "Entries keyed on an integer", "another program's tables",
     ];
 
     [Theory]
@@ -103,16 +104,18 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         Assert.False(reopened.HasKey("refused"));
     }
 
-    [Fact]
-    public void A_file_that_can_be_read_but_not_written_keeps_its_values_and_is_never_written()
+    [Theory]
+    [InlineData("DELETE")]
+    [InlineData("WAL")]
+    public void A_file_that_can_be_read_but_not_written_keeps_its_values_and_is_never_written(string journalMode)
     {
         var path = Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName);
-        Execute(path, "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID; " +
+        Execute(path, $"PRAGMA journal_mode = {journalMode}; CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID; " +
             "INSERT INTO entries VALUES ('level', '9'), ('toggleSound', 0);");
         var before = SHA256.HashData(File.ReadAllBytes(path));
         using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
-            // Another program holds the write lock of a file in rollback mode: reads pass, writes wait.
+            // Another program holds the write lock: reads pass, writes wait.
             other.Open();
             using var lockIt = other.CreateCommand();
             lockIt.CommandText = "BEGIN IMMEDIATE";
@@ -263,6 +266,13 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
                 break;
             case "entries keyed on an integer":
                 Execute(path, "CREATE TABLE entries (key INTEGER PRIMARY KEY, value); INSERT INTO entries VALUES (1, '5');");
+                break;
+            case "Entries keyed on an integer":
+                // SQLite names ignore case: this table stands where the store would create its own.
+                Execute(path, "CREATE TABLE Entries (key INTEGER PRIMARY KEY, value); INSERT INTO Entries VALUES (1, '5');");
+                break;
+            case "another program's tables":
+                Execute(path, "CREATE TABLE photos (id INTEGER PRIMARY KEY, data BLOB); INSERT INTO photos VALUES (1, x'00');");
                 break;
             case "entries with a third column":
                 Execute(path, "CREATE TABLE entries (key TEXT PRIMARY KEY, value, changed NOT NULL); " +

@@ -75,7 +75,7 @@ public class LayoutLimitTests : GenerationFixture
         Assert.Equal(LayoutFile.MaxObjectsPerBuild, placed.Count);
         Assert.Equal(LayoutFile.MaxObjectsPerBuild / LayoutFile.MaxObjectsPerGroup, Generator.revivalLocZ.Count);
         var line = Assert.Single(LogLines.Entries);
-        Assert.Equal("The level is full at 4000 obstacles; the rest of the road stays empty.", line.Message);
+        Assert.Equal($"The level is full at {LayoutFile.MaxObjectsPerBuild} obstacles; the rest of the road stays empty.", line.Message);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class AdConfigTests : StoredProgressFixture
             network.Rewarded.Load(new VideoRequest(), "unit");
             Assert.True(network.WaitUntilQuiet(TimeSpan.FromSeconds(5)));
             Assert.True(network.Rewarded.Show());
-            var rating = network.Rewarded.Overlay!.Object.FindChild("Rating")!.GetComponent<TextLabel>()!.Text;
+            var rating = network.Rewarded.Overlay!.Object.FindDescendant("Rating")!.GetComponent<TextLabel>()!.Text;
             seen.Add(rating.Replace("Rated ", "", StringComparison.Ordinal));
         }
 

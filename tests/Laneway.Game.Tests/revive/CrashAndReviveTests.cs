@@ -147,7 +147,8 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
                 dialogAt = since;
             }
 
-            Assert.Equal(watchedToTheEnd, run.BlockObject.ActiveSelf);
+            // Asleep until the dialog opens, which removes the block for good.
+            Assert.Equal(watchedToTheEnd, run.Design.FindChild("Block")?.ActiveSelf ?? false);
         }
 
         Assert.Equal(1.0 + Step, loadAt!.Value, 3);
@@ -159,6 +160,7 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         else
         {
             Assert.Equal(1.5 + Step, dialogAt!.Value, 3);
+            Assert.Null(run.Design.FindChild("Block"));
         }
     }
 
@@ -170,7 +172,6 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.Seconds(1);
         var scoreLabel = run.Block.ScoreLabel!;
         var scorer = scoreLabel.GetComponent<Scorer>()!;
-        var before = scorer.TotalScore;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
 
         // Moved there at once, the block passes every obstacle before 150 at zero life: those pay
@@ -179,21 +180,39 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.CrashAtShare(0.8f, z: 150f);
         Assert.True(GameBlock.scoreList.Count > pending);
         Assert.All(GameBlock.scoreList.Skip(pending), p => Assert.Equal(0, p));
+        Assert.Equal(110f, GameBlock.reviveLocZ);
+
+        // Points still waiting at the crash.
         GameBlock.scoreList.Clear();
         GameBlock.scoreList.AddRange([7, 11]);
-        Assert.Equal(110f, GameBlock.reviveLocZ);
+        var before = scorer.TotalScore;
         Watch(run);
 
         Assert.True(run.BlockObject.ActiveSelf);
         Assert.InRange(run.BlockObject.LocalPosition.Z, 110f, 110.5f);
         Assert.Same(scoreLabel, run.Block.ScoreLabel);
-        run.Seconds(1.5);
-        Assert.True(run.BlockObject.Position.Z > 112f, $"z {run.BlockObject.Position.Z}");
-        Assert.Equal(before + 18, scorer.TotalScore);
-        Assert.Empty(GameBlock.scoreList);
+        var payouts = new List<long>();
+        var last = before;
+        for (var i = 0; i < 90 && payouts.Count < 2; i++)
+        {
+            if (i > 0)
+            {
+                run.Tick();
+            }
 
-        // The next video has loaded by now: a second crash past half brings the offer again.
-        Assert.True(run.Slot.IsLoaded);
+            if (scorer.TotalScore != last)
+            {
+                payouts.Add(scorer.TotalScore - last);
+                last = scorer.TotalScore;
+            }
+        }
+
+        Assert.Equal([7L, 11L], payouts);
+        Assert.True(run.BlockObject.Position.Z > 112f, $"z {run.BlockObject.Position.Z}");
+
+        // A second after the close the next video is asked for; once it has loaded, a second
+        // crash past half brings the offer again.
+        run.SecondsUntil(() => run.Slot.IsLoaded, limit: 1.5);
         run.CrashAtShare(0.9f, z: 190f);
         Assert.Equal(170f, GameBlock.reviveLocZ);
         Assert.Equal(1.0, run.SecondsUntil(() => run.Offer is not null), 3);
@@ -210,13 +229,29 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         run.StartRun();
         var maker = run.Design.GetComponent<Maker>()!;
         var firstBlock = run.BlockObject;
+        DataSaver.SetTotalCoins(100);
+        run.Block.ScoreLabel!.GetComponent<Scorer>()!.AddScore(23);
         run.CrashAtShare(0.7f);
         run.SecondsUntil(() => run.Offer is not null);
         run.Keys.Back();
         run.Tick();
         Assert.NotNull(run.GameOver);
 
+        // The dialog banks what the run gathered and shows it; its button comes half a second
+        // later, and the back key waits for it.
+        run.Tick();
+        var points = DataSaver.GetTotalCoins() - 100;
+        Assert.True(points >= 23, $"banked {points}");
+        Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(run.GameOver!, "Total Points"));
+        Assert.Equal("+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(run.GameOver!, "Plus Points"));
+        Assert.False(run.GameOver!.FindDescendant("Button")!.ActiveSelf);
+        run.Keys.Back();
+        run.Tick();
+        Assert.Equal(1, maker.builds);
+        Assert.NotNull(run.GameOver);
+
         run.Seconds(0.6);
+        Assert.True(run.GameOver!.FindDescendant("Button")!.ActiveSelf);
         run.Keys.Back();
         run.SecondsUntil(() => maker.builds == 2, limit: 5);
         run.Tick();
@@ -321,6 +356,12 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
 
         Assert.True(second.IsDestroyed);
         Assert.Same(run.Ads, AdController.instance);
+
+        // A controller of an earlier game's scene does not count: the new game's takes over.
+        var next = new CrashScene();
+        next.Tick();
+        Assert.False(next.Design.IsDestroyed);
+        Assert.Same(next.Ads, AdController.instance);
     }
 
     [Fact]
@@ -340,7 +381,9 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Same(ads, AdController.instance);
     }
 
-    private IEnumerable<string> Notices() => LogLines.Entries.Select(e => e.Message);
+    private static IEnumerable<string> Notices() => Checker.PendingNotices;
+
+    private static string Text(SceneObject dialog, string name) => dialog.FindDescendant(name)!.GetComponent<Laneway.Engine.Canvas.TextLabel>()!.Text;
 
     private static void Watch(CrashScene run)
     {

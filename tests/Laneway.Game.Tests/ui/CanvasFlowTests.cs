@@ -77,10 +77,13 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     }
 
     [Theory]
-    [InlineData(false, 2)]
-    [InlineData(true, 1)]
-    public void The_placeholder_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel)
+    [InlineData(false, 2, 60)]
+    [InlineData(true, 1, 60)]
+    [InlineData(false, 2, 30)]
+    [InlineData(true, 1, 240)]
+    public void The_placeholder_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel, int fps)
     {
+        host.FrameDelta = 1f / fps;
         var dialog = GameObjects.CreateUnder(gameOver ? ScreenTemplates.GameOverDialog : ScreenTemplates.LevelUpDialog, canvas);
         host.RunSeconds(0.5);
         var button = dialog.FindDescendant("Button")!;

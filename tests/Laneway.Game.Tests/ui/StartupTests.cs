@@ -106,6 +106,16 @@ public sealed class StartupTests : StoredProgressFixture
         }
 
         Assert.True(statistics.IsCollectionEnabled);
+    }
+
+    [Fact]
+    public void Enabling_collection_says_so_once_whatever_thread_asks_and_however_often()
+    {
+        var service = new UsageStatistics();
+        Parallel.For(0, 8, _ => service.SetCollectionEnabled(true));
+        service.SetCollectionEnabled(true);
+
+        Assert.True(service.IsCollectionEnabled);
         Assert.Single(LogLines.Entries, e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
     }
 
