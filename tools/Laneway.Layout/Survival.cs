@@ -1,5 +1,6 @@
 using System.Globalization;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 using Laneway.Game;
@@ -59,6 +60,8 @@ internal static class Survival
     public static (Outcome Outcome, float Z) Run(string layoutText, long level, int seed, AutopilotHandicap handicap)
     {
         TextResources.Override(LayoutFile.ResourceName, layoutText);
+        // The game's own log lines of a thousand runs would bury the table.
+        Log.SetSinks(new MemoryLogSink());
         try
         {
             GameScene.ResetStatics();
@@ -86,6 +89,7 @@ internal static class Survival
         finally
         {
             TextResources.ClearOverrides();
+            Log.SetSinks(new ConsoleLogSink());
         }
     }
 }
