@@ -27,7 +27,7 @@ public class CanvasBench
         var root = new SceneObject("Canvas");
         canvas = root.AddComponent(new CanvasRoot());
         scene.Add(root);
-        foreach (var template in new[] { BlockTemplates.LevelLabel, BlockTemplates.ScoreLabel, ScreenDemos.Controls, ScreenTemplates.LevelUpDialog })
+        foreach (var template in new[] { BlockTemplates.LevelLabel, BlockTemplates.ScoreLabel, ScreenDemos.Controls, ScoreTemplates.LevelUpDialog })
         {
             template.Build().SetParent(root, keepWorldPosition: false);
         }

@@ -45,6 +45,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         fonts.SinceResize = now - resizedAt;
         var canvas = scene.Canvas;
+
+        // Texts in the 3D scene belong to the picture: dialogs and the cover go over them.
+        DrawWorldTexts(scene, canvas?.Scale ?? MathF.Min(width / CanvasRoot.ReferenceSize.X, height / CanvasRoot.ReferenceSize.Y), width, height);
         if (canvas is not null)
         {
             var list = canvas.DrawList;
@@ -63,7 +66,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
         }
 
-        DrawWorldTexts(scene, canvas?.Scale ?? MathF.Min(width / CanvasRoot.ReferenceSize.X, height / CanvasRoot.ReferenceSize.Y), width, height);
     }
 
     public void Dispose()

@@ -54,7 +54,10 @@ public sealed class CanvasWindowTests : IDisposable
         var shot = Path.Combine(folder, "after-click.png");
         var data = Path.Combine(folder, "data");
 
-        var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot, "270", "700");
+        // The PLAY button sits in the middle of the 540 x 960 window. The shot comes about two
+        // seconds into the run: left alone the block crashes soon after, and the game-over dialog
+        // takes the labels away with the block.
+        var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot, "270", "480");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var log = File.ReadAllLines(Path.Combine(data, DesktopHost.LogFileName));

@@ -64,12 +64,14 @@ public sealed class Autopilot : ITouchSource
     private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
+    private SceneObject? canvas;
     private SceneObject? blockObject;
     private BlockControl? control;
     private int gestureStep = -1;
     private Vector2 gestureFrom;
     private Vector2 gestureTo;
     private double lastRelease = double.NegativeInfinity;
+    private double buttonSeenAt = double.NaN;
     private SceneObject? crashTarget;
     private double lastPlayerTouch = double.NegativeInfinity;
     private double crashTargetSeen;
@@ -100,8 +102,14 @@ public sealed class Autopilot : ITouchSource
     /// <summary>The leap starts this far before the edge, so its release falls in the last row of pads.</summary>
     public const float LeapFromEdge = 4f;
 
+    /// <summary>Seconds an end-of-level dialog's button is on screen before the pilot taps it.</summary>
+    public const double DialogPause = 1.0;
+
     /// <summary>Swipes played so far (not counting the start tap).</summary>
     public int Swipes { get; private set; }
+
+    /// <summary>Taps on buttons (play, a dialog's button) so far.</summary>
+    public int Taps { get; private set; }
 
     /// <summary>What it answers to a revive offer: watch the video to the end, or decline.</summary>
     public ReviveChoice Revive { get; set; } = ReviveChoice.Watch;
@@ -135,13 +143,44 @@ public sealed class Autopilot : ITouchSource
             return;
         }
 
+        // An end-of-level dialog's button, once shown: the next level, or the same one again.
+        var dialogButton = DialogButton();
+        if (dialogButton is null)
+        {
+            buttonSeenAt = double.NaN;
+        }
+        else
+        {
+            // A moment with the points on screen first, as a player would take.
+            if (double.IsNaN(buttonSeenAt))
+            {
+                buttonSeenAt = now;
+            }
+
+            if (now - buttonSeenAt >= DialogPause && now - lastRelease >= TapSpacing)
+            {
+                TapOn(dialogButton, frame);
+            }
+
+            return;
+        }
+
         if (!Block.IsStarted)
         {
             if (now - lastRelease >= TapSpacing)
             {
-                var at = Centre * frame.ScreenSize;
-                StartGesture(at, at);
-                PlayGestureStep(frame);
+                // The menu's play button; the middle of the screen when there is none to see.
+                var play = scene.FindActive("Game Menu")?.FindChild(MenuTemplates.PlayName);
+                if (play is not null && play.ActiveInHierarchy)
+                {
+                    TapOn(play, frame);
+                }
+                else
+                {
+                    var at = Centre * frame.ScreenSize;
+                    StartGesture(at, at);
+                    PlayGestureStep(frame);
+                }
             }
 
             return;
@@ -431,6 +470,38 @@ public sealed class Autopilot : ITouchSource
             (MathF.Abs(matrix.M13) * half.X) + (MathF.Abs(matrix.M23) * half.Y) + (MathF.Abs(matrix.M33) * half.Z));
         min = centre - extent;
         max = centre + extent;
+    }
+
+    /// <summary>The shown button of an open end-of-level dialog, if any.</summary>
+    private SceneObject? DialogButton()
+    {
+        // Dialogs are direct children of the canvas: no walk through the level's objects.
+        canvas ??= scene.FindActive("Canvas");
+        var dialogs = canvas?.Children;
+        for (var i = 0; dialogs is not null && i < dialogs.Count; i++)
+        {
+            var button = dialogs[i].GetComponent<DPScore>()?.buttonGO;
+            if (button is not null && button.ActiveInHierarchy && !button.IsDestroyed)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A tap on the middle of a control as the canvas last laid it out.</summary>
+    private void TapOn(SceneObject control, TouchFrame frame)
+    {
+        var rect = scene.Canvas?.ScreenRectOf(control);
+        if (rect is not { } shown)
+        {
+            return;
+        }
+
+        Taps++;
+        StartGesture(shown.Centre, shown.Centre);
+        PlayGestureStep(frame);
     }
 
     /// <summary>

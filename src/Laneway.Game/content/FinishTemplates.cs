@@ -67,6 +67,8 @@ public static class FinishTemplates
     /// <summary>Lower edges of the label bands, rank 1 first; rank 1 reaches down to <see cref="LabelsBottom"/>.</summary>
     public static readonly float[] BandFloors = [LabelsBottom, 5.0f, 6.5f, 8.0f, 9.2f];
 
+    private static readonly float[] TextXs = [-3.5f, 0f, 3.5f];
+
     /// <summary>The drawn part of the lowest and highest labels; their colliders reach much further.</summary>
     private const float DrawnBottom = -1f;
     private const float DrawnTop = 12f;
@@ -138,7 +140,7 @@ public static class FinishTemplates
         }
 
         var prompt = Child(end, "Prompt Leap", new Vector3(-LevelTemplates.RoadHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
-        prompt.AddComponent(new TextLabel("Swipe up at the edge to leap!") { FontSize = 40f });
+        prompt.AddComponent(ScreenTemplates.Text("Swipe up at the edge to leap!", 90f, ScreenTemplates.Accent));
         end.AddComponent(new EndPath { promptLeap = prompt });
 
         end.AddComponent(new MeshRenderer(new Material("Finish", LevelTemplates.FinishColour))
@@ -202,9 +204,13 @@ public static class FinishTemplates
             bleepAC = BleepSound,
         });
 
-        // The multiplier, on the label's face towards the block.
-        var text = Child(label, "Text", new Vector3(0f, 0f, -(LabelDepth / 2f) - 0.05f));
-        text.AddComponent(new TextLabel("x1.0") { FontSize = 64f });
+        // The multiplier, on the label's face towards the block: three times across, so one
+        // stays in view from whichever lane the block comes.
+        foreach (var x in TextXs)
+        {
+            var text = Child(label, "Text", new Vector3(x, 0f, -(LabelDepth / 2f) - 0.05f));
+            text.AddComponent(ScreenTemplates.Text("x1.0", 220f));
+        }
     }
 
     private static void Bleep(Animator animator) => animator.Object.GetComponent<ScoreLabel>()?.PlayBlip();

@@ -45,9 +45,6 @@ public static class GameScene
         data.AddComponent(new DataState());
         scene.Add(data);
 
-        // Dialogs raise the black cover between levels.
-        ScoreTemplates.BlackCover = ScreenTemplates.BlackCover;
-
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new CanvasRoot());
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
@@ -56,9 +53,7 @@ public static class GameScene
         var controls = Child(menu, "Control Details");
         controls.AddComponent(new Animator());
         controls.AddComponent(new ControlDetails());
-        controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.11f), new Vector2(1000f, 180f)));
-        controls.AddComponent(ScreenTemplates.Text("Drag left or right to change lanes\nswipe up to hop, double tap to boost", ScreenTemplates.SmallSize));
-        ScreenTemplates.AddPlay(menu);
+        MenuTemplates.Fill(menu, controls);
         scene.Add(canvas);
 
         var pp = new SceneObject("PP");

@@ -50,7 +50,7 @@ public static class ScreenDemos
 
                 return cover;
             case "level-up":
-                return GameObjects.CreateUnder(ScreenTemplates.LevelUpDialog, canvas);
+                return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
                 return GameObjects.CreateUnder(ScreenTemplates.GameOverDialog, canvas);
             default:

@@ -7,8 +7,8 @@ using Laneway.Engine.Look;
 namespace Laneway.Game;
 
 /// <summary>
-/// The canvas pieces of the game: the menu's play control, the black cover between levels and
-/// the placeholder level-up and game-over dialogs, with the type scale and palette they share.
+/// The canvas pieces of the game: the black cover between levels, the prompt text and the
+/// placeholder game-over dialog, with the dialog frame, type scale and palette they share.
 /// </summary>
 public static class ScreenTemplates
 {
@@ -24,28 +24,6 @@ public static class ScreenTemplates
     public static readonly Colour Accent = Colour.FromBytes(255, 196, 46);
     public static readonly Colour ButtonColour = Colour.FromBytes(12, 77, 166);
     public static readonly Colour Outline = new(0.05f, 0.06f, 0.12f, 0.85f);
-
-    /// <summary>
-    /// The play control of the menu: the whole window is one see-through button, so a tap
-    /// anywhere that no other control takes starts the run; "tap to play" breathes below the
-    /// middle so the menu reads as waiting.
-    /// </summary>
-    public static SceneObject AddPlay(SceneObject menu)
-    {
-        var play = new SceneObject("Play");
-        play.AddComponent(CanvasRect.Fill());
-        var starter = play.AddComponent(new Starter());
-        play.AddComponent(new CanvasButton(starter.PlayNow));
-        play.AddComponent(new TapToPlay());
-        play.SetParent(menu, keepWorldPosition: false);
-
-        var text = new SceneObject("Tap Text") { LocalPosition = new Vector3(0f, 0f, 0f) };
-        text.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.24f), new Vector2(1000f, 140f)));
-        text.AddComponent(Text("tap to play", HeadingSize));
-        text.AddComponent(new Animator(CommonClips.Breathe("Tap Breathe", 1.6f, 1.08f)));
-        text.SetParent(play, keepWorldPosition: false);
-        return play;
-    }
 
     /// <summary>The black cover raised between levels: a full-window black that blocks touches while it darkens.</summary>
     public static readonly Template BlackCover = new("Black Cover", () =>
@@ -80,20 +58,6 @@ public static class ScreenTemplates
 
     /// <summary>Seconds a prompt stays on screen.</summary>
     public const float PromptSeconds = 1.3f;
-
-    /// <summary>
-    /// The level-up dialog until the finish work makes the real one: a heading and a "Next"
-    /// button that raises the cover and moves on (<see cref="LevelUp.Next"/>).
-    /// </summary>
-    public static readonly Template LevelUpDialog = new("Level Up Dialog", () =>
-    {
-        var dialog = Dialog("Level Up Dialog", "Level complete!", "Next", out var button);
-        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "On to the next road.";
-        var levelUp = dialog.AddComponent(new LevelUp { blackCover = BlackCover });
-        levelUp.gameOver = dialog;
-        button.Clicked += levelUp.Next;
-        return dialog;
-    });
 
     /// <summary>
     /// The game-over dialog until the crash work makes the real one: a heading and a "Try again"

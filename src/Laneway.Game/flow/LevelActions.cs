@@ -38,15 +38,6 @@ public sealed class LevelUp : Component
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 
-    // The confirm key presses the dialog's one button once it is shown.
-    protected override void OnFrame()
-    {
-        if (Scene.Input.ConfirmPressed)
-        {
-            Next();
-        }
-    }
-
     /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
     internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)
     {

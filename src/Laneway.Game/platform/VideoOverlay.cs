@@ -157,7 +157,7 @@ public sealed class VideoOverlay : Component
         var done = seconds > 0f ? 1f - (remaining / seconds) : 1f;
         if (sky is not null)
         {
-            sky.Colour = done < 0.5f ? Colour.Lerp(Dawn, Noon, done * 2f) : Colour.Lerp(Noon, Dusk, (done - 0.5f) * 2f);
+            sky.Colour = done < 0.5f ? HueLerp(Dawn, Noon, done * 2f) : HueLerp(Noon, Dusk, (done - 0.5f) * 2f);
         }
 
         if (sun is not null)
@@ -178,6 +178,57 @@ public sealed class VideoOverlay : Component
                 ? "Reward earned"
                 : "Reward in " + ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture) + " s";
         }
+    }
+
+    // Blends through the colour wheel rather than straight across it, so dawn to noon passes
+    // through warm and cool colours instead of grey.
+    private static Colour HueLerp(Colour from, Colour to, float t)
+    {
+        var (h1, s1, v1) = ToHsv(from);
+        var (h2, s2, v2) = ToHsv(to);
+        var dh = h2 - h1;
+        if (dh > 0.5f)
+        {
+            dh -= 1f;
+        }
+        else if (dh < -0.5f)
+        {
+            dh += 1f;
+        }
+
+        var h = h1 + (dh * t);
+        h -= MathF.Floor(h);
+        return FromHsv(h, s1 + ((s2 - s1) * t), v1 + ((v2 - v1) * t));
+    }
+
+    private static (float H, float S, float V) ToHsv(Colour c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var d = max - min;
+        var h = d == 0f ? 0f
+            : max == c.R ? ((c.G - c.B) / d / 6f) + (c.G < c.B ? 1f : 0f)
+            : max == c.G ? (((c.B - c.R) / d) + 2f) / 6f
+            : (((c.R - c.G) / d) + 4f) / 6f;
+        return (h, max == 0f ? 0f : d / max, max);
+    }
+
+    private static Colour FromHsv(float h, float s, float v)
+    {
+        var k = (h * 6f) % 6f;
+        var f = k - MathF.Floor(k);
+        var p = v * (1f - s);
+        var q = v * (1f - (s * f));
+        var u = v * (1f - (s * (1f - f)));
+        return (int)MathF.Floor(k) switch
+        {
+            0 => new Colour(v, u, p),
+            1 => new Colour(q, v, p),
+            2 => new Colour(p, v, u),
+            3 => new Colour(p, q, v),
+            4 => new Colour(u, p, v),
+            _ => new Colour(v, p, q),
+        };
     }
 
     private static SceneObject Element(SceneObject parent, string name, CanvasRect rect)

@@ -40,6 +40,7 @@ public sealed class GameMenu : Component
     private long bonusValueCost;
     private long blocksValueCost;
     private bool toClose;
+    private CanvasButton? playControl;
 
     public long BonusValueCost => bonusValueCost;
 
@@ -143,15 +144,15 @@ public sealed class GameMenu : Component
 
     protected override void OnFrame()
     {
-        var input = Scene.Input;
-
-        // The confirm key presses the play button while it is shown.
-        if (input.ConfirmPressed && playButton is { ActiveInHierarchy: true })
+        // A run started some other way than by the button leaves the menu up: its play button
+        // then takes neither touches nor the confirm key, which belong to the run.
+        playControl ??= playButton?.GetComponent<CanvasButton>();
+        if (playControl is not null)
         {
-            playButton.GetComponent<Starter>()?.PlayNow();
+            playControl.Enabled = !Block.IsStarted;
         }
 
-        if (!input.BackPressed)
+        if (!Scene.Input.BackPressed)
         {
             return;
         }
@@ -191,8 +192,11 @@ public sealed class GameMenu : Component
 
     private static void SetImageColour(SceneObject? button, Colour colour)
     {
-        _ = button;
-        _ = colour;
+        var image = button?.GetComponent<CanvasImage>();
+        if (image is not null)
+        {
+            image.Colour = colour;
+        }
     }
 
     private void Refresh()

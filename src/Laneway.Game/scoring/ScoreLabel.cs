@@ -62,10 +62,22 @@ public sealed class ScoreLabel : Component
     public void UpdateScoreUI()
     {
         mValue = MultiplierFor(DataState.GetBonusValue(), rank);
-        var text = GameObjects.FindText(Object);
-        if (text is not null)
+        SetTexts(Object, LabelText(mValue));
+    }
+
+    // Every text of the label shows the multiplier (a wide label repeats it across its face).
+    private static void SetTexts(SceneObject node, string value)
+    {
+        var own = node.GetComponent<TextLabel>();
+        if (own is not null)
         {
-            text.Text = LabelText(mValue);
+            own.Text = value;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SetTexts(children[i], value);
         }
     }
 

@@ -29,9 +29,10 @@ public class WholeLevelTests
         var cameraStart = camera.Position;
         Assert.Equal(0f, start.X, 2);
 
-        // Out to the next lane and back, within the first 1.5 s, when the layout keeps the
-        // starting lane clear whatever group opens the road.
-        GameBlock.PlayNow();
+        // The play button, so the menu is out of the way of the swipe. Out to the next lane and
+        // back while the block is still short of the first group (which starts at z 20), and in the
+        // starting lane again within the first 1.5 s, when the layout keeps that lane clear.
+        scene.FindFirst<Starter>()!.PlayNow();
         host.RunSeconds(0.2);
         touches.Swipe(new Vector2(400, 900), new Vector2(600, 900), 0.05);
         var reachedLane = false;

@@ -273,6 +273,24 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
     }
 
     [Fact]
+    public void Trying_again_without_a_cover_template_still_rebuilds_the_level_once()
+    {
+        var run = new CrashScene();
+        run.StartRun();
+        var maker = run.Design.GetComponent<Maker>()!;
+        var dialog = new SceneObject("Bare Dialog");
+        var retry = dialog.AddComponent(new Retry { gameOver = dialog });
+        dialog.SetParent(run.Canvas);
+        run.Tick();
+
+        retry.TryAgain();
+        retry.TryAgain();
+        run.Frames(2);
+        Assert.Equal(2, maker.builds);
+        Assert.True(dialog.IsDestroyed);
+    }
+
+    [Fact]
     public void Asking_to_watch_when_no_video_can_be_shown_ends_the_run_as_a_closed_video_would()
     {
         var run = new CrashScene(fillRate: 0.0);

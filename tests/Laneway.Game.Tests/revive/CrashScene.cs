@@ -23,6 +23,9 @@ internal sealed class CrashScene
     {
         FrameDelta = frame;
         GameScene.ResetStatics();
+
+        // Past the first launch: the age and consent question was answered before.
+        DataSaver.SetIsOnceOpened(true);
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(seed);
         Network = new VideoNetwork(new VideoNetworkSettings

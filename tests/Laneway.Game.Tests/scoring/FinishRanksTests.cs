@@ -110,8 +110,8 @@ public class FinishRanksTests
 
         var text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(banked, DataSaver.GetTotalCoins());
-        Assert.Equal(text, dialog.FindChild("Total Points")!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal("+" + text, dialog.FindChild("Plus Points")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(text, dialog.FindDescendant(ScoreTemplates.TotalPointsName)!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("+" + text, dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
 
         // Banked once, however long the dialog stays.
         host.RunSeconds(2);
@@ -130,7 +130,7 @@ public class FinishRanksTests
         var dialog = Dialog(succeeded);
         dialog.SetParent(scene.FindActive("Canvas")!, keepWorldPosition: false);
         host.RunFrames(1);
-        var button = dialog.FindChild(ScoreTemplates.ButtonName)!;
+        var button = dialog.FindDescendant(ScoreTemplates.ButtonName)!;
 
         host.RunSeconds(0.4);
         Assert.False(button.ActiveSelf);
@@ -188,5 +188,7 @@ public class FinishRanksTests
         }
     }
 
-    private static string GameObjectsText(SceneObject label) => label.FindChild("Text")!.GetComponent<TextLabel>()!.Text;
+    /// <summary>The text a label shows; every copy across its face shows the same.</summary>
+    private static string GameObjectsText(SceneObject label) =>
+        Assert.Single(label.Children.Where(c => c.Name == "Text").Select(c => c.GetComponent<TextLabel>()!.Text).Distinct());
 }

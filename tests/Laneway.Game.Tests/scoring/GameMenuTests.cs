@@ -197,3 +197,84 @@ public class GameMenuTests
         }
     }
 }
+
+/// <summary>The menu of the real scene, pressed through touches and keys.</summary>
+public class GameMenuSceneTests
+{
+    [Theory]
+    [InlineData("outside", false)]
+    [InlineData("play", true)]
+    [InlineData("return", true)]
+    [InlineData("bonus", false)]
+    public void Only_the_play_button_or_the_confirm_key_starts_the_run(string press, bool starts)
+    {
+        var (scene, host, touches) = Game(balance: 600);
+        var confirm = new ConfirmOnce();
+        scene.Input.Source = new CombinedTouchSource(touches, confirm);
+        var menu = scene.FindActive("Game Menu")!;
+        switch (press)
+        {
+            case "outside":
+                touches.Tap(new Vector2(100f, 1300f));
+                break;
+            case "return":
+                confirm.Pending = true;
+                break;
+            default:
+                touches.Tap(Centre(scene, menu.FindChild(press == "play" ? MenuTemplates.PlayName : MenuTemplates.BonusButtonName)!));
+                break;
+        }
+
+        host.RunFrames(4);
+
+        Assert.Equal(starts, Laneway.Game.Block.IsStarted);
+        Assert.Equal(!starts, menu.ActiveSelf);
+        Assert.Equal(press == "bonus" ? 90 : 600, DataSaver.GetTotalCoins());
+    }
+
+    [Fact]
+    public void A_tap_on_the_blocks_button_buys_a_level_and_the_menu_shows_it()
+    {
+        var (scene, host, touches) = Game(balance: 400);
+        var menu = scene.FindActive("Game Menu")!;
+        var blocks = menu.FindChild(MenuTemplates.BlocksButtonName)!;
+        Assert.Equal(GameMenu.BlocksAffordable, blocks.GetComponent<CanvasImage>()!.Colour);
+
+        touches.Tap(Centre(scene, blocks));
+        host.RunFrames(4);
+
+        Assert.Equal(64, DataSaver.GetTotalCoins());
+        Assert.Equal("64", menu.FindDescendant("Coin Text")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Lv. 2", blocks.FindChild("Level")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("504", blocks.FindChild("Price")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(GameMenu.Unaffordable, blocks.GetComponent<CanvasImage>()!.Colour);
+        Assert.False(Laneway.Game.Block.IsStarted);
+    }
+
+    private sealed class ConfirmOnce : ITouchSource
+    {
+        public bool Pending { get; set; }
+
+        public void Poll(TouchFrame frame)
+        {
+            frame.ConfirmPressed = Pending;
+            Pending = false;
+        }
+    }
+
+    private static Vector2 Centre(Scene scene, SceneObject control) => scene.Canvas!.ScreenRectOf(control)!.Value.Centre;
+
+    private static (Scene Scene, HeadlessHost Host, ScriptedTouches Touches) Game(long balance)
+    {
+        GameScene.ResetStatics();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetTotalCoins(balance);
+        Randomness.Source = new SystemRandomSource(2);
+        var scene = GameScene.Build();
+        var touches = new ScriptedTouches();
+        scene.Input.Source = touches;
+        var host = new HeadlessHost(scene, 1f / 60f);
+        host.RunFrames(3);
+        return (scene, host, touches);
+    }
+}

@@ -84,8 +84,10 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     public void The_placeholder_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel, int fps)
     {
         host.FrameDelta = 1f / fps;
-        var dialog = GameObjects.CreateUnder(gameOver ? ScreenTemplates.GameOverDialog : ScreenTemplates.LevelUpDialog, canvas);
-        host.RunSeconds(0.5);
+        var dialog = GameObjects.CreateUnder(gameOver ? ScreenTemplates.GameOverDialog : ScoreTemplates.LevelUpDialog, canvas);
+
+        // The level-up dialog shows its button half a second after it opens.
+        host.RunSeconds(0.7);
         var button = dialog.FindDescendant("Button")!;
 
         touches.Tap(scene.Canvas!.ScreenRectOf(button)!.Value.Centre);

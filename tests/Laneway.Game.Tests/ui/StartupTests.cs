@@ -91,6 +91,10 @@ public sealed class StartupTests : StoredProgressFixture
     [Fact]
     public void Statistics_collection_is_enabled_off_the_frame_thread_without_the_start_waiting()
     {
+        // The services of earlier cases finish their checks on worker threads and write their
+        // own line into whatever log is current: let them finish before counting this one's.
+        Thread.Sleep(300);
+        LogLines.Clear();
         statistics.CheckLatency = TimeSpan.FromMilliseconds(200);
         AddChecker();
         scene.Tick(Frame);
