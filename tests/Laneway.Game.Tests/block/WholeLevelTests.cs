@@ -29,9 +29,9 @@ public class WholeLevelTests
         var cameraStart = camera.Position;
         Assert.Equal(0f, start.X, 2);
 
-        // The play button, so the menu is out of the way of the swipe. Out to the next lane and
-        // back while the block is still short of the first group (which starts at z 20), and in the
-        // starting lane again within the first 1.5 s, when the layout keeps that lane clear.
+        // The play button, so the menu is out of the way of the swipe. Out to the next lane before
+        // the first group (which starts at z 20), then back into the starting lane, which the
+        // layout keeps clear for the first 1.5 s.
         scene.FindFirst<Starter>()!.PlayNow();
         host.RunSeconds(0.2);
         touches.Swipe(new Vector2(400, 900), new Vector2(600, 900), 0.05);
