@@ -174,9 +174,12 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         var scorer = scoreLabel.GetComponent<Scorer>()!;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
 
-        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay nothing.
+        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay
+        // nothing. Points of obstacles it had passed before, not yet paid out, stay as they were.
+        var pending = GameBlock.scoreList.Count;
         run.CrashAtShare(0.8f, z: 150f);
-        Assert.All(GameBlock.scoreList, p => Assert.Equal(0, p));
+        Assert.True(GameBlock.scoreList.Count > pending);
+        Assert.All(GameBlock.scoreList.Skip(pending), p => Assert.Equal(0, p));
         Assert.Equal(110f, GameBlock.reviveLocZ);
 
         // Points still waiting at the crash.
