@@ -56,6 +56,7 @@ public sealed class CrashWindowTests : IDisposable
     {
         var shot = Path.Combine(folder, "after.png");
         var data = Path.Combine(folder, "data");
+        FirstLaunch.MarkAnswered(data);
 
         var result = DesktopProgram.RunScriptWithDisplay(DeclineScript, data, shot);
 
@@ -74,6 +75,7 @@ public sealed class CrashWindowTests : IDisposable
     {
         var shot = Path.Combine(folder, "after.png");
         var data = Path.Combine(folder, "data");
+        FirstLaunch.MarkAnswered(data);
 
         var result = DesktopProgram.RunScriptWithDisplay(CloseEarlyScript, data, shot);
 
