@@ -58,7 +58,8 @@ internal static class CommandLine
           --size WxH          open the window at this size in pixels (default 540x960)
           --demo NAME         open a demonstration screen over the game: canvas (the
                               controls), cover (the black cover half faded), level-up,
-                              game-over
+                              game-over, crash (a crash past half the road, with the
+                              revive offer once a video has loaded)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --help              show this text

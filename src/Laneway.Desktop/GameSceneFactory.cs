@@ -14,7 +14,7 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
     {
         store = new SqliteKeyValueStore(AppPaths.DataDirectory);
         DataSaver.UseStore(store);
-        GameScene.Build(scene);
+        GameScene.Build(scene, ads: AdSettings.Packaged(Path.Combine(AppPaths.DataDirectory, AdSettings.OverrideFileName)));
     }
 
     public void Dispose()

@@ -10,6 +10,9 @@ namespace Laneway.Desktop;
 /// </summary>
 internal static class WebPageOpener
 {
+    /// <summary>Starts the opener; tests put a stand-in here.</summary>
+    internal static Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
+
     /// <summary>How the page would be opened, or null (with the reason) when it is refused.</summary>
     public static ProcessStartInfo? StartInfoFor(string url, out string? refusal)
     {
@@ -45,7 +48,7 @@ internal static class WebPageOpener
 
         try
         {
-            using var process = Process.Start(start);
+            using var process = StartProcess(start);
             if (process is null)
             {
                 Log.Warning($"Could not open {url}: no browser was started.");

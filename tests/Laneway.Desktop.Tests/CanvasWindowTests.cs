@@ -57,6 +57,7 @@ public sealed class CanvasWindowTests : IDisposable
         // The PLAY button sits in the middle of the 540 x 960 window. The shot comes about two
         // seconds into the run: left alone the block crashes soon after, and the game-over dialog
         // takes the labels away with the block.
+        FirstLaunch.MarkAnswered(data);
         var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot, "270", "480");
 
         Assert.True(result.ExitCode == 0, result.ToString());

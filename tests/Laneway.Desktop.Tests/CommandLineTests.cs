@@ -50,7 +50,7 @@ public sealed class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-5")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "20x20")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
-    [InlineData("--demo needs one of: canvas, cover, game-over, level-up", "--demo", "menu")]
+    [InlineData("--demo needs one of: canvas, cover, crash, game-over, level-up", "--demo", "menu")]
     [InlineData("--editor needs a value", "--editor=")]
     [InlineData("--autoplay plays the game; it cannot be used with --editor", "--editor", "--autoplay")]
     public void Refused_command_lines_say_why(string reason, params string[] args)

@@ -1,7 +1,75 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Laneway.Engine.Diagnostics;
+
 namespace Laneway.Desktop.Tests;
 
-public class WebPageOpenerTests
+public sealed class WebPageOpenerTests : IDisposable
 {
+    private readonly MemoryLogSink log = new();
+    private readonly List<ProcessStartInfo> started = [];
+
+    public WebPageOpenerTests()
+    {
+        Log.SetSinks(log);
+        WebPageOpener.StartProcess = start =>
+        {
+            started.Add(start);
+            return null;
+        };
+    }
+
+    public void Dispose()
+    {
+        WebPageOpener.StartProcess = Process.Start;
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    public void A_page_with_another_scheme_is_refused_with_one_log_line_and_nothing_is_started(string url)
+    {
+        WebPageOpener.Open(url);
+
+        Assert.Empty(started);
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(url, line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_opener_is_one_log_line_not_a_crash()
+    {
+        WebPageOpener.StartProcess = _ => throw new Win32Exception(2, "No such file or directory");
+
+        WebPageOpener.Open("https://laneway.example.org/privacy");
+
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("No such file or directory", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_allowed_page_starts_the_opener_once()
+    {
+        WebPageOpener.StartProcess = start =>
+        {
+            started.Add(start);
+            return Process.GetCurrentProcess();
+        };
+
+        WebPageOpener.Open("https://laneway.example.org/rate");
+
+        var start = Assert.Single(started);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(["https://laneway.example.org/rate"], start.ArgumentList);
+        }
+
+        Assert.Empty(log.Entries);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]

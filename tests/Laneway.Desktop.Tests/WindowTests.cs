@@ -16,7 +16,10 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(folder, "shots", "last.png");
         var data = Path.Combine(folder, "data");
 
-        var result = DesktopProgram.RunWithDisplay("--frames", "30", "--screenshot", shot, "--hidden", "--data-dir", data);
+        // A player who answered the consent dialog before, so nothing covers the picture once
+        // the intro overlay is gone (it is hidden one second after the first frame).
+        FirstLaunch.MarkAnswered(data);
+        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), result.ToString());
@@ -63,7 +66,8 @@ public sealed class WindowTests : IDisposable
         }
 
         DataSaver.UseStore(new Laneway.Engine.Storage.MemoryKeyValueStore());
-        var result = DesktopProgram.RunWithDisplay("--frames", "20", "--screenshot", shot, "--hidden", "--data-dir", data);
+        FirstLaunch.MarkAnswered(data);
+        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));

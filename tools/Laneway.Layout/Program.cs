@@ -7,6 +7,8 @@ return args.Length == 0 ? Usage() : args[0] switch
 {
     "generate" => Generate(args[1..]),
     "check" => Check(args[1..]),
+    "stats" => Stats(args[1..]),
+    "preview" => Preview(args[1..]),
     _ => Usage(),
 };
 
@@ -14,6 +16,8 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: Laneway.Layout generate [--seed N] [--out PATH] [--stats]");
     Console.Error.WriteLine("       Laneway.Layout check PATH...");
+    Console.Error.WriteLine("       Laneway.Layout stats PATH [--survival]");
+    Console.Error.WriteLine("       Laneway.Layout preview --level K --pieces NAME,NAME... --out PATH");
     return 2;
 }
 
@@ -68,10 +72,6 @@ static int Generate(string[] options)
     }
 
     var levels = LayoutAuthor.Compose(seed);
-    if (stats)
-    {
-        Statistics.Print(levels);
-    }
 
     var work = Directory.CreateTempSubdirectory("laneway-layout-");
     var log = new MemoryLogSink();
@@ -79,6 +79,11 @@ static int Generate(string[] options)
     try
     {
         var written = EditorWriter.Write(levels, work.FullName, log);
+        if (stats)
+        {
+            Statistics.Print(File.ReadAllText(written), levels, Console.Out);
+        }
+
         var problems = LayoutCheck.CheckFile(written);
         foreach (var problem in problems)
         {
@@ -98,6 +103,88 @@ static int Generate(string[] options)
         File.Copy(written, temporary, overwrite: true);
         File.Move(temporary, target, overwrite: true);
         Console.WriteLine($"{target}: {levels.Sum(l => l.Groups.Count)} groups in {levels.Count} levels (seed {seed}).");
+        return 0;
+    }
+    finally
+    {
+        work.Delete(recursive: true);
+    }
+}
+
+static int Stats(string[] options)
+{
+    if (options.Length == 0 || options.Length > 2 || (options.Length == 2 && options[1] != "--survival"))
+    {
+        return Usage();
+    }
+
+    string text;
+    try
+    {
+        text = File.ReadAllText(options[0]);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(options[0] + ": cannot be read: " + e.Message);
+        return 1;
+    }
+
+    Statistics.Print(text, null, Console.Out);
+    if (options.Length == 2)
+    {
+        Survival.Print(text, Console.Out);
+    }
+
+    return 0;
+}
+
+static int Preview(string[] options)
+{
+    var level = 1;
+    string[] names = [];
+    string? output = null;
+    for (var i = 0; i + 1 < options.Length; i += 2)
+    {
+        switch (options[i])
+        {
+            case "--level" when int.TryParse(options[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out level) && level is >= 1 and <= 53:
+                break;
+            case "--pieces":
+                names = options[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                break;
+            case "--out":
+                output = options[i + 1];
+                break;
+            default:
+                return Usage();
+        }
+    }
+
+    if (output is null || names.Length == 0 || options.Length % 2 != 0)
+    {
+        return Usage();
+    }
+
+    GroupPlan group;
+    try
+    {
+        group = LayoutAuthor.Preview(level, names, 1);
+    }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+
+    // Every level holds just this group, so whichever level the game builds opens with it.
+    var levels = Enumerable.Range(1, (int)LevelSystem.max_obj_lvl).Select(k => new LevelPlan(k, [group])).ToList();
+    var work = Directory.CreateTempSubdirectory("laneway-layout-");
+    try
+    {
+        var written = EditorWriter.Write(levels, work.FullName, new MemoryLogSink());
+        File.Copy(written, output, overwrite: true);
+        var pieces = group.SetPieces.Zip(group.PieceStarts, (name, z) => string.Create(CultureInfo.InvariantCulture, $"{name} from z {z}"));
+        Console.WriteLine($"{output}: {string.Join(", ", pieces)}; the group ends at z {group.End}.");
         return 0;
     }
     finally

@@ -9,72 +9,69 @@ internal sealed record PlacedPiece(TrackPieceKind Kind, float X, double Z)
 }
 
 /// <summary>
-/// Adds track pieces to a composed group: a gap arrow before the first row in the first
-/// levels, gem trails, vanishing crates, soft cushions, rarely a sticky strip or a jump pad, and
-/// moving obstacles from obstacle level 12 on. Pieces never overlap obstacles or each other;
-/// pieces that stand in the way are only kept while the group stays passable.
+/// Adds the small track pieces that help a group read: a gap arrow before the first row in the
+/// first levels, gem lines through the doors of the way the designer means (always in the first
+/// levels, to teach it; now and then later) and, from obstacle level 5, sometimes a vanishing
+/// crate standing in a door to startle. None of them is solid; none overlaps an obstacle.
 /// </summary>
 internal static class TrackPieceAuthor
 {
     private const double Margin = 0.4;
-    private const int Attempts = 30;
-
-    private static readonly string[] MovingObstacles = ["L12O2", "L12O3", "L12O4"];
 
     public static GroupPlan Decorate(int level, GroupPlan plan, SplitMix random)
     {
-        var pieces = new List<PlacedPiece>();
-        var walls = plan.Obstacles.Select(o => o.Footprint).ToList();
+        var pieces = new List<PlacedPiece>(plan.Pieces);
+        var walls = plan.Obstacles.Select(o => o.Footprint).Concat(plan.Pieces.Where(p => p.Kind.IsWall).Select(p => p.Footprint)).ToList();
+        var names = new List<string>(plan.SetPieces);
 
-        if (level <= 4 && plan.Style == "rows")
+        if (level <= 4)
         {
             AddGapArrow(plan, walls, pieces);
         }
 
-        if (level >= 2 && random.Chance(0.5))
+        if (level <= 8 || random.Chance(level <= 20 ? 0.4 : 0.15))
         {
-            AddGemTrail(plan, walls, pieces, random);
+            if (AddGemLine(plan, walls, pieces))
+            {
+                names.Add("gem line");
+            }
         }
 
-        if (level >= 4 && random.Chance(0.5))
+        if (level >= 5 && random.Chance(0.25) && plan.Route.Count > 0)
         {
-            AddScattered("VanishBox", random.Between(1, 3), plan, walls, pieces, random);
-        }
-
-        if (level >= 5 && random.Chance(0.4))
-        {
-            AddScattered("Cushion", random.Between(1, 2), plan, walls, pieces, random);
-        }
-
-        if (level >= 12 && random.Chance(0.35))
-        {
-            AddScattered(random.Pick(MovingObstacles), 1, plan, walls, pieces, random);
-        }
-
-        if (level >= 16 && random.Chance(0.12))
-        {
-            AddScattered("StickyPad", 1, plan, walls, pieces, random);
-        }
-
-        if (level >= 20 && random.Chance(0.06))
-        {
-            AddScattered("JumpPad", 1, plan, walls, pieces, random);
-        }
-        else if (level >= 30 && random.Chance(0.04))
-        {
-            AddScattered("LaunchPad", 1, plan, walls, pieces, random);
+            var (z, lane) = plan.Route[random.Between(0, plan.Route.Count - 1)];
+            if (TryPlace(new PlacedPiece(TrackPieceTemplates.Find("VanishBox")!, lane, z - 2), plan, walls, pieces))
+            {
+                names.Add("vanishing crate");
+            }
         }
 
         return new GroupPlan
         {
-            Style = plan.Style,
             Start = plan.Start,
             End = plan.End,
             Obstacles = plan.Obstacles,
-            LaneChanges = plan.LaneChanges,
-            OpenLanesPerRow = plan.OpenLanesPerRow,
             Pieces = [.. pieces.OrderBy(p => p.Z).ThenBy(p => p.X)],
+            SetPieces = names,
+            Route = plan.Route,
+            PieceStarts = plan.PieceStarts,
         };
+    }
+
+    /// <summary>A gem in the door of every row of the way.</summary>
+    private static bool AddGemLine(GroupPlan plan, List<Footprint> walls, List<PlacedPiece> pieces)
+    {
+        var gem = TrackPieceTemplates.Find("Gem")!;
+        var added = 0;
+        foreach (var (z, lane) in plan.Route)
+        {
+            if (TryPlace(new PlacedPiece(gem, lane, z), plan, walls, pieces))
+            {
+                added++;
+            }
+        }
+
+        return added > 0;
     }
 
     /// <summary>
@@ -97,39 +94,6 @@ internal static class TrackPieceAuthor
                 {
                     return;
                 }
-            }
-        }
-    }
-
-    /// <summary>Three gems one and a half units apart along one lane.</summary>
-    private static void AddGemTrail(GroupPlan plan, List<Footprint> walls, List<PlacedPiece> pieces, SplitMix random)
-    {
-        var gem = TrackPieceTemplates.Find("Gem")!;
-        for (var attempt = 0; attempt < Attempts; attempt++)
-        {
-            var lane = random.Between(LanePassage.FirstLane, LanePassage.LastLane);
-            var z = Math.Round(random.Between(plan.Start + 2.0, Math.Max(plan.Start + 2.0, plan.End - 5.0)) * 2) / 2;
-            var trail = new[] { 0.0, 1.5, 3.0 }.Select(d => new PlacedPiece(gem, lane, z + d)).ToList();
-            if (trail.TrueForAll(p => Fits(p, plan, walls, pieces)))
-            {
-                pieces.AddRange(trail);
-                return;
-            }
-        }
-    }
-
-    private static void AddScattered(string name, int count, GroupPlan plan, List<Footprint> walls, List<PlacedPiece> pieces, SplitMix random)
-    {
-        var kind = TrackPieceTemplates.Find(name)!;
-        var added = 0;
-        for (var attempt = 0; attempt < Attempts * count && added < count; attempt++)
-        {
-            var lane = random.Between(LanePassage.FirstLane, LanePassage.LastLane - kind.Width + 1);
-            var x = lane + ((kind.Width - 1) / 2f);
-            var z = Math.Round(random.Between(plan.Start + 2.0 + (kind.Depth / 2), Math.Max(plan.Start + 2.0, plan.End - 1.0 - (kind.Depth / 2))) * 2) / 2;
-            if (TryPlace(new PlacedPiece(kind, x, z), plan, walls, pieces))
-            {
-                added++;
             }
         }
     }

@@ -6,6 +6,19 @@ using Laneway.Engine.Physics;
 namespace Laneway.Game;
 
 /// <summary>
+/// How far short of the autopilot's own play a person falls: the time between seeing that the
+/// block must move and the swipe, and how far ahead they look, in the planner's steps (a tenth
+/// of a second each). <see cref="None"/> is the autopilot's own play.
+/// </summary>
+public sealed record AutopilotHandicap(float ReactionSeconds, int LookAheadSteps)
+{
+    public static readonly AutopilotHandicap None = new(0f, Autopilot.Steps);
+
+    /// <summary>About a person's: a quarter of a second to react, looking a second ahead.</summary>
+    public static readonly AutopilotHandicap Person = new(0.25f, 10);
+}
+
+/// <summary>
 /// Plays the game through the touch screen. It reads the level to decide, but acts only by
 /// touches: a tap to start the run, and a horizontal swipe of the right length whenever the
 /// lane the block is heading for is blocked within the next stretch of road. Each frame it
@@ -51,6 +64,9 @@ public sealed class Autopilot : ITouchSource
     private readonly int[] route = new int[Steps + 1];
 
     private Maker? maker;
+    private SceneObject? shellButton;
+    private double shellShownAt;
+    private Checker? checker;
     private SceneObject? canvas;
     private SceneObject? blockObject;
     private BlockControl? control;
@@ -63,10 +79,24 @@ public sealed class Autopilot : ITouchSource
     private double lastPlayerTouch = double.NegativeInfinity;
     private double crashTargetSeen;
 
+    private readonly float reactionSeconds;
+    private readonly int lookAhead;
+    private int pendingLane;
+    private double pendingAt = double.NaN;
+
     public Autopilot(Scene scene)
+        : this(scene, AutopilotHandicap.None)
+    {
+    }
+
+    /// <summary>An autopilot that plays like a person with the given handicap.</summary>
+    public Autopilot(Scene scene, AutopilotHandicap handicap)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(handicap);
         this.scene = scene;
+        reactionSeconds = MathF.Max(0f, handicap.ReactionSeconds);
+        lookAhead = Math.Clamp(handicap.LookAheadSteps, 1, Steps);
     }
 
     /// <summary>How far before the road's end the block heads for an outer lane.</summary>
@@ -116,6 +146,24 @@ public sealed class Autopilot : ITouchSource
             return;
         }
 
+        // The consent dialog or the rating prompt waits for an answer before the game goes on.
+        if (ShellAnswer() is { } answer)
+        {
+            // Like a player, it reads each page for a moment before it answers.
+            if (!ReferenceEquals(answer, shellButton))
+            {
+                shellButton = answer;
+                shellShownAt = now;
+            }
+
+            if (now - lastRelease >= TapSpacing && now - shellShownAt >= ReadSeconds)
+            {
+                TapShellButton(answer, frame);
+            }
+
+            return;
+        }
+
         // An end-of-level dialog's button, once shown: the next level, or the same one again.
         var dialogButton = DialogButton();
         if (dialogButton is null)
@@ -135,6 +183,13 @@ public sealed class Autopilot : ITouchSource
                 TapOn(dialogButton, frame);
             }
 
+            return;
+        }
+
+        // Until the consent dialog has been answered once, start-up opens it: wait for it
+        // rather than start a run underneath.
+        if (!Block.IsStarted && !DataSaver.IsOnceOpened() && (checker ??= scene.FindFirst<Checker>()) is not null)
+        {
             return;
         }
 
@@ -171,6 +226,7 @@ public sealed class Autopilot : ITouchSource
         {
             blockObject = design?.FindChild("Block");
             control = blockObject?.GetComponent<BlockControl>();
+            pendingAt = double.NaN;
         }
 
         if (design is null || blockObject is null || !blockObject.ActiveInHierarchy)
@@ -196,14 +252,36 @@ public sealed class Autopilot : ITouchSource
 
         // A revived block is put back in the middle lane without a slide: its last target is stale.
         var lane = Math.Clamp((int)MathF.Round(control.IsAligning ? control.TargetLane : blockObject.Position.X), LowestLane, HighestLane);
-        var speed = MathF.Max(control.forwardSpeed, 1f);
-        MarkBlockedCells(design, blockObject, speed);
-        var target = Plan(lane);
-
-        // Near the end, an outer lane leaps highest: go there while the way is free.
-        if (target == lane && toEdge <= FinishApproach && lane != FinishLane(lane) && CanSlideTo(lane, FinishLane(lane)))
+        int target;
+        if (!double.IsNaN(pendingAt))
         {
-            target = FinishLane(lane);
+            // A decision made a reaction time ago is played now, whatever the road looks like.
+            if (now < pendingAt)
+            {
+                return;
+            }
+
+            target = pendingLane;
+            pendingAt = double.NaN;
+        }
+        else
+        {
+            var speed = MathF.Max(control.forwardSpeed, 1f);
+            MarkBlockedCells(design, blockObject, speed);
+            target = Plan(lane);
+
+            // Near the end, an outer lane leaps highest: go there while the way is free.
+            if (target == lane && toEdge <= FinishApproach && lane != FinishLane(lane) && CanSlideTo(lane, FinishLane(lane)))
+            {
+                target = FinishLane(lane);
+            }
+
+            if (target != lane && reactionSeconds > 0f)
+            {
+                pendingLane = target;
+                pendingAt = now + reactionSeconds;
+                return;
+            }
         }
 
         if (target == lane)
@@ -232,7 +310,7 @@ public sealed class Autopilot : ITouchSource
         // meanwhile is added to the far end of every cell.
         var near = position.Z - BlockHalfDepth;
         var far = BlockHalfDepth + (speed * GestureSeconds);
-        var horizon = position.Z + (stepLength * Steps) + far;
+        var horizon = position.Z + (stepLength * lookAhead) + far;
         // A block in the air comes down again: what stands on the road below it still counts.
         var bottom = MathF.Min(position.Y, GroundHeight) - BlockHalfHeight + 0.05f;
         var children = design.Children;
@@ -267,7 +345,7 @@ public sealed class Autopilot : ITouchSource
                 // z + (k + 1) * step + the far allowance. Boxes count a little longer than they
                 // are, so that no way depends on squeezing between two of them.
                 var firstStep = Math.Max(0, (int)MathF.Floor((min.Z - ZMargin - position.Z - far) / stepLength));
-                var lastStep = Math.Min(Steps - 1, (int)MathF.Floor((max.Z + ZMargin - position.Z + BlockHalfDepth) / stepLength));
+                var lastStep = Math.Min(lookAhead - 1, (int)MathF.Floor((max.Z + ZMargin - position.Z + BlockHalfDepth) / stepLength));
                 var reach = BlockHalfWidth + SideMargin;
                 var firstLane = Math.Max(LowestLane, (int)MathF.Ceiling(min.X - reach));
                 var lastLane = Math.Min(HighestLane, (int)MathF.Floor(max.X + reach));
@@ -306,7 +384,7 @@ public sealed class Autopilot : ITouchSource
         reached[0, start] = true;
         var deepest = 0;
         var deepestLane = start;
-        for (var k = 0; k < Steps; k++)
+        for (var k = 0; k < lookAhead; k++)
         {
             var any = false;
             for (var to = 0; to < LaneCount; to++)
@@ -379,13 +457,13 @@ public sealed class Autopilot : ITouchSource
         var k = 0;
         for (var l = lane; l != goal; l += step, k++)
         {
-            if (k >= Steps || blocked[k, l - LowestLane] || blocked[k, l + step - LowestLane])
+            if (k >= lookAhead || blocked[k, l - LowestLane] || blocked[k, l + step - LowestLane])
             {
                 return false;
             }
         }
 
-        for (; k < Steps; k++)
+        for (; k < lookAhead; k++)
         {
             if (blocked[k, goal - LowestLane])
             {
@@ -398,7 +476,7 @@ public sealed class Autopilot : ITouchSource
 
     private bool Survives(int lane)
     {
-        for (var k = 0; k < Steps; k++)
+        for (var k = 0; k < lookAhead; k++)
         {
             if (blocked[k, lane])
             {
@@ -452,6 +530,51 @@ public sealed class Autopilot : ITouchSource
         Taps++;
         StartGesture(shown.Centre, shown.Centre);
         PlayGestureStep(frame);
+    }
+
+    /// <summary>
+    /// The button that answers the shown consent dialog or rating prompt the way that shares
+    /// nothing: the age as it stands and general ads, or no thanks. Null when neither is shown.
+    /// </summary>
+    private SceneObject? ShellAnswer()
+    {
+        canvas ??= scene.FindActive("Canvas");
+        var shown = canvas?.Children;
+        for (var i = 0; shown is not null && i < shown.Count; i++)
+        {
+            var dialog = shown[i];
+            if (!dialog.ActiveInHierarchy || dialog.IsDestroyPending)
+            {
+                continue;
+            }
+
+            if (dialog.GetComponent<Permission>() is { } permission)
+            {
+                foreach (var page in (ReadOnlySpan<SceneObject?>)[permission.part1, permission.part2, permission.part3])
+                {
+                    if (page is { ActiveInHierarchy: true })
+                    {
+                        return page.FindChild(ShellTemplates.ContinueName) ?? page.FindChild(ShellTemplates.DeclineName);
+                    }
+                }
+            }
+            else if (dialog.GetComponent<Feedback>() is not null)
+            {
+                return dialog.FindDescendant(ShellTemplates.DeclineName);
+            }
+        }
+
+        return null;
+    }
+
+    private void TapShellButton(SceneObject button, TouchFrame frame)
+    {
+        // Until the canvas has laid the button out there is nothing to aim at.
+        if (scene.Canvas?.ScreenRectOf(button) is { } rect)
+        {
+            StartGesture(rect.Centre, rect.Centre);
+            PlayGestureStep(frame);
+        }
     }
 
     /// <summary>

@@ -31,13 +31,14 @@ public static class GameScene
     /// <summary>
     /// Fills a scene (a new one unless given) with the game. The caller has installed the store
     /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
-    /// rewarded videos come from the given network, or from one set up by the packaged ad settings.
+    /// rewarded videos come from the given network, or from one set up by the ad settings (given,
+    /// or the packaged ones).
     /// </summary>
-    public static Scene Build(Scene? into = null, VideoNetwork? videos = null)
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null, AdSettings? ads = null)
     {
         var scene = into ?? new Scene();
         TextResources.Register(typeof(GameScene).Assembly);
-        var adSettings = AdSettings.Packaged();
+        var adSettings = ads ?? AdSettings.Packaged();
         VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
 
         // Loaded when created, before the controller and menus read them.
@@ -72,6 +73,9 @@ public static class GameScene
         design.AddComponent(new Maker { gameMenu = menu });
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
+
+        // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
+        ShellTemplates.Add(scene);
         return scene;
     }
 

@@ -14,7 +14,7 @@ namespace Laneway.Game;
 /// </summary>
 public static class ScreenDemos
 {
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -53,6 +53,10 @@ public static class ScreenDemos
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
                 return GameObjects.CreateUnder(ScreenTemplates.GameOverDialog, canvas);
+            case "crash":
+                var demo = scene.Add(new SceneObject(CrashDemo.ObjectName));
+                demo.AddComponent(new CrashDemo());
+                return demo;
             default:
                 return GameObjects.CreateUnder(Controls, canvas);
         }

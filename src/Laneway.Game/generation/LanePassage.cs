@@ -22,7 +22,8 @@ public sealed class PassageResult(IReadOnlyList<int> openStartLanes, IReadOnlyLi
 /// crossed takes 1.9 units of road at full speed. Every obstacle counts as a wall whatever its
 /// height: a hop or a landing is never needed. While crossing from one lane to the next, both
 /// lanes must be clear over the whole 1.9 units, which covers the diagonal the block really
-/// sweeps; at lower speeds the sweep is shorter, so a way found here also works there.
+/// sweeps; at lower speeds the sweep is shorter, so a way found here also works there. The same
+/// search runs at any other forward speed, such as the 30 of a sticky run (3 units a lane).
 /// </summary>
 public static class LanePassage
 {
@@ -35,6 +36,12 @@ public static class LanePassage
     /// <summary>Road length used by one lane change at full speed.</summary>
     public const double LaneChangeLength = ForwardSpeed / (double)SideSpeed;
 
+    /// <summary>
+    /// The fastest the block runs for longer than a moment: on a sticky strip (up to 30 for the
+    /// rest of the run) and in the final glide. A lane change then takes 3 units of road.
+    /// </summary>
+    public const float BoostSpeed = 30f;
+
     private const int LaneCount = LastLane - FirstLane + 1;
 
     /// <summary>True when a block centred on the lane would overlap the obstacle across the road.</summary>
@@ -46,8 +53,16 @@ public static class LanePassage
     /// Checks every lane open at <paramref name="start"/>: from each there must be a way past
     /// the last obstacle.
     /// </summary>
-    public static PassageResult Analyse(float start, IReadOnlyList<Footprint> obstacles)
+    public static PassageResult Analyse(float start, IReadOnlyList<Footprint> obstacles) =>
+        Analyse(start, obstacles, ForwardSpeed);
+
+    /// <summary>
+    /// As <see cref="Analyse(float, IReadOnlyList{Footprint})"/> for a block running at
+    /// <paramref name="forwardSpeed"/>: each lane crossed takes forwardSpeed / 10 units of road.
+    /// </summary>
+    public static PassageResult Analyse(float start, IReadOnlyList<Footprint> obstacles, float forwardSpeed)
     {
+        var changeLength = forwardSpeed / (double)SideSpeed;
         var free = new List<(double Lo, double Hi)>[LaneCount];
         for (var i = 0; i < LaneCount; i++)
         {
@@ -65,7 +80,7 @@ public static class LanePassage
             }
 
             open.Add(FirstLane + i);
-            if (!GetsThrough(free, i, at, start))
+            if (!GetsThrough(free, i, at, start, changeLength))
             {
                 stuck.Add(FirstLane + i);
             }
@@ -113,7 +128,7 @@ public static class LanePassage
         return free;
     }
 
-    private static bool GetsThrough(List<(double Lo, double Hi)>[] free, int lane, int stretch, double start)
+    private static bool GetsThrough(List<(double Lo, double Hi)>[] free, int lane, int stretch, double start, double changeLength)
     {
         // Earliest z at which the block can be in each stretch; a stretch is entered again only
         // when it can be reached earlier than before, so the search ends.
@@ -154,7 +169,7 @@ public static class LanePassage
                     }
 
                     var leave = Math.Max(z, there.Lo);
-                    var arrive = leave + LaneChangeLength;
+                    var arrive = leave + changeLength;
                     if (arrive <= Math.Min(here.Hi, there.Hi) && arrive < earliest[next][t])
                     {
                         earliest[next][t] = arrive;

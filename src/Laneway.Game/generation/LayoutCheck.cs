@@ -15,7 +15,9 @@ public sealed record LayoutProblem(string File, int Line, string Message)
 /// Checks a layout file against the rules the game relies on: coordinates present and finite,
 /// levels holding groups and groups holding objects and nothing else, ends not before starts,
 /// names from the obstacle and track piece catalogues, levels L1 to L53 present, every group short enough for
-/// the shortest road, on the road, and passable from every lane open at its start.
+/// the shortest road, on the road, and passable from every lane open at its start. The rules
+/// of a good road (a clear start, passable when fast, pads with a purpose, groups that seldom
+/// repeat) live beside these, in <c>LayoutDesignRules.cs</c>.
 /// </summary>
 public static partial class LayoutCheck
 {
@@ -124,6 +126,7 @@ public static partial class LayoutCheck
             }
         }
 
+        CheckRepeats(levels, Report);
         return problems;
     }
 
@@ -173,6 +176,7 @@ public static partial class LayoutCheck
         float start = 0, end = 0;
         XElement? startElement = null, endElement = null;
         var footprints = new List<Footprint>();
+        var items = new List<DesignItem>();
         var sound = true;
         foreach (var node in group.Nodes())
         {
@@ -216,6 +220,7 @@ public static partial class LayoutCheck
                             + LayoutText.Number(RoadHalfWidth) + ")");
                     }
 
+                    items.Add(new DesignItem(name, x, z, item));
                     if (kind is not null)
                     {
                         footprints.Add(new Footprint(x, kind.Width, z, kind.Depth));
@@ -256,6 +261,10 @@ public static partial class LayoutCheck
         {
             report(group, label + " cannot be passed from lane " + string.Join(", ", passage.StuckLanes)
                 + " (open at its start: " + string.Join(", ", passage.OpenStartLanes) + ")");
+        }
+        else
+        {
+            CheckDesign(label, group, start, footprints, items, report);
         }
     }
 

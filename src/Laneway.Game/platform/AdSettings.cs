@@ -49,23 +49,65 @@ public sealed class AdSettings
 
     public VideoNetworkSettings Network { get; } = new();
 
-    /// <summary>The packaged settings; missing or unreadable values keep their defaults, with a log line.</summary>
-    public static AdSettings Packaged()
+    /// <summary>A file of the same form in the data folder whose values replace the packaged ones.</summary>
+    public const string OverrideFileName = "ads.txt";
+
+    // A settings file is a few lines; anything longer is not one.
+    private const long MaxOverrideBytes = 64 * 1024;
+
+    /// <summary>
+    /// The packaged settings, then the values of the override file if one is given and exists.
+    /// Missing or unreadable values keep what they had, with a log line.
+    /// </summary>
+    public static AdSettings Packaged(string? overridePath = null)
     {
+        var settings = new AdSettings();
+        TextResources.Register(typeof(AdSettings).Assembly);
         var text = TextResources.Load(ResourceName);
         if (text is null)
         {
             Log.Warning($"The ad settings \"{ResourceName}\" were not found; rewarded videos will not load.");
-            return new AdSettings();
+        }
+        else
+        {
+            settings.Read(text);
         }
 
-        return Parse(text);
+        if (overridePath is not null && File.Exists(overridePath))
+        {
+            try
+            {
+                var info = new FileInfo(overridePath);
+                if (info.Length > MaxOverrideBytes)
+                {
+                    Log.Warning($"Ad settings: {overridePath} is too large to be a settings file and was not read.");
+                }
+                else
+                {
+                    settings.Read(File.ReadAllText(overridePath));
+                    Log.Info($"Ad settings: values from {overridePath} replace the packaged ones.");
+                }
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Ad settings: {overridePath} could not be read ({error.Message}); the packaged values stand.");
+            }
+        }
+
+        return settings;
     }
 
     public static AdSettings Parse(string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
         var settings = new AdSettings();
+        settings.Read(text);
+        return settings;
+    }
+
+    private void Read(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var settings = this;
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -85,8 +127,6 @@ public sealed class AdSettings
                 Log.Warning($"Ad settings line {lineNumber} is not understood and was skipped: {shown}");
             }
         }
-
-        return settings;
     }
 
     private bool TrySet(string key, string value)

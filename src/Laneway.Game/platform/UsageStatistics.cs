@@ -30,6 +30,9 @@ public sealed class UsageStatistics
 
     public bool IsCollectionEnabled => Volatile.Read(ref collectionEnabled) == 1;
 
+    /// <summary>How the service names itself in its log lines.</summary>
+    public string Name { get; init; } = "Usage statistics";
+
     /// <summary>
     /// Starts the check without waiting for it. The task completes on a worker thread; its
     /// continuations run there too, so they must not touch the scene.
@@ -56,8 +59,8 @@ public sealed class UsageStatistics
         if (before != (enabled ? 1 : 0))
         {
             Log.Info(enabled
-                ? "Usage statistics: collection enabled (the desktop build records nothing and sends nothing)."
-                : "Usage statistics: collection disabled.");
+                ? Name + ": collection enabled (the desktop build records nothing and sends nothing)."
+                : Name + ": collection disabled.");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Look;
 
 namespace Laneway.Game;
@@ -101,6 +102,7 @@ public sealed class VideoOverlay : Component
         }
 
         closed = true;
+        Log.Info(IsFinished ? "Video network: video closed after its reward." : "Video network: video closed early, no reward.");
         Object.Scene?.Destroy(Object);
         slot?.CloseShown();
     }

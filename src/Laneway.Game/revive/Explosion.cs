@@ -1,5 +1,6 @@
 using Laneway.Engine.Audio;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -25,7 +26,10 @@ public sealed class Explosion : Component
     {
         var progress = Maker.RoadLength > 0f ? Block.z / Maker.RoadLength : 0f;
         var loaded = AdController.instance is { IsDestroyed: false } ads && ads.isVideoAdLoaded();
-        StartRoutine(progress > 0.5f && loaded ? Open(reviveReward, 1f) : Open(gameOver, 1.5f));
+        var offer = progress > 0.5f && loaded;
+        Log.Info(FormattableString.Invariant($"Crash at {progress * 100f:0}% of the road, video {(loaded ? "ready" : "not ready")}: ")
+            + (offer ? "revive offer" : "game over"));
+        StartRoutine(offer ? Open(reviveReward, 1f) : Open(gameOver, 1.5f));
     }
 
     protected override void OnStart()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game;
 
@@ -35,6 +36,7 @@ public sealed class Revive : Component
         }
 
         decided = true;
+        Log.Info("Revive offer: watch the video.");
         if (AdController.instance is { IsDestroyed: false } ads)
         {
             ads.showVideoAd();
@@ -56,6 +58,7 @@ public sealed class Revive : Component
         }
 
         decided = true;
+        Log.Info("Revive offer: declined.");
         Scene.Destroy(Object);
         OpenDialog();
     }

@@ -26,11 +26,28 @@ public sealed class Intro : Component
 
     protected override void OnFrame()
     {
+        KeepOnTop();
         if (Scene.Platform.IsSplashScreenFinished && !destroyed)
         {
             destroyed = true;
             StartRoutine(ToHide());
         }
+    }
+
+    /// <summary>
+    /// Start-up opens its dialog under the canvas after the overlay was placed there: while it is
+    /// shown, the overlay moves back to the end of its parent's children, which are drawn last.
+    /// </summary>
+    private void KeepOnTop()
+    {
+        var parent = Object.Parent;
+        if (parent is null || ReferenceEquals(parent.Children[^1], Object))
+        {
+            return;
+        }
+
+        Object.SetParent(null, keepWorldPosition: false);
+        Object.SetParent(parent, keepWorldPosition: false);
     }
 
     private IEnumerable<float> ToHide()

@@ -156,8 +156,18 @@ public sealed class Settings : Component
         if (started)
         {
             GameSound.Play(this, clickAC, Volume);
+            return;
         }
+
+        // First shown: the start runs at the next frame, but this frame already draws the
+        // panel, so its toggles show the stored values now (display only, no handlers).
+        Show(toggleSound, DataSaver.IsToggleSound());
+        Show(toggleShowFPS, DataSaver.IsToggleShowFPS());
+        Show(toggleRT, DataSaver.IsToggleRT());
+        Show(toggleTA, DataSaver.IsToggleTA());
     }
+
+    private static void Show(SceneObject? holder, bool state) => holder?.GetComponent<CanvasToggle>()?.SetWithoutNotify(state);
 
     protected override void OnDisabled()
     {

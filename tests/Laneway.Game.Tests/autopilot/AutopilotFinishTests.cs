@@ -16,6 +16,7 @@ public class AutopilotFinishTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(level);
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();

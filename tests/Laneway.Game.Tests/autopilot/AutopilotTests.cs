@@ -1,4 +1,5 @@
 using Laneway.Engine.Core;
+using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 using Laneway.Game;
 using GameBlock = Laneway.Game.Block;
@@ -17,6 +18,7 @@ public class AutopilotTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(level);
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();
@@ -45,6 +47,65 @@ public class AutopilotTests
         Assert.True(pilot.Swipes > 0 && lanes.Count > 1, $"{pilot.Swipes} swipes, lanes {string.Join(",", lanes)}");
     }
 
+    /// <summary>
+    /// A road whose every group is one three-lane wall across the middle at z 70. The plain
+    /// autopilot looks 3 s ahead and moves off at once; a person's, looking 1 s ahead and
+    /// reacting in a quarter of a second, moves late but still in time.
+    /// </summary>
+    [Fact]
+    public void A_persons_handicap_makes_the_autopilot_see_the_wall_later_and_swerve_later()
+    {
+        const string Item = "<{0}><X>{1}</X><Y>{2}</Y><Z>{3}</Z></{0}>";
+        var group = string.Format(System.Globalization.CultureInfo.InvariantCulture, Item, "StartArea", 0, 0, 20)
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, Item, "Wall3", 0, 0.75, 70)
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, Item, "EndArea", 0, 0, 80);
+        var layout = "<Prefabs>" + string.Concat(Enumerable.Range(1, 53).Select(k => $"<L{k}><N1>{group}</N1></L{k}>")) + "</Prefabs>";
+
+        (float Z, float Life) FirstSwerve(AutopilotHandicap handicap)
+        {
+            GameScene.ResetStatics();
+            TextResources.Override(Laneway.Game.LayoutFile.ResourceName, layout);
+            DataSaver.UseStore(new MemoryKeyValueStore());
+            DataSaver.SetLevel(1);
+            Randomness.Source = new SystemRandomSource(7);
+            var scene = GameScene.Build();
+            scene.Input.Source = new Autopilot(scene, handicap);
+            var host = new HeadlessHost(scene, 1f / 60f);
+            var design = scene.FindFirst<Maker>()!.Object;
+            var swerve = float.NaN;
+            for (var frame = 0; frame < 60 * 8 && GameBlock.z < 75f; frame++)
+            {
+                host.RunFrames(1);
+                var block = design.FindChild("Block")!;
+                if (float.IsNaN(swerve) && MathF.Abs(block.Position.X) > 0.05f)
+                {
+                    swerve = block.Position.Z;
+                }
+            }
+
+            return (swerve, design.FindChild("Block")!.GetComponent<GameBlock>()!.life);
+        }
+
+        try
+        {
+            var plain = FirstSwerve(AutopilotHandicap.None);
+            var person = FirstSwerve(AutopilotHandicap.Person);
+
+            // The wall's near face is at 69.5; the block's front is 0.4 ahead of its centre.
+            Assert.True(plain.Z < 35f, $"plain autopilot swerved at z {plain.Z}");
+            Assert.InRange(person.Z, 45f, 65f);
+            Assert.Equal((GameBlock.max_life, GameBlock.max_life), (plain.Life, person.Life));
+        }
+        finally
+        {
+            TextResources.ClearOverrides();
+
+            // The scenes' start-up checks end on worker threads a moment after so short a test:
+            // let them, so that their log lines do not land in the next test's log.
+            Thread.Sleep(300);
+        }
+    }
+
     public static TheoryData<long, int, int> LevelsAtEveryRate()
     {
         var data = new TheoryData<long, int, int>();
@@ -65,6 +126,7 @@ public class AutopilotTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(level);
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();

@@ -17,13 +17,16 @@ public class TrackPieceLayoutTests
     public void A_piece_in_the_only_open_lane_closes_the_group_only_when_it_is_a_wall(string piece, bool closes)
     {
         var kind = TrackPieceTemplates.Find(piece)!;
-        var row = Item("Wall5", -2, 0.75f, 36) + Item("Wall3", 3, 0.75f, 36) + Item(piece, 1, kind.Y, 36);
+        // The row stands past the clear start a road needs in the middle lane.
+        var row = Item("Wall5", -2, 0.75f, 40) + Item("Wall3", 3, 0.75f, 40) + Item(piece, 1, kind.Y, 40);
         var levels = string.Concat(Enumerable.Range(1, 53).Select(k =>
-            $"<L{k}><N1>{Item("StartArea", 0, 0, 20)}{(k == 1 ? row : "")}{Item("EndArea", 0, 0, 40)}</N1></L{k}>"));
+            $"<L{k}><N1>{Item("StartArea", 0, 0, 20)}{(k == 1 ? row : "")}{Item("EndArea", 0, 0, 45)}</N1></L{k}>"));
 
-        var problems = LayoutCheck.CheckText("<Prefabs>" + levels + "</Prefabs>", "t.xml");
+        // One group per level repeats within a road, which is not what this looks at.
+        var problems = LayoutCheck.CheckText("<Prefabs>" + levels + "</Prefabs>", "t.xml")
+            .Where(p => !p.Message.StartsWith("game level ", StringComparison.Ordinal)).ToList();
 
-        Assert.Equal(closes, problems.Exists(p => p.Message.StartsWith("L1/N1 cannot be passed", StringComparison.Ordinal)));
+        Assert.Equal(closes, problems.Exists(p => p.Message.StartsWith("L1/N1 cannot be passed from lane", StringComparison.Ordinal)));
         Assert.Equal(closes ? 1 : 0, problems.Count);
     }
 

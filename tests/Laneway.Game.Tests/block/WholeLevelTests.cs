@@ -15,6 +15,7 @@ public class WholeLevelTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(1);
         Randomness.Source = new SystemRandomSource(3);
         var touches = new ScriptedTouches();
@@ -29,20 +30,27 @@ public class WholeLevelTests
         var cameraStart = camera.Position;
         Assert.Equal(0f, start.X, 2);
 
-        // The play button, so the menu is out of the way of the swipe.
+        // The play button, so the menu is out of the way of the swipe. Out to the next lane before
+        // the first group (which starts at z 20), then back into the starting lane, which the
+        // layout keeps clear for the first 1.5 s.
         scene.FindFirst<Starter>()!.PlayNow();
-        host.RunSeconds(0.5);
+        host.RunSeconds(0.2);
         touches.Swipe(new Vector2(400, 900), new Vector2(600, 900), 0.05);
         var reachedLane = false;
-        for (var frame = 0; frame < 150; frame++)
+        for (var frame = 0; frame < 24; frame++)
         {
             host.RunFrames(1);
             reachedLane |= MathF.Abs(block.Position.X - 1f) < 0.05f;
         }
 
+        touches.Swipe(new Vector2(600, 900), new Vector2(400, 900), 0.05);
+        host.RunSeconds(0.6);
+
         Assert.True(reachedLane);
-        Assert.True(block.Position.Z > start.Z + 35f, $"z {block.Position.Z}");
-        Assert.True(camera.Position.Z > cameraStart.Z + 30f);
+        Assert.Equal(0f, block.Position.X, 1);
+        Assert.True(block.Position.Z > start.Z + 17f, $"z {block.Position.Z}");
+        Assert.True(camera.Position.Z > cameraStart.Z + 12f);
+        Assert.Equal(GameBlock.max_life, block.GetComponent<GameBlock>()!.life);
         Assert.NotNull(scene.FindActive("Score Label"));
     }
 
@@ -53,6 +61,7 @@ public class WholeLevelTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Randomness.Source = new SystemRandomSource(8);
         var touches = new ScriptedTouches();
         var confirm = new ConfirmOnce();

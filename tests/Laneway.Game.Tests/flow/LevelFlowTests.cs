@@ -18,6 +18,7 @@ public sealed class LevelFlowTests : StoredProgressFixture
         GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(5);
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         scene = GameScene.Build();
         design = scene.FindActive(GameScene.ControllerName)!;
         maker = design.GetComponent<Maker>()!;
@@ -82,10 +83,12 @@ public sealed class LevelFlowTests : StoredProgressFixture
     [InlineData(4, true, false)]
     public void Completing_a_level_opens_the_rating_prompt_from_the_fourth_launch_until_answered(long launches, bool answered, bool opens)
     {
-        DataSaver.SetOpenedCount(launches);
         DataSaver.SetIsRateItShown(answered);
         maker.feedback = new Template("Feedback", () => new SceneObject("Feedback"));
         scene.Tick(Frame);
+
+        // The count as this launch's start-up left it.
+        DataSaver.SetOpenedCount(launches);
 
         maker.NextLevel();
         maker.NextLevel();

@@ -130,6 +130,32 @@ public sealed class AdConfigTests : StoredProgressFixture
         Assert.Contains(warnings, w => w.Contains("line 8", StringComparison.Ordinal) && w.Contains("colour = blue", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_settings_file_in_the_data_folder_replaces_only_the_values_it_names()
+    {
+        var folder = Directory.CreateTempSubdirectory("laneway-ads-").FullName;
+        try
+        {
+            var packaged = AdSettings.Packaged();
+            var path = Path.Combine(folder, AdSettings.OverrideFileName);
+            Assert.Equal(packaged.RewardedUnitId, AdSettings.Packaged(path).RewardedUnitId);
+
+            File.WriteAllText(path, "fillRate = 0.25\nisTestAd = false\n");
+            var replaced = AdSettings.Packaged(path);
+            Assert.Equal((0.25, false), (replaced.Network.FillRate, replaced.IsTestAd));
+            Assert.Equal(packaged.RewardedUnitId, replaced.RewardedUnitId);
+            Assert.Equal(packaged.Network.LoadSeconds, replaced.Network.LoadSeconds);
+
+            File.WriteAllText(path, new string('#', 70 * 1024));
+            Assert.Equal(packaged.Network.FillRate, AdSettings.Packaged(path).Network.FillRate);
+            Assert.Contains(LogLines.Messages(LogLevel.Warning), w => w.Contains("too large", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(true, "test-unit")]
     [InlineData(false, "own-unit")]

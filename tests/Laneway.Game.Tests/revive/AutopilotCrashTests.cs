@@ -8,11 +8,13 @@ namespace Laneway.Game.Tests.CrashAndRevive;
 public sealed class AutopilotCrashTests : StoredProgressFixture
 {
     [Theory]
-    [InlineData(ReviveChoice.Watch)]
-    [InlineData(ReviveChoice.Decline)]
-    public void After_a_crash_the_autopilot_answers_the_offer_and_plays_on(ReviveChoice choice)
+    [InlineData(ReviveChoice.Watch, 60)]
+    [InlineData(ReviveChoice.Decline, 60)]
+    [InlineData(ReviveChoice.Watch, 30)]
+    [InlineData(ReviveChoice.Decline, 144)]
+    public void After_a_crash_the_autopilot_answers_the_offer_and_plays_on(ReviveChoice choice, int fps)
     {
-        var run = new CrashScene(videoSeconds: 1.5f);
+        var run = new CrashScene(videoSeconds: 1.5f, frame: 1f / fps);
         var pilot = new Autopilot(run.Scene) { Revive = choice };
         run.Scene.Input.Source = new CombinedTouchSource(run.Touches, run.Keys, pilot);
         var maker = run.Design.GetComponent<Maker>()!;

@@ -174,9 +174,12 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         var scorer = scoreLabel.GetComponent<Scorer>()!;
         Generator.revivalLocZ = [60f, 120f, 180f, 400f];
 
-        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay nothing.
+        // Moved there at once, the block passes every obstacle before 150 at zero life: those pay
+        // nothing. Points of obstacles it had passed before, not yet paid out, stay as they were.
+        var pending = GameBlock.scoreList.Count;
         run.CrashAtShare(0.8f, z: 150f);
-        Assert.All(GameBlock.scoreList, p => Assert.Equal(0, p));
+        Assert.True(GameBlock.scoreList.Count > pending);
+        Assert.All(GameBlock.scoreList.Skip(pending), p => Assert.Equal(0, p));
         Assert.Equal(110f, GameBlock.reviveLocZ);
 
         // Points still waiting at the crash.
@@ -329,9 +332,9 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Equal(2, raisedOn.Count);
         Assert.All(raisedOn, id => Assert.NotEqual(frameThread, id));
         var loads = run.LoadCount;
-        Assert.DoesNotContain("AD WAS CLICKED?", Notices());
+        Assert.DoesNotContain("AD WAS CLICKED?", Notices(run));
         run.Tick();
-        Assert.Contains("AD WAS CLICKED?", Notices());
+        Assert.Contains("AD WAS CLICKED?", Notices(run));
         run.SecondsUntil(() => run.GameOver is not null);
         Assert.Equal(frameThread, dialogBuiltOn);
         Assert.True(run.LoadCount > loads);
@@ -396,7 +399,9 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         Assert.Same(ads, AdController.instance);
     }
 
-    private static IEnumerable<string> Notices() => Checker.PendingNotices;
+    /// <summary>Notices waiting in the queue or already shown on the canvas by the start-up object.</summary>
+    private static IEnumerable<string> Notices(CrashScene run) =>
+        Checker.PendingNotices.Concat(run.Canvas.Children.Where(c => c.Name == "Logger").Select(c => GameObjects.FindText(c)?.Text ?? string.Empty));
 
     private static string Text(SceneObject dialog, string name) => dialog.FindDescendant(name)!.GetComponent<Laneway.Engine.Canvas.TextLabel>()!.Text;
 

@@ -36,6 +36,7 @@ internal sealed class CrashScene
             TestUnitId = "test-unit",
             Seed = seed,
         });
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Scene = GameScene.Build(new Scene { Audio = Sounds }, Network);
         Scene.Input.Source = new CombinedTouchSource(Touches, Keys);
         Design = Scene.FindActive(GameScene.ControllerName)!;

@@ -268,6 +268,7 @@ public class GameMenuSceneTests
     {
         GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetTotalCoins(balance);
         Randomness.Source = new SystemRandomSource(2);
         var scene = GameScene.Build();

@@ -88,8 +88,10 @@ public class CrashBankingTests
         var host = new HeadlessHost(scene, 1f / 60f);
         host.RunFrames(3);
         var maker = scene.FindFirst<Maker>()!;
-        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(-2, 0.75f, 40));
-        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(3, 0.75f, 40));
+        // A closed row short of z 20, where the layout's first group starts: the block passes no
+        // obstacle of the layout before it crashes, so its score is only what is added here.
+        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(-2, 0.75f, 18));
+        maker.AddBlockTo("Wall5", new System.Numerics.Vector3(3, 0.75f, 18));
         scene.FindFirst<Starter>()!.PlayNow();
         host.RunFrames(2);
         scene.FindFirst<Scorer>()!.AddScore(37);

@@ -22,6 +22,7 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(11);
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         scene = GameScene.Build();
         scene.Input.Source = touches;
         host = new HeadlessHost(scene, Frame);

@@ -11,7 +11,10 @@ public sealed class StartupTests : StoredProgressFixture
     private readonly Scene scene = new();
     private readonly SceneObject canvas = new("Canvas");
     private readonly Animator tutorialAnimator = new();
-    private readonly UsageStatistics statistics = new() { CheckLatency = TimeSpan.Zero };
+    private readonly UsageStatistics previousStatistics = UsageStatistics.Current;
+
+    // A name of its own: checks started by earlier scenes may still finish and log during a case.
+    private readonly UsageStatistics statistics = new() { CheckLatency = TimeSpan.Zero, Name = "Statistics " + Guid.NewGuid().ToString("N") };
 
     public StartupTests()
     {
@@ -24,6 +27,8 @@ public sealed class StartupTests : StoredProgressFixture
         tutorial.SetParent(canvas, keepWorldPosition: false);
         scene.Add(canvas);
     }
+
+    protected override void Cleanup() => UsageStatistics.Current = previousStatistics;
 
     private static Template Permission => new("Permission", () => new SceneObject("Permission"));
 
@@ -102,7 +107,7 @@ public sealed class StartupTests : StoredProgressFixture
 
         // The flag flips on the worker thread just before its log line is written: wait for both.
         bool Enabled() => statistics.IsCollectionEnabled
-            && LogLines.Entries.Any(e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
+            && LogLines.Entries.Any(e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Enabled() && DateTime.UtcNow < deadline)
         {
@@ -110,17 +115,18 @@ public sealed class StartupTests : StoredProgressFixture
         }
 
         Assert.True(statistics.IsCollectionEnabled);
+        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Enabling_collection_says_so_once_whatever_thread_asks_and_however_often()
     {
-        var service = new UsageStatistics();
+        var service = new UsageStatistics { Name = "Statistics " + Guid.NewGuid().ToString("N") };
         Parallel.For(0, 8, _ => service.SetCollectionEnabled(true));
         service.SetCollectionEnabled(true);
 
         Assert.True(service.IsCollectionEnabled);
-        Assert.Single(LogLines.Entries, e => e.Message.StartsWith("Usage statistics: collection enabled", StringComparison.Ordinal));
+        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(service.Name + ": collection enabled", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -151,6 +157,22 @@ public sealed class StartupTests : StoredProgressFixture
         Assert.Equal(2.0, shown[2].At - shown[1].At, 1);
         Assert.All(gone, g => Assert.Equal(2.0, g.At - shown.Single(s => s.Text == g.Text).At, 1));
         Assert.Empty(Checker.PendingNotices);
+    }
+
+    [Fact]
+    public void A_notice_stays_above_what_the_canvas_gains_while_it_shows()
+    {
+        DataSaver.SetIsOnceOpened(true);
+        AddChecker();
+        Checker.Log("progress will not be saved");
+        scene.Tick(Frame);
+        scene.Tick(Frame);
+        var label = new SceneObject("Level Label");
+        label.SetParent(canvas, keepWorldPosition: false);
+
+        scene.Tick(Frame);
+
+        Assert.Equal("Logger", canvas.Children[^1].Name);
     }
 
     [Fact]
