@@ -24,6 +24,9 @@ public sealed class CanvasButton : CanvasControl
     /// <summary>The confirm key (Return) clicks this button while it is shown and topmost of its kind.</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>The back key (Escape) clicks this button while it is shown and topmost of its kind, and nothing else sees that press.</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>Clicks now, as a tap would, if the button is interactable.</summary>
     public void Click()
     {

@@ -113,6 +113,13 @@ public sealed class CanvasRoot : Component
             Queue(button, 0f);
             input.TakeConfirm();
         }
+
+        // A dialog's cancel button answers the back key before the screens beneath it read it.
+        if (input.BackPressed && CancelButton() is { } cancel)
+        {
+            Queue(cancel, 0f);
+            input.TakeBack();
+        }
     }
 
     /// <summary>Runs the handlers the touches of this frame queued.</summary>
@@ -283,6 +290,19 @@ public sealed class CanvasRoot : Component
             if (node.ShownPass == lastShownPass && node.ScreenRect.Contains(position))
             {
                 return node;
+            }
+        }
+
+        return null;
+    }
+
+    private CanvasButton? CancelButton()
+    {
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is CanvasButton { IsCancel: true, Interactable: true } button)
+            {
+                return button;
             }
         }
 

@@ -130,6 +130,9 @@ public sealed class TouchInput
     /// <summary>A control took the confirm key: the rest of the frame does not see it.</summary>
     internal void TakeConfirm() => frame.ConfirmPressed = false;
 
+    /// <summary>A control took the back key: the rest of the frame does not see it.</summary>
+    internal void TakeBack() => frame.BackPressed = false;
+
     internal void BeginFrame(double time)
     {
         frame.Touches.Clear();

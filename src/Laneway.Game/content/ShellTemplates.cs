@@ -279,6 +279,7 @@ public static class ShellTemplates
 
         var done = Button(panel, "Done", ScreenTemplates.ButtonColour, "Done", new Vector2(520f, 150f), new Vector2(0f, 60f));
         done.IsDefault = true;
+        done.IsCancel = true;
         done.Clicked += () => root.SetActive(false);
 
         root.AddComponent(new Settings
@@ -403,7 +404,7 @@ public static class ShellTemplates
         return panel;
     }
 
-    /// <summary>The shared dialog frame with two buttons side by side: the left one says no, the right one yes (Return).</summary>
+    /// <summary>The shared dialog frame with two buttons side by side: the left one says no (Escape), the right one yes (Return).</summary>
     private static SceneObject TwoButtonDialog(string name, string leftText, string rightText, out CanvasButton left, out CanvasButton right)
     {
         var dialog = ScreenTemplates.Dialog(name, string.Empty, rightText, out right);
@@ -411,6 +412,7 @@ public static class ShellTemplates
         rightObject.GetComponent<CanvasRect>()!.Size = new Vector2(360f, 170f);
         rightObject.LocalPosition = new Vector3(200f, 70f, 0f);
         left = Button(dialog.FindChild("Panel")!, "Cancel", SecondaryButton, leftText, new Vector2(360f, 170f), new Vector2(-200f, 70f));
+        left.IsCancel = true;
         return dialog;
     }
 

@@ -215,6 +215,34 @@ public sealed class CanvasInputTests
     }
 
     [Fact]
+    public void The_back_key_clicks_the_topmost_shown_cancel_button_and_is_taken_or_passes_on_when_none_shows()
+    {
+        a.IsCancel = true;
+        b.IsCancel = true;
+        var keys = new ConfirmSource();
+        scene.Input.Source = keys;
+        host.RunFrames(1);
+
+        // B was added after A, so it is drawn over it.
+        keys.Back = true;
+        host.RunFrames(2);
+        Assert.Equal((0, 1), (clicksA, clicksB));
+        Assert.Equal(0, game.Backs);
+
+        b.Object.SetActive(false);
+        keys.Back = true;
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (clicksA, clicksB));
+        Assert.Equal(0, game.Backs);
+
+        a.Interactable = false;
+        keys.Back = true;
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (clicksA, clicksB));
+        Assert.Equal(1, game.Backs);
+    }
+
+    [Fact]
     public void Key_gestures_never_press_a_control_and_the_confirm_key_clicks_the_topmost_default_button()
     {
         b.IsDefault = true;
@@ -270,6 +298,8 @@ public sealed class CanvasInputTests
 
         public int Confirms { get; private set; }
 
+        public int Backs { get; private set; }
+
         protected internal override void OnFrame()
         {
             var input = Scene.Input;
@@ -279,6 +309,7 @@ public sealed class CanvasInputTests
             }
 
             Confirms += input.ConfirmPressed ? 1 : 0;
+            Backs += input.BackPressed ? 1 : 0;
         }
     }
 
@@ -298,10 +329,14 @@ public sealed class CanvasInputTests
     {
         public bool Pending { get; set; }
 
+        public bool Back { get; set; }
+
         public void Poll(TouchFrame frame)
         {
             frame.ConfirmPressed = Pending;
+            frame.BackPressed = Back;
             Pending = false;
+            Back = false;
         }
     }
 }
