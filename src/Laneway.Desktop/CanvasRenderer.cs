@@ -205,6 +205,33 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var lines = Lines(label, font, size, label.Wrap ? box.Width : 0f);
         var lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
         var blockHeight = lineHeight * (lines.Count - 1) + size;
+        if (label.ShrinkToFit && box.Size.X > 0f && box.Size.Y > 0f)
+        {
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            var fit = MathF.Min(widest > box.Size.X ? box.Size.X / widest : 1f, blockHeight > box.Size.Y ? box.Size.Y / blockHeight : 1f);
+            if (fit < 1f)
+            {
+                // Shrunk in steps of a tenth, so a few font sizes serve every label; a wrapped
+                // text at the smaller size may break elsewhere and is measured again there.
+                var smaller = MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
+                if (smaller < 1f)
+                {
+                    return;
+                }
+
+                pixelsPerUnit *= smaller / size;
+                size = smaller;
+                font = fonts.Get(size);
+                lines = Lines(label, font, size, label.Wrap ? box.Width : 0f, fitted: true);
+                lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
+                blockHeight = lineHeight * (lines.Count - 1) + size;
+            }
+        }
 
         // Top-left corner of the text block in raylib's coordinates (y down).
         var boxTop = height - box.Min.Y - box.Size.Y;
@@ -258,13 +285,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     }
 
     /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
-    private static LabelLines Lines(TextLabel label, Font font, float size, float width)
+    private static LabelLines Lines(TextLabel label, Font font, float size, float width, bool fitted = false)
     {
-        if (label.HostData is not LabelLines cached)
+        // Two per label: the lines at its own size and, when it is shrunk to fit, at that size.
+        if (label.HostData is not LabelLines[] both)
         {
-            cached = new LabelLines();
-            label.HostData = cached;
+            both = [new LabelLines(), new LabelLines()];
+            label.HostData = both;
         }
+
+        var cached = both[fitted ? 1 : 0];
 
         if (!cached.Matches(label.Version, font, size, width, label.Text))
         {
