@@ -213,12 +213,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 widest = MathF.Max(widest, lines.Line(i).Width);
             }
 
-            var fit = MathF.Min(widest > box.Size.X ? box.Size.X / widest : 1f, blockHeight > box.Size.Y ? box.Size.Y / blockHeight : 1f);
-            if (fit < 1f)
+            var smaller = FittedSize(size, widest, blockHeight, box.Size);
+            if (smaller < size)
             {
-                // Shrunk in steps of a tenth, so a few font sizes serve every label; a wrapped
-                // text at the smaller size may break elsewhere and is measured again there.
-                var smaller = MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
                 if (smaller < 1f)
                 {
                     return;
@@ -282,6 +279,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Raylib.DrawTextEx(font, text, at, size, 0f, fill);
             }
         }
+    }
+
+    /// <summary>
+    /// The pixel size a text of this size, widest line and block height is drawn at in a box:
+    /// its own when it fits, else shrunk in steps of a tenth (so a few font sizes serve every
+    /// label) until it fits; a wrapped text is measured again at the smaller size by the caller.
+    /// </summary>
+    internal static float FittedSize(float size, float widest, float blockHeight, Vector2 box)
+    {
+        var fit = MathF.Min(widest > box.X ? box.X / widest : 1f, blockHeight > box.Y ? box.Y / blockHeight : 1f);
+        return fit >= 1f ? size : MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
     }
 
     /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
