@@ -95,7 +95,10 @@ public sealed class Checker : Component
     }
 }
 
-/// <summary>One on-screen notice; it removes itself after 2 seconds.</summary>
+/// <summary>
+/// One on-screen notice; it removes itself after 2 seconds. While shown it stays above the
+/// rest of the canvas, so labels and panels made after it never cover it.
+/// </summary>
 public sealed class Logger : Component
 {
     public void SetText(string msg)
@@ -107,6 +110,15 @@ public sealed class Logger : Component
         }
 
         StartRoutine(DelayDestroy());
+    }
+
+    protected override void OnFrame()
+    {
+        var siblings = Object.Parent?.Children;
+        if (siblings is not null && !ReferenceEquals(siblings[^1], Object))
+        {
+            Object.SetSiblingIndex(siblings.Count - 1);
+        }
     }
 
     private IEnumerable<float> DelayDestroy()

@@ -160,6 +160,22 @@ public sealed class StartupTests : StoredProgressFixture
     }
 
     [Fact]
+    public void A_notice_stays_above_what_the_canvas_gains_while_it_shows()
+    {
+        DataSaver.SetIsOnceOpened(true);
+        AddChecker();
+        Checker.Log("progress will not be saved");
+        scene.Tick(Frame);
+        scene.Tick(Frame);
+        var label = new SceneObject("Level Label");
+        label.SetParent(canvas, keepWorldPosition: false);
+
+        scene.Tick(Frame);
+
+        Assert.Equal("Logger", canvas.Children[^1].Name);
+    }
+
+    [Fact]
     public void Prompts_wait_point_four_seconds_at_the_head_even_when_posted_long_after_the_last()
     {
         var log = new SceneObject("Game Log");
