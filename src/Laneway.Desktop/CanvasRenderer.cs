@@ -205,6 +205,30 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var lines = Lines(label, font, size, label.Wrap ? box.Width : 0f);
         var lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
         var blockHeight = lineHeight * (lines.Count - 1) + size;
+        if (label.ShrinkToFit && box.Size.X > 0f && box.Size.Y > 0f)
+        {
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            var smaller = FittedSize(size, widest, blockHeight, box.Size);
+            if (smaller < size)
+            {
+                if (smaller < 1f)
+                {
+                    return;
+                }
+
+                pixelsPerUnit *= smaller / size;
+                size = smaller;
+                font = fonts.Get(size);
+                lines = Lines(label, font, size, label.Wrap ? box.Width : 0f, fitted: true);
+                lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
+                blockHeight = lineHeight * (lines.Count - 1) + size;
+            }
+        }
 
         // Top-left corner of the text block in raylib's coordinates (y down).
         var boxTop = height - box.Min.Y - box.Size.Y;
@@ -257,14 +281,28 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
-    private static LabelLines Lines(TextLabel label, Font font, float size, float width)
+    /// <summary>
+    /// The pixel size a text of this size, widest line and block height is drawn at in a box:
+    /// its own when it fits, else shrunk in steps of a tenth (so a few font sizes serve every
+    /// label) until it fits; a wrapped text is measured again at the smaller size by the caller.
+    /// </summary>
+    internal static float FittedSize(float size, float widest, float blockHeight, Vector2 box)
     {
-        if (label.HostData is not LabelLines cached)
+        var fit = MathF.Min(widest > box.X ? box.X / widest : 1f, blockHeight > box.Y ? box.Y / blockHeight : 1f);
+        return fit >= 1f ? size : MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
+    }
+
+    /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
+    private static LabelLines Lines(TextLabel label, Font font, float size, float width, bool fitted = false)
+    {
+        // Two per label: the lines at its own size and, when it is shrunk to fit, at that size.
+        if (label.HostData is not LabelLines[] both)
         {
-            cached = new LabelLines();
-            label.HostData = cached;
+            both = [new LabelLines(), new LabelLines()];
+            label.HostData = both;
         }
+
+        var cached = both[fitted ? 1 : 0];
 
         if (!cached.Matches(label.Version, font, size, width, label.Text))
         {

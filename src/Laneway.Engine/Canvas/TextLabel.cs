@@ -59,6 +59,13 @@ public sealed class TextLabel : Component, ILiveMember
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// Drawn smaller when its lines would not fit its rectangle (a long number, a tiny window),
+    /// rather than running over what is beside it. Only the host can measure, so layout never
+    /// depends on it.
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
     /// <summary>Height of a line as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 

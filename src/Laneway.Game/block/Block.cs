@@ -39,6 +39,15 @@ public sealed class Block : Component
     /// <summary>Seconds the hurt flash takes to fade.</summary>
     public const float HurtFlashTime = 0.25f;
 
+    /// <summary>
+    /// Seconds a block that its contacts cannot hurt may stand without moving on before it
+    /// counts as held and starts losing life.
+    /// </summary>
+    public const float HoldSeconds = 1f;
+
+    /// <summary>Forward progress that counts as moving on, in world units.</summary>
+    private const float HoldProgress = 0.1f;
+
     private const float StartZ = 9.5f;
     private static readonly Colour Red = new(1f, 0f, 0f, 1f);
 
@@ -62,6 +71,9 @@ public sealed class Block : Component
 
     private readonly GameTimer stuckTimer = new(50f);
     private readonly GameTimer healTimer = new(50f);
+
+    // Its own timer: a held block's contact may end and begin again every step, which resets the stuck timer.
+    private readonly GameTimer holdTimer = new(50f);
     private readonly List<SceneObject> copy_con = new(8);
     private readonly List<SceneObject> copy_touch_top = new(8);
 
@@ -82,10 +94,17 @@ public sealed class Block : Component
     private bool isAlive = true;
     private Material? hurtFlash;
     private float hurtFlashLeft;
+    private float heldZ;
+    private float heldFor;
+    private bool isHeld;
+    private bool isFinished;
 
     public GameTimer StuckTimer => stuckTimer;
 
     public GameTimer HealTimer => healTimer;
+
+    /// <summary>Held in place while its contacts cannot hurt it: it loses life until it moves on.</summary>
+    public bool IsHeld => isHeld;
 
     public IReadOnlyList<SceneObject> Hits => copy_con;
 
@@ -138,12 +157,23 @@ public sealed class Block : Component
     {
         var position = Object.Position;
         z = position.Z;
+        CheckHeld(position.Z, Scene.Time.Delta);
 
-        if (OffTheRoad(position) || stuckTimer.IsCompleted())
+        var stuckTick = OffTheRoad(position) || stuckTimer.IsCompleted();
+        var heldTick = holdTimer.IsCompleted();
+        if (stuckTick || heldTick)
         {
             life -= 3f;
             UpdateHealth();
-            stuckTimer.Restart();
+            if (stuckTick)
+            {
+                stuckTimer.Restart();
+            }
+
+            if (heldTick)
+            {
+                holdTimer.Restart();
+            }
         }
 
         if (healTimer.IsCompleted())
@@ -157,6 +187,7 @@ public sealed class Block : Component
         var delta = Scene.Time.Delta;
         stuckTimer.Update(delta);
         healTimer.Update(delta);
+        holdTimer.Update(delta);
         ScoreUpdate();
         DetectStarted();
         UpdateDistance();
@@ -165,6 +196,12 @@ public sealed class Block : Component
 
     protected override void OnContactBegun(Contact contact)
     {
+        if (contact.Other.GetComponent<ScoreLabel>() is not null)
+        {
+            // A rank label stops the glide for the finish sequence: that hold is the end of the run.
+            isFinished = true;
+        }
+
         if (!isAlive || contact.Other.Tag == "No Damage")
         {
             CheckSticky(contact.Other);
@@ -241,6 +278,10 @@ public sealed class Block : Component
         healTimer.Start();
         blockControl?.WakeNow();
         Object.LocalPosition = new Vector3(0f, 1.5f, reviveLocZ);
+        isHeld = false;
+        heldFor = 0f;
+        heldZ = Object.Position.Z;
+        holdTimer.StopAndReset();
         isAlive = true;
     }
 
@@ -304,6 +345,42 @@ public sealed class Block : Component
         hurtFlashLeft = MathF.Max(hurtFlashLeft - delta, 0f);
         var strength = hurtFlashLeft / HurtFlashTime;
         hurtFlash.Colour = hurtFlash.Colour.WithAlpha(0.9f * strength * strength);
+    }
+
+    /// <summary>
+    /// After a jump pad (armed or gliding) and on a sticky strip, contacts cost no life, yet an
+    /// obstacle's face can still hold the block: friction against it stops a leap's rise, the glide
+    /// keeps its height and takes no input, the sticky run cannot hop or brake. A block held there
+    /// without moving on for <see cref="HoldSeconds"/> while it drives forward loses life as a
+    /// block pressed against an obstacle does, 3 a tick, so the run ends in a crash rather than
+    /// standing still for good; moving on again stops them. A rank label's hold is the finish.
+    /// </summary>
+    private void CheckHeld(float atZ, float delta)
+    {
+        var control = blockControl;
+        var unhurt = control is not null && (control.isReadyStabilization || control.isOnSticky);
+        var driving = control is not null && control.forwardSpeed > 0f;
+        if (!unhurt || !driving || !isStarted || isFinished || atZ > heldZ + HoldProgress)
+        {
+            heldZ = atZ;
+            heldFor = 0f;
+            if (isHeld)
+            {
+                isHeld = false;
+                holdTimer.StopAndReset();
+                healTimer.Start();
+            }
+
+            return;
+        }
+
+        heldFor += delta;
+        if (!isHeld && heldFor >= HoldSeconds)
+        {
+            isHeld = true;
+            healTimer.StopAndReset();
+            holdTimer.Restart();
+        }
     }
 
     /// <summary>

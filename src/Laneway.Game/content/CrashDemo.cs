@@ -4,8 +4,8 @@ using Laneway.Engine.Core;
 namespace Laneway.Game;
 
 /// <summary>
-/// A demonstration of the crash screens: once the first rewarded video has loaded (or after a
-/// few seconds without one), the run starts and the block crashes three quarters along the
+/// A demonstration of the crash screens: once the consent question has been answered and the
+/// first rewarded video has loaded (or a few seconds have passed without one), the run starts and the block crashes three quarters along the
 /// road, so the revive offer follows a second later and everything after it can be tried.
 /// </summary>
 public sealed class CrashDemo : Component
@@ -32,6 +32,12 @@ public sealed class CrashDemo : Component
 
         if (!placed)
         {
+            // On a first launch the age and consent question comes first.
+            if (!DataSaver.IsOnceOpened())
+            {
+                return;
+            }
+
             waited += Scene.Time.Delta;
             var ready = AdController.instance is { IsDestroyed: false } ads && ads.isVideoAdLoaded();
             if (!ready && waited < WaitSeconds)

@@ -81,6 +81,9 @@ public static class DataSaver
 
     public static bool IsNPA() => GetFlag("npa", 0);
 
+    /// <summary>Whether the player has ever stored a personalisation choice (the consent dialog's answer).</summary>
+    public static bool HasNPAChoice() => store.HasKey("npa");
+
     public static void SetIsNPA(bool value) => SetFlag("npa", value);
 
     public static bool IsOnceOpened() => GetFlag("onceOpened", 0);

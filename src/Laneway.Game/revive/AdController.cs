@@ -62,12 +62,15 @@ public sealed class AdController : Component
 
     /// <summary>
     /// Sets the audience of every later request from the stored age, and <see cref="npa"/> from
-    /// the stored personalisation choice, which goes with the next load.
+    /// the stored personalisation choice, which goes with the next load. Until the player has
+    /// made a choice there is none to honour: requests stay non-personalised (the stored
+    /// default would otherwise ask for personalised ads for a player of the default age, 14,
+    /// who was never asked).
     /// </summary>
     public static void UpdateConfig()
     {
         var rating = RatingForAge(DataSaver.GetAge());
-        npa = DataSaver.IsNPA() ? "1" : "0";
+        npa = DataSaver.IsNPA() || !DataSaver.HasNPAChoice() ? "1" : "0";
         VideoNetwork.Shared.SetAudience(new VideoAudience(rating, deviceIds));
         Log.Info("Content rating " + rating + ", Non Personalized Ads " + npa);
     }

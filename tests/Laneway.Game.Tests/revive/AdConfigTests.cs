@@ -27,7 +27,8 @@ public sealed class AdConfigTests : StoredProgressFixture
 
         var run = new CrashScene();
         run.Frames(2);
-        Assert.Contains($"Content rating {rating}, Non Personalized Ads 0", LogLines.Messages(LogLevel.Info));
+        // No choice stored yet: not personalised, whatever the age.
+        Assert.Contains($"Content rating {rating}, Non Personalized Ads 1", LogLines.Messages(LogLevel.Info));
         run.Seconds(1);
 
         var load = Assert.Single(run.Slot.Loads);
@@ -51,8 +52,21 @@ public sealed class AdConfigTests : StoredProgressFixture
     }
 
     [Fact]
+    public void Before_any_personalisation_choice_was_stored_requests_are_not_personalised()
+    {
+        var run = new CrashScene();
+        run.Seconds(1.1);
+        Assert.Equal("1", Assert.Single(run.Slot.Loads).Extras["npa"]);
+
+        DataSaver.SetIsNPA(false);
+        AdController.UpdateConfig();
+        Assert.Equal("0", AdController.npa);
+    }
+
+    [Fact]
     public void A_new_choice_goes_with_the_next_load_and_the_new_rating_with_every_later_one()
     {
+        DataSaver.SetIsNPA(false);
         var run = new CrashScene(fillRate: 0.0);
         run.Seconds(1.1);
         DataSaver.SetAge(20);
