@@ -140,7 +140,7 @@ public static class FinishTemplates
         }
 
         var prompt = Child(end, "Prompt Leap", new Vector3(-LevelTemplates.RoadHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
-        prompt.AddComponent(ScreenTemplates.Text("Swipe up at the edge\nto leap!", 90f, ScreenTemplates.Accent));
+        prompt.AddComponent(ScreenTemplates.Text("Swipe up\nat the edge\nto leap!", 64f, ScreenTemplates.Accent));
         end.AddComponent(new EndPath { promptLeap = prompt });
 
         end.AddComponent(new MeshRenderer(new Material("Finish", LevelTemplates.FinishColour))
