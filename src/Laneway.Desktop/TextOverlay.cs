@@ -43,6 +43,9 @@ internal sealed unsafe class TextOverlay : IDisposable
         var position = new Vector2(8f, screenHeight - SmallSize - 6f);
         fixed (byte* chars = text)
         {
+            // A dark backing keeps it readable over the pale sky and the white road edge.
+            var size = Raylib.MeasureTextEx(small, (sbyte*)chars, SmallSize, 1f);
+            Raylib.DrawRectangleRounded(new Rectangle(position.X - 5f, position.Y - 3f, size.X + 10f, size.Y + 6f), 0.4f, 4, new Color(10, 12, 24, 170));
             Raylib.DrawTextEx(small, (sbyte*)chars, position + Vector2.One, SmallSize, 1f, new Color(0, 0, 0, 140));
             Raylib.DrawTextEx(small, (sbyte*)chars, position, SmallSize, 1f, Color.White);
         }
