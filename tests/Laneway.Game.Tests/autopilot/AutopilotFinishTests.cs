@@ -14,15 +14,8 @@ public class AutopilotFinishTests
     [InlineData(50, 9, 144)]
     public void The_autopilot_leaps_at_the_edge_and_reaches_a_top_rank(long level, int seed, int fps)
     {
-        GameScene.ResetStatics();
-        DataSaver.UseStore(new MemoryKeyValueStore());
-        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
-        DataSaver.SetLevel(level);
-        Randomness.Source = new SystemRandomSource(seed);
-        var scene = GameScene.Build();
-        var pilot = new Autopilot(scene);
-        scene.Input.Source = pilot;
-        var host = new HeadlessHost(scene, 1f / fps);
+        var game = new AutopilotGame(level, seed, fps);
+        var (scene, pilot, host) = (game.Scene, game.Pilot, game.Host);
 
         var opened = host.RunUntil(() => scene.FindActive(ScoreTemplates.LevelUpDialogName) is not null, fps * 120);
 

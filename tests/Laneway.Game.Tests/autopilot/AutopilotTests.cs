@@ -16,15 +16,8 @@ public class AutopilotTests
     [InlineData(20, 17)]
     public void The_autopilot_starts_the_run_and_reaches_the_end_of_the_road_without_crashing(long level, int seed)
     {
-        GameScene.ResetStatics();
-        DataSaver.UseStore(new MemoryKeyValueStore());
-        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
-        DataSaver.SetLevel(level);
-        Randomness.Source = new SystemRandomSource(seed);
-        var scene = GameScene.Build();
-        var pilot = new Autopilot(scene);
-        scene.Input.Source = pilot;
-        var host = new HeadlessHost(scene, 1f / 60f);
+        var game = new AutopilotGame(level, seed, 60);
+        var (scene, pilot, host) = (game.Scene, game.Pilot, game.Host);
         host.RunSeconds(0.5);
 
         var design = scene.FindFirst<Maker>()!.Object;
@@ -124,15 +117,8 @@ public class AutopilotTests
     [MemberData(nameof(LevelsAtEveryRate))]
     public void The_autopilot_runs_a_level_without_damage_at_every_frame_rate(long level, int seed, int fps)
     {
-        GameScene.ResetStatics();
-        DataSaver.UseStore(new MemoryKeyValueStore());
-        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
-        DataSaver.SetLevel(level);
-        Randomness.Source = new SystemRandomSource(seed);
-        var scene = GameScene.Build();
-        var pilot = new Autopilot(scene);
-        scene.Input.Source = pilot;
-        var host = new HeadlessHost(scene, 1f / fps);
+        var game = new AutopilotGame(level, seed, fps);
+        var (scene, pilot, host) = (game.Scene, game.Pilot, game.Host);
         host.RunSeconds(0.5);
 
         var design = scene.FindFirst<Maker>()!.Object;
