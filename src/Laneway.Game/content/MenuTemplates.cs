@@ -31,16 +31,16 @@ public static class MenuTemplates
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(controls);
 
-        var levelCaption = Element(menu, "Level Caption", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 70f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -150f));
+        var levelCaption = ScreenTemplates.Element(menu, "Level Caption", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 70f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -150f));
         levelCaption.AddComponent(ScreenTemplates.Text("LEVEL", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
-        var level = Element(menu, "Level Text", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -220f));
+        var level = ScreenTemplates.Element(menu, "Level Text", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -220f));
         level.AddComponent(ScreenTemplates.Text("1", 150f));
 
-        var coins = Element(menu, "Coins", CanvasRect.At(new Vector2(1f, 1f), new Vector2(380f, 100f), pivot: new Vector2(1f, 1f)), new Vector2(-36f, -40f));
+        var coins = ScreenTemplates.Element(menu, "Coins", CanvasRect.At(new Vector2(1f, 1f), new Vector2(380f, 100f), pivot: new Vector2(1f, 1f)), new Vector2(-36f, -40f));
         coins.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 50f });
-        var coin = Element(coins, "Coin", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(64f, 64f), pivot: new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
+        var coin = ScreenTemplates.Element(coins, "Coin", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(64f, 64f), pivot: new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
         coin.AddComponent(new CanvasImage(CoinColour) { CornerRadius = 32f });
-        var coinText = Element(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, new Vector2(-28f, 0f));
+        var coinText = ScreenTemplates.Element(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, new Vector2(-28f, 0f));
         var coinLabel = ScreenTemplates.Text("100", ScreenTemplates.BodySize);
         coinLabel.Align = TextAlign.Right;
         coinText.AddComponent(coinLabel);
@@ -49,7 +49,7 @@ public static class MenuTemplates
         controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(920f, 340f)));
         controls.LocalPosition = new Vector3(0f, 420f, 0f);
         controls.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.45f)) { CornerRadius = 40f });
-        var explanation = Element(controls, "Text", CanvasRect.Fill(20f), Vector2.Zero);
+        var explanation = ScreenTemplates.Element(controls, "Text", CanvasRect.Fill(20f), Vector2.Zero);
         var lines = ScreenTemplates.Text("Swipe left or right: change lanes\nSwipe up: hop, or leap after a pad\nSwipe down: brake, release to slam\nDouble tap: boost", ScreenTemplates.SmallSize);
         lines.LineSpacing = 1.3f;
         explanation.AddComponent(lines);
@@ -62,7 +62,7 @@ public static class MenuTemplates
         var bonus = UpgradeButton(menu, BonusButtonName, -1f, "Finish bonus", out var bonusLevel, out var bonusPrice, out var bonusButton);
         var blocks = UpgradeButton(menu, BlocksButtonName, 1f, "Obstacle points", out var blocksLevel, out var blocksPrice, out var blocksButton);
 
-        var cover = Element(menu, "Cover", CanvasRect.Fill(), Vector2.Zero);
+        var cover = ScreenTemplates.Element(menu, "Cover", CanvasRect.Fill(), Vector2.Zero);
         cover.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
         var tutorial = Button(menu, TutorialButtonName, CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(640f, 190f)), Vector2.Zero, ScreenTemplates.ButtonColour, "Got it", ScreenTemplates.BodySize, out var tutorialButton);
         cover.SetActive(false);
@@ -95,13 +95,13 @@ public static class MenuTemplates
     private static SceneObject UpgradeButton(SceneObject menu, string name, float side, string title, out SceneObject level, out SceneObject price, out CanvasButton button)
     {
         var upgrade = Button(menu, name, CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(450f, 330f), pivot: new Vector2(0.5f, 0f)), new Vector2(side * 250f, 150f), GameMenu.Unaffordable, null, 0f, out button);
-        var heading = Element(upgrade, "Title", CanvasRect.Band(1f, 80f, pivotY: 1f), new Vector2(0f, -24f));
+        var heading = ScreenTemplates.Element(upgrade, "Title", CanvasRect.Band(1f, 80f, pivotY: 1f), new Vector2(0f, -24f));
         heading.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.SmallSize));
-        level = Element(upgrade, "Level", CanvasRect.Band(0.5f, 110f, pivotY: 0.5f), new Vector2(0f, 6f));
+        level = ScreenTemplates.Element(upgrade, "Level", CanvasRect.Band(0.5f, 110f, pivotY: 0.5f), new Vector2(0f, 6f));
         level.AddComponent(ScreenTemplates.Text("x5.0", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
-        var coin = Element(upgrade, "Coin", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 44f), pivot: new Vector2(0.5f, 0f)), new Vector2(-90f, 34f));
+        var coin = ScreenTemplates.Element(upgrade, "Coin", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 44f), pivot: new Vector2(0.5f, 0f)), new Vector2(-90f, 34f));
         coin.AddComponent(new CanvasImage(MenuTemplates.CoinColour) { CornerRadius = 22f });
-        price = Element(upgrade, "Price", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(300f, 80f), pivot: new Vector2(0f, 0f)), new Vector2(-56f, 16f));
+        price = ScreenTemplates.Element(upgrade, "Price", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(300f, 80f), pivot: new Vector2(0f, 0f)), new Vector2(-56f, 16f));
         var priceText = ScreenTemplates.Text("0", ScreenTemplates.BodySize);
         priceText.Align = TextAlign.Left;
         price.AddComponent(priceText);
@@ -110,23 +110,15 @@ public static class MenuTemplates
 
     private static SceneObject Button(SceneObject parent, string name, CanvasRect rect, Vector2 offset, Colour colour, string? text, float size, out CanvasButton button)
     {
-        var control = Element(parent, name, rect, offset);
+        var control = ScreenTemplates.Element(parent, name, rect, offset);
         control.AddComponent(new CanvasImage(colour) { CornerRadius = 44f });
         button = control.AddComponent(new CanvasButton());
         if (text is not null)
         {
-            var label = Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
+            var label = ScreenTemplates.Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
             label.AddComponent(ScreenTemplates.Text(text, size));
         }
 
         return control;
-    }
-
-    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect, Vector2 offset)
-    {
-        var element = new SceneObject(name) { LocalPosition = new Vector3(offset, 0f) };
-        element.AddComponent(rect);
-        element.SetParent(parent, keepWorldPosition: false);
-        return element;
     }
 }

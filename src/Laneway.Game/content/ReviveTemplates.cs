@@ -35,9 +35,9 @@ public static class ReviveTemplates
     {
         var dialog = ScreenTemplates.Dialog(GameOverName, "Game over", "Try again", out var button);
         var panel = dialog.FindChild("Panel")!;
-        var total = Element(panel, "Total Points", CanvasRect.Band(0.6f, 150f));
+        var total = ScreenTemplates.Element(panel, "Total Points", CanvasRect.Band(0.6f, 150f));
         total.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
-        var plus = Element(panel, "Plus Points", CanvasRect.Band(0.43f, 80f));
+        var plus = ScreenTemplates.Element(panel, "Plus Points", CanvasRect.Band(0.43f, 80f));
         plus.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
 
         var control = button.Object;
@@ -60,24 +60,24 @@ public static class ReviveTemplates
         offer.AddComponent(new CanvasFade());
         offer.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", 0.2f)));
 
-        var panel = Element(offer, "Panel", CanvasRect.At(new Vector2(0.5f), new Vector2(880f, 1020f)));
+        var panel = ScreenTemplates.Element(offer, "Panel", CanvasRect.At(new Vector2(0.5f), new Vector2(880f, 1020f)));
         panel.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 48f });
         panel.AddComponent(new CanvasFade());
         panel.AddComponent(new Animator(CommonClips.PopIn()));
 
-        var title = Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), -70f);
+        var title = ScreenTemplates.Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -70f));
         title.AddComponent(ScreenTemplates.Text("Keep going?", ScreenTemplates.HeadingSize));
 
-        var message = Element(panel, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.8f), Size = new Vector2(-120f, 0f) });
+        var message = ScreenTemplates.Element(panel, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.8f), Size = new Vector2(-120f, 0f) });
         var text = ScreenTemplates.Text("Watch a short video to go on from just before the crash.", ScreenTemplates.SmallSize);
         text.Wrap = true;
         message.AddComponent(text);
 
-        var ring = Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(200f, 200f)), 0f);
+        var ring = ScreenTemplates.Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(200f, 200f)));
         ring.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 100f });
-        var hole = Element(ring, "Hole", CanvasRect.Fill(14f));
+        var hole = ScreenTemplates.Element(ring, "Hole", CanvasRect.Fill(14f));
         hole.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 86f });
-        var number = Element(ring, "Countdown", CanvasRect.Fill());
+        var number = ScreenTemplates.Element(ring, "Countdown", CanvasRect.Fill());
         var countdown = number.AddComponent(ScreenTemplates.Text("5", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
 
         var watch = Button(panel, "Watch", "Watch video", new Vector2(0.5f, 0f), 250f, new Vector2(620f, 170f), ScreenTemplates.ButtonColour, ScreenTemplates.BodySize);
@@ -106,20 +106,12 @@ public static class ReviveTemplates
         };
     }
 
-    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect, float y = 0f)
-    {
-        var child = new SceneObject(name) { LocalPosition = new Vector3(0f, y, 0f) };
-        child.AddComponent(rect);
-        child.SetParent(parent, keepWorldPosition: false);
-        return child;
-    }
-
     private static CanvasButton Button(SceneObject parent, string name, string label, Vector2 anchor, float y, Vector2 size, Colour colour, float textSize)
     {
-        var control = Element(parent, name, CanvasRect.At(anchor, size, pivot: new Vector2(0.5f, 0f)), y);
+        var control = ScreenTemplates.Element(parent, name, CanvasRect.At(anchor, size, pivot: new Vector2(0.5f, 0f)), new Vector2(0f, y));
         control.AddComponent(new CanvasImage(colour) { CornerRadius = size.Y * 0.26f });
         var button = control.AddComponent(new CanvasButton());
-        var text = Element(control, "Label", CanvasRect.Fill());
+        var text = ScreenTemplates.Element(control, "Label", CanvasRect.Fill());
         text.AddComponent(ScreenTemplates.Text(label, textSize));
         return button;
     }

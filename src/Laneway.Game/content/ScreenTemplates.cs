@@ -137,6 +137,18 @@ public static class ScreenTemplates
     }
 
     /// <summary>A text with the outline every text over the 3D picture gets, so it reads on any background.</summary>
+    /// <summary>
+    /// A child element of a canvas object: placed in its parent by the rectangle, then moved
+    /// from its anchored place by the offset.
+    /// </summary>
+    public static SceneObject Element(SceneObject parent, string name, CanvasRect rect, Vector2 offset = default)
+    {
+        var element = new SceneObject(name) { LocalPosition = new Vector3(offset, 0f) };
+        element.AddComponent(rect);
+        element.SetParent(parent, keepWorldPosition: false);
+        return element;
+    }
+
     public static TextLabel Text(string text, float size, Colour? colour = null) => new(text)
     {
         FontSize = size,

@@ -110,7 +110,7 @@ public static class ShellTemplates
             .Float(CanvasFade.SetAlpha, 0f, 1f, 0f, 0.2f)
             .Float(CanvasFade.SetAlpha, 1f, 0f, Checker.NoticeSeconds - 0.3f, Checker.NoticeSeconds);
         notice.AddComponent(new Animator(shown));
-        var text = Element(notice, "Text", CanvasRect.Fill(24f), Vector2.Zero);
+        var text = ScreenTemplates.Element(notice, "Text", CanvasRect.Fill(24f), Vector2.Zero);
         var label = ScreenTemplates.Text(string.Empty, 44f);
         label.Wrap = true;
         text.AddComponent(label);
@@ -133,7 +133,7 @@ public static class ShellTemplates
         var panel = Panel(dialog, new Vector2(920f, 1180f));
 
         var part1 = Page(panel, "Page 1", "How old are you?", "We ask once, to choose which ads the game may show you.");
-        var age = Element(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), new Vector2(0f, 20f));
+        var age = ScreenTemplates.Element(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), new Vector2(0f, 20f));
         age.AddComponent(ScreenTemplates.Text("14", ScreenTemplates.TitleSize, ScreenTemplates.Accent));
         var slider = AgeSlider(part1);
         var continueButton = Button(part1, ContinueName, ScreenTemplates.ButtonColour, "Continue", new Vector2(560f, 160f), new Vector2(0f, 70f));
@@ -225,32 +225,32 @@ public static class ShellTemplates
 
         controls.FindChild("Text")?.SetActive(false);
 
-        var demo = Element(controls, Demo, CanvasRect.Fill(), Vector2.Zero);
-        var stage = Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(300f, 300f), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
+        var demo = ScreenTemplates.Element(controls, Demo, CanvasRect.Fill(), Vector2.Zero);
+        var stage = ScreenTemplates.Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(300f, 300f), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
         stage.AddComponent(new CanvasImage(Colour.FromBytes(10, 14, 28, 220)) { CornerRadius = 30f });
         foreach (var x in new[] { -55f, 55f })
         {
-            var line = Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(6f, 260f)), new Vector2(x, 0f));
+            var line = ScreenTemplates.Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(6f, 260f)), new Vector2(x, 0f));
             line.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 3f });
         }
 
-        var block = Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.32f), new Vector2(64f, 64f)), Vector2.Zero);
+        var block = ScreenTemplates.Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.32f), new Vector2(64f, 64f)), Vector2.Zero);
         block.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 14f });
-        var streak = Element(block, "Streak", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 110f), new Vector2(0.5f, 1f)), Vector2.Zero);
+        var streak = ScreenTemplates.Element(block, "Streak", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 110f), new Vector2(0.5f, 1f)), Vector2.Zero);
         streak.AddComponent(new CanvasImage(ScreenTemplates.Accent with { A = 0.55f }) { CornerRadius = 22f });
         streak.AddComponent(new CanvasFade { Alpha = 0f });
 
-        var finger = Element(stage, "Finger", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(100f, 100f)), new Vector2(0f, -10f));
+        var finger = ScreenTemplates.Element(stage, "Finger", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(100f, 100f)), new Vector2(0f, -10f));
         finger.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.35f)) { CornerRadius = 50f });
         finger.AddComponent(new CanvasFade { Alpha = 0f });
-        var tip = Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(56f, 56f)), Vector2.Zero);
+        var tip = ScreenTemplates.Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(56f, 56f)), Vector2.Zero);
         tip.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 28f });
 
-        var caption = Element(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, Vector2.Zero);
+        var caption = ScreenTemplates.Element(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, Vector2.Zero);
         var captionText = ScreenTemplates.Text(GestureCaptions[0], 44f);
         captionText.Wrap = true;
         caption.AddComponent(captionText);
-        var heading = Element(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), new Vector2(0f, -24f));
+        var heading = ScreenTemplates.Element(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), new Vector2(0f, -24f));
         heading.AddComponent(ScreenTemplates.Text("HOW TO PLAY", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
@@ -269,7 +269,7 @@ public static class ShellTemplates
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
         var panel = Panel(root, new Vector2(900f, 1160f));
-        var title = Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -60f));
+        var title = ScreenTemplates.Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -60f));
         title.AddComponent(ScreenTemplates.Text("Settings", ScreenTemplates.HeadingSize));
 
         var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
@@ -313,7 +313,7 @@ public static class ShellTemplates
 
     private static void AddFpsCounter(SceneObject canvas)
     {
-        var counter = Element(canvas, FpsCounterName, CanvasRect.At(new Vector2(1f, 0f), new Vector2(300f, 64f), new Vector2(1f, 0f)), new Vector2(-30f, 30f));
+        var counter = ScreenTemplates.Element(canvas, FpsCounterName, CanvasRect.At(new Vector2(1f, 0f), new Vector2(300f, 64f), new Vector2(1f, 0f)), new Vector2(-30f, 30f));
         var text = ScreenTemplates.Text(string.Empty, ScreenTemplates.SmallSize);
         text.Align = TextAlign.Right;
         counter.AddComponent(text);
@@ -322,16 +322,16 @@ public static class ShellTemplates
 
     private static SceneObject AddIntro(SceneObject canvas)
     {
-        var intro = Element(canvas, IntroName, CanvasRect.Fill(), Vector2.Zero);
+        var intro = ScreenTemplates.Element(canvas, IntroName, CanvasRect.Fill(), Vector2.Zero);
         intro.AddComponent(new CanvasImage(IntroBackground));
         intro.AddComponent(new CanvasFade());
 
         // Fully shown, then gone by the moment the overlay switches itself off.
         intro.AddComponent(new Animator(new AnimationClip("Intro", Intro.HideDelay)
             .Float(CanvasFade.SetAlpha, 1f, 0f, Intro.HideDelay * 0.6f, Intro.HideDelay)));
-        var name = Element(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), Vector2.Zero);
+        var name = ScreenTemplates.Element(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), Vector2.Zero);
         name.AddComponent(ScreenTemplates.Text("LANEWAY", 150f, ScreenTemplates.Accent));
-        var line = Element(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), Vector2.Zero);
+        var line = ScreenTemplates.Element(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), Vector2.Zero);
         line.AddComponent(ScreenTemplates.Text("a lane runner", ScreenTemplates.BodySize));
         intro.AddComponent(new Intro());
         intro.SetActive(false);
@@ -341,42 +341,42 @@ public static class ShellTemplates
     private static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
     {
         var top = -230f - (row * 190f);
-        var text = Element(panel, name + " Label", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, hint is null ? 110f : 80f), new Vector2(0f, 1f)), new Vector2(70f, hint is null ? top : top + 10f));
+        var text = ScreenTemplates.Element(panel, name + " Label", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, hint is null ? 110f : 80f), new Vector2(0f, 1f)), new Vector2(70f, hint is null ? top : top + 10f));
         var labelText = ScreenTemplates.Text(label, ScreenTemplates.BodySize);
         labelText.Align = TextAlign.Left;
         text.AddComponent(labelText);
         if (hint is not null)
         {
-            var small = Element(panel, name + " Hint", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, 50f), new Vector2(0f, 1f)), new Vector2(70f, top - 68f));
+            var small = ScreenTemplates.Element(panel, name + " Hint", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, 50f), new Vector2(0f, 1f)), new Vector2(70f, top - 68f));
             var hintText = ScreenTemplates.Text(hint, 34f, new Colour(1f, 1f, 1f, 0.7f));
             hintText.Align = TextAlign.Left;
             small.AddComponent(hintText);
         }
 
-        var toggle = Element(panel, name, CanvasRect.At(new Vector2(1f, 1f), new Vector2(180f, 96f), new Vector2(1f, 1f)), new Vector2(-70f, top - 7f));
+        var toggle = ScreenTemplates.Element(panel, name, CanvasRect.At(new Vector2(1f, 1f), new Vector2(180f, 96f), new Vector2(1f, 1f)), new Vector2(-70f, top - 7f));
         toggle.AddComponent(new CanvasImage(ToggleTrack) { CornerRadius = 48f });
         toggle.AddComponent(new CanvasToggle());
-        var knob = Element(toggle, "Knob", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(76f, 76f), new Vector2(0f, 0.5f)), new Vector2(10f, 0f));
+        var knob = ScreenTemplates.Element(toggle, "Knob", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(76f, 76f), new Vector2(0f, 0.5f)), new Vector2(10f, 0f));
         knob.AddComponent(new CanvasImage(new Colour(0.85f, 0.87f, 0.92f)) { CornerRadius = 38f });
-        var check = Element(toggle, CanvasToggle.CheckName, CanvasRect.Fill(), Vector2.Zero);
+        var check = ScreenTemplates.Element(toggle, CanvasToggle.CheckName, CanvasRect.Fill(), Vector2.Zero);
         check.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 48f });
-        var onKnob = Element(check, "Knob", CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), new Vector2(1f, 0.5f)), new Vector2(-10f, 0f));
+        var onKnob = ScreenTemplates.Element(check, "Knob", CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), new Vector2(1f, 0.5f)), new Vector2(-10f, 0f));
         onKnob.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 38f });
         return toggle;
     }
 
     private static SceneObject AgeSlider(SceneObject page)
     {
-        var slider = Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, 56f)), Vector2.Zero);
+        var slider = ScreenTemplates.Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, 56f)), Vector2.Zero);
         slider.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 28f });
         slider.AddComponent(new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true });
-        var fill = Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) }, Vector2.Zero);
+        var fill = ScreenTemplates.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) }, Vector2.Zero);
         fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 28f });
-        var handle = Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(96f, 96f)), Vector2.Zero);
+        var handle = ScreenTemplates.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(96f, 96f)), Vector2.Zero);
         handle.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 48f });
         foreach (var (text, x) in new[] { ("0", 0f), ("120", 1f) })
         {
-            var end = Element(slider, "Scale " + text, CanvasRect.At(new Vector2(x, 0f), new Vector2(120f, 60f), new Vector2(0.5f, 1f)), new Vector2(0f, -30f));
+            var end = ScreenTemplates.Element(slider, "Scale " + text, CanvasRect.At(new Vector2(x, 0f), new Vector2(120f, 60f), new Vector2(0.5f, 1f)), new Vector2(0f, -30f));
             end.AddComponent(ScreenTemplates.Text(text, ScreenTemplates.SmallSize, new Colour(1f, 1f, 1f, 0.7f)));
         }
 
@@ -385,10 +385,10 @@ public static class ShellTemplates
 
     private static SceneObject Page(SceneObject panel, string name, string title, string message)
     {
-        var page = Element(panel, name, CanvasRect.Fill(), Vector2.Zero);
-        var heading = Element(page, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -70f));
+        var page = ScreenTemplates.Element(panel, name, CanvasRect.Fill(), Vector2.Zero);
+        var heading = ScreenTemplates.Element(page, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -70f));
         heading.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.HeadingSize));
-        var body = Element(page, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.6f), AnchorMax = new Vector2(1f, 0.83f), Size = new Vector2(-120f, 0f) }, Vector2.Zero);
+        var body = ScreenTemplates.Element(page, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.6f), AnchorMax = new Vector2(1f, 0.83f), Size = new Vector2(-120f, 0f) }, Vector2.Zero);
         var text = ScreenTemplates.Text(message, 48f);
         text.Wrap = true;
         body.AddComponent(text);
@@ -397,7 +397,7 @@ public static class ShellTemplates
 
     private static SceneObject Panel(SceneObject dialog, Vector2 size)
     {
-        var panel = Element(dialog, "Panel", CanvasRect.At(new Vector2(0.5f), size), Vector2.Zero);
+        var panel = ScreenTemplates.Element(dialog, "Panel", CanvasRect.At(new Vector2(0.5f), size), Vector2.Zero);
         panel.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 1f }) { CornerRadius = 48f });
         panel.AddComponent(new CanvasFade());
         panel.AddComponent(new Animator(CommonClips.PopIn()));
@@ -418,20 +418,12 @@ public static class ShellTemplates
 
     private static CanvasButton Button(SceneObject parent, string name, Colour colour, string text, Vector2 size, Vector2 offset, float textSize = ScreenTemplates.BodySize, Vector2? anchor = null, Vector2? pivot = null)
     {
-        var control = Element(parent, name, CanvasRect.At(anchor ?? new Vector2(0.5f, 0f), size, pivot ?? new Vector2(0.5f, 0f)), offset);
+        var control = ScreenTemplates.Element(parent, name, CanvasRect.At(anchor ?? new Vector2(0.5f, 0f), size, pivot ?? new Vector2(0.5f, 0f)), offset);
         control.AddComponent(new CanvasImage(colour) { CornerRadius = MathF.Min(44f, size.Y * 0.5f) });
         var button = control.AddComponent(new CanvasButton());
-        var label = Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
+        var label = ScreenTemplates.Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
         label.AddComponent(ScreenTemplates.Text(text, textSize));
         return button;
-    }
-
-    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect, Vector2 offset)
-    {
-        var element = new SceneObject(name) { LocalPosition = new Vector3(offset, 0f) };
-        element.AddComponent(rect);
-        element.SetParent(parent, keepWorldPosition: false);
-        return element;
     }
 
     private static void SetCaption(Animator animator, int gesture)
