@@ -29,6 +29,7 @@ public sealed class VideoOverlay : Component
     private CanvasRect? bar;
     private float seconds;
     private float remaining;
+    private int shownSeconds = -1;
     private float playing;
     private bool closed;
 
@@ -174,11 +175,14 @@ public sealed class VideoOverlay : Component
             bar.AnchorMax = new Vector2(done, 1f);
         }
 
-        if (countdown is not null)
+        // Whole seconds (int.MinValue once the reward is earned): the text is made again only when it changes.
+        var left = IsFinished ? int.MinValue : (int)MathF.Ceiling(remaining);
+        if (countdown is not null && left != shownSeconds)
         {
+            shownSeconds = left;
             countdown.Text = IsFinished
                 ? "Reward earned"
-                : "Reward in " + ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture) + " s";
+                : "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
         }
     }
 

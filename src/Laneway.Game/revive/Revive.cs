@@ -22,6 +22,7 @@ public sealed class Revive : Component
 
     private SceneObject? canvas;
     private float remaining;
+    private int shownSeconds = -1;
     private bool decided;
 
     /// <summary>Seconds left on the countdown.</summary>
@@ -100,9 +101,12 @@ public sealed class Revive : Component
 
     private void ShowRemaining()
     {
-        if (countdownText is not null && countdownSeconds > 0f)
+        // Whole seconds: the text is made again only when the number changes.
+        var seconds = (int)MathF.Ceiling(remaining);
+        if (countdownText is not null && countdownSeconds > 0f && seconds != shownSeconds)
         {
-            countdownText.Text = ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+            shownSeconds = seconds;
+            countdownText.Text = seconds.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -13,12 +13,16 @@ public sealed class ReadFPS : Component
     private TextLabel? myFPS;
     private bool isShowFPS;
 
+    // The number on screen, so the text is made again only when it changes, not every frame.
+    private int shownFps = -1;
+
     /// <summary>"FPS " and the whole frames per second of a smoothed frame duration.</summary>
-    public static string FpsText(float smoothedDelta)
+    public static string FpsText(float smoothedDelta) => "FPS " + WholeFps(smoothedDelta).ToString(CultureInfo.InvariantCulture);
+
+    private static int WholeFps(float smoothedDelta)
     {
         var fps = smoothedDelta > 0f ? 1f / smoothedDelta : 0f;
-        var whole = fps >= int.MaxValue ? int.MaxValue : (int)fps;
-        return "FPS " + whole.ToString(CultureInfo.InvariantCulture);
+        return fps >= int.MaxValue ? int.MaxValue : (int)fps;
     }
 
     protected override void OnCreated()
@@ -29,8 +33,9 @@ public sealed class ReadFPS : Component
 
     protected override void OnFrame()
     {
-        if (isShowFPS && myFPS is not null)
+        if (isShowFPS && myFPS is not null && WholeFps(Scene.Time.SmoothedDelta) != shownFps)
         {
+            shownFps = WholeFps(Scene.Time.SmoothedDelta);
             myFPS.Text = FpsText(Scene.Time.SmoothedDelta);
         }
 
@@ -48,6 +53,7 @@ public sealed class ReadFPS : Component
         isShowFPS = stored;
         if (!isShowFPS && myFPS is not null)
         {
+            shownFps = -1;
             myFPS.Text = string.Empty;
         }
     }
