@@ -49,6 +49,7 @@ public sealed class EditorPanel : Component
     private SceneObject? question;
     private Action<UnsavedChoice>? answer;
     private bool questionCancellable;
+    private (int, int, int, SceneObject?, string, Field, string, string?, int) shown;
     private string typing = "";
     private Field typingInto;
 
@@ -64,11 +65,8 @@ public sealed class EditorPanel : Component
         Group,
     }
 
-    /// <summary>The window's title: the file, the group and a mark while there are unsaved changes.</summary>
-    public string WindowTitle => session is null
-        ? "Laneway layout editor"
-        : "Laneway layout editor - L" + session.Level.ToString(CultureInfo.InvariantCulture) + "/N"
-            + session.Group.ToString(CultureInfo.InvariantCulture) + (session.HasUnsavedChanges ? " *" : "");
+    /// <summary>The window's title: the group and a mark while there are unsaved changes.</summary>
+    public string WindowTitle { get; private set; } = "Laneway layout editor";
 
     /// <summary>A question about unsaved changes is on screen.</summary>
     public bool IsAsking => question is not null;
@@ -246,7 +244,19 @@ public sealed class EditorPanel : Component
         }
 
         panel.SetActive(trial is not { IsPlaying: true });
-        title!.Text = WindowTitle.Replace("Laneway layout editor - ", "", StringComparison.Ordinal);
+
+        // The texts are made again only when something they show has changed.
+        var shows = (session.Revision, session.Level, session.Group, Selected, Status, typingInto, typing, pointer?.Armed, session.WarningCount);
+        if (shows == shown)
+        {
+            return;
+        }
+
+        shown = shows;
+        var group = "L" + session.Level.ToString(CultureInfo.InvariantCulture) + "/N"
+            + session.Group.ToString(CultureInfo.InvariantCulture) + (session.HasUnsavedChanges ? " *" : "");
+        WindowTitle = "Laneway layout editor - " + group;
+        title!.Text = group;
         levelText!.Text = typingInto == Field.Level ? typing + "_" : session.Level.ToString(CultureInfo.InvariantCulture);
         groupText!.Text = typingInto == Field.Group ? typing + "_" : session.Group.ToString(CultureInfo.InvariantCulture);
         foreach (var pair in catalogueButtons)
@@ -257,16 +267,17 @@ public sealed class EditorPanel : Component
 
         var list = new StringBuilder();
         list.Append(session.Objects.Count.ToString(CultureInfo.InvariantCulture)).Append(" objects");
-        var shown = 0;
+        var listed = 0;
+        var selected = Selected;
         foreach (var item in session.Objects)
         {
-            if (shown++ == 7)
+            if (listed++ == 7)
             {
                 list.Append("\n...");
                 break;
             }
 
-            list.Append('\n').Append(ReferenceEquals(item, Selected) ? "> " : "  ").Append(item.Name).Append(' ').Append(LayoutText.Position(item.Position));
+            list.Append('\n').Append(ReferenceEquals(item, selected) ? "> " : "  ").Append(item.Name).Append(' ').Append(LayoutText.Position(item.Position));
         }
 
         objectsText!.Text = list.ToString();
@@ -286,20 +297,21 @@ public sealed class EditorPanel : Component
             notes.Append("! ").Append(problem.Message).Append('\n');
         }
 
-        foreach (var warning in session.Warnings.TakeLast(4))
+        var warnings = session.Warnings;
+        foreach (var warning in warnings.TakeLast(4))
         {
             notes.Append("- ").Append(warning).Append('\n');
         }
 
         problemsText!.Text = notes.ToString();
-        problemsText.Colour = session.Problems.Count > 0 ? ProblemColour : session.Warnings.Count > 0 ? WarningColour : Colour.White;
+        problemsText.Colour = session.Problems.Count > 0 ? ProblemColour : warnings.Count > 0 ? WarningColour : Colour.White;
     }
 
-    private SceneObject? Selected => Scene.FindFirst<EditorOverlay>()?.Selected;
+    private SceneObject? Selected => pointer?.overlay?.Selected;
 
     private void Select(SceneObject? item)
     {
-        if (Scene.FindFirst<EditorOverlay>() is { } overlay)
+        if (pointer?.overlay is { } overlay)
         {
             overlay.Selected = item;
         }

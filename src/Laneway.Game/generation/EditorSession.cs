@@ -49,6 +49,8 @@ public sealed class EditorSession : Component
     private int nextId = 1;
     private int seenLoads = -1;
     private string savedSnapshot = "";
+    private int unsavedAt = -1;
+    private bool unsaved;
     private ObstacleMaker? maker;
     private (int Id, Vector3 From)? dragging;
 
@@ -63,7 +65,35 @@ public sealed class EditorSession : Component
     public IReadOnlyList<SceneObject> Objects => Maker.Object.Children;
 
     /// <summary>The scene differs from what the file held at the last load or save.</summary>
-    public bool HasUnsavedChanges => Snapshot() != savedSnapshot;
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            // Worked out once per change, not on every ask (the panel and the title ask each frame).
+            if (unsavedAt != Revision)
+            {
+                unsaved = Snapshot() != savedSnapshot;
+                unsavedAt = Revision;
+            }
+
+            return unsaved;
+        }
+    }
+
+    /// <summary>Counts every change of the group, its history, its saved state or its check.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>How many warnings <see cref="Warnings"/> holds, without copying them.</summary>
+    public int WarningCount
+    {
+        get
+        {
+            lock (warnings)
+            {
+                return warnings.Count;
+            }
+        }
+    }
 
     public bool CanUndo => done > 0;
 
@@ -181,6 +211,7 @@ public sealed class EditorSession : Component
         if (dragging is { } drag && items.TryGetValue(drag.Id, out var target))
         {
             target.Position = Snap(onRoad, free) with { Y = target.Position.Y };
+            Revision++;
         }
     }
 
@@ -330,6 +361,7 @@ public sealed class EditorSession : Component
         }
 
         Problems = found;
+        Revision++;
     }
 
     protected override void OnFrame()
@@ -380,6 +412,7 @@ public sealed class EditorSession : Component
             if (HasUnsavedChanges)
             {
                 savedSnapshot = Snapshot();
+                Revision++;
             }
 
             return LeaveOutcome.Left;
