@@ -208,7 +208,7 @@ internal static class WindowBench
 
         // The trail of a running block: boost ready, recharging, then on a sticky surface.
         var control = scene.FindActive("Block")!.GetComponent<BlockControl>()!;
-        Laneway.Game.Block.PlayNow();
+        Block.PlayNow();
         foreach (var (name, change) in new (string, Action)[]
         {
             ("trail-ready.png", () => { }),
@@ -226,7 +226,7 @@ internal static class WindowBench
 
         // A wall dropped just ahead of the running block: the frame after the hit shows the flash.
         var running = scene.FindActive("Block")!;
-        var body = running.GetComponent<Laneway.Game.Block>()!;
+        var body = running.GetComponent<Block>()!;
         // Woken first, so it is free of whatever it was pressed against and back at full life.
         body.WakeUpBlock();
         scene.Tick(Frame);

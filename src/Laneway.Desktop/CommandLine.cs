@@ -77,8 +77,8 @@ internal static class CommandLine
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
             $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),
-        new("--demo", TakesValue: true, static (o, v) => Laneway.Game.ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
-            $"--demo needs one of: {string.Join(", ", Laneway.Game.ScreenDemos.Names)}"),
+        new("--demo", TakesValue: true, static (o, v) => ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
+            $"--demo needs one of: {string.Join(", ", ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
         new("--editor", TakesValue: true, static (o, v) => o with { Editor = true, EditorFile = v }, null, ValueOptional: true),
     ];

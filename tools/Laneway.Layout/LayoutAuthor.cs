@@ -87,7 +87,7 @@ internal static class LayoutAuthor
     public static List<LevelPlan> Compose(int seed)
     {
         var levels = new List<LevelPlan>();
-        for (var level = 1; level <= Laneway.Game.LevelSystem.max_obj_lvl; level++)
+        for (var level = 1; level <= LevelSystem.max_obj_lvl; level++)
         {
             var groups = new List<GroupPlan>();
             var count = GroupCount(level);

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Laneway.Engine.Core;
+
+namespace Laneway.Game.Content;
+
+/// <summary>
+/// A demonstration of the crash screens: once the consent question has been answered and the
+/// first rewarded video has loaded (or a few seconds have passed without one), the run starts and the block crashes three quarters along the
+/// road, so the revive offer follows a second later and everything after it can be tried.
+/// </summary>
+public sealed class CrashDemo : Component
+{
+    public const string ObjectName = "Crash Demo";
+
+    /// <summary>How far along the road the block crashes.</summary>
+    public const float Share = 0.75f;
+
+    /// <summary>Seconds to wait for a video before crashing anyway (the game-over dialog follows then).</summary>
+    public const float WaitSeconds = 8f;
+
+    private float waited;
+    private bool placed;
+
+    protected override void OnFrame()
+    {
+        var design = Scene.FindFirst<Maker>()?.Object;
+        var block = design?.FindChild(BlockTemplates.BlockName)?.GetComponent<Block>();
+        if (block is null || Maker.RoadLength <= 0f)
+        {
+            return;
+        }
+
+        if (!placed)
+        {
+            // On a first launch the age and consent question comes first.
+            if (!DataSaver.IsOnceOpened())
+            {
+                return;
+            }
+
+            waited += Scene.Time.Delta;
+            var ready = AdController.instance is { IsDestroyed: false } ads && ads.isVideoAdLoaded();
+            if (!ready && waited < WaitSeconds)
+            {
+                return;
+            }
+
+            // Off the road's edge with one point of life: the next frame step ends it.
+            // Through the play control, which also puts the menu away.
+            if (Scene.FindFirst<Starter>() is { } starter)
+            {
+                starter.PlayNow();
+            }
+            else
+            {
+                Block.PlayNow();
+            }
+
+            block.life = 1f;
+            var at = block.Object.Position;
+            block.Object.Position = new Vector3(5f, at.Y, Maker.RoadLength * Share);
+            placed = true;
+            return;
+        }
+
+        if (!block.IsAlive())
+        {
+            Scene.Destroy(Object);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Laneway.Engine.Animation;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Look;
+using Laneway.Engine.Resources;
+
+namespace Laneway.Game.Content;
+
+/// <summary>
+/// Builds the game's one scene: the stored values, the canvas with the main menu, the
+/// post-processing volume and the level flow controller with its catalogue. The controller
+/// builds the stored level on the first frame.
+/// </summary>
+public static class GameScene
+{
+    public const string ControllerName = "Design";
+
+    /// <summary>The design catalogue in creation order: fixed level pieces first, then obstacles and markers.</summary>
+    public static Template[] Catalogue() =>
+    [
+        LevelTemplates.Camera(),
+        LevelTemplates.EndPath(),
+        BlockTemplates.Block,
+        LevelTemplates.RoadScaler(),
+        .. ObstacleCatalogue.Obstacles(),
+        .. TrackPieceTemplates.Catalogue(),
+        .. ObstacleCatalogue.Markers(),
+    ];
+
+    /// <summary>
+    /// Fills a scene (a new one unless given) with the game. The caller has installed the store
+    /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
+    /// rewarded videos come from the given network, or from one set up by the ad settings (given,
+    /// or the packaged ones).
+    /// </summary>
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null, AdSettings? ads = null)
+    {
+        var scene = into ?? new Scene();
+        TextResources.Register(typeof(GameScene).Assembly);
+        var adSettings = ads ?? AdSettings.Packaged();
+        VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
+
+        // Loaded when created, before the controller and menus read them.
+        var data = new SceneObject("Data");
+        data.AddComponent(new DataState());
+        scene.Add(data);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
+        var menu = Child(canvas, "Game Menu");
+        menu.AddComponent(CanvasRect.Fill());
+        var controls = Child(menu, "Control Details");
+        controls.AddComponent(new Animator());
+        controls.AddComponent(new ControlDetails());
+        MenuTemplates.Fill(menu, controls);
+        scene.Add(canvas);
+
+        var pp = new SceneObject("PP");
+        var volume = Child(pp, "Global Volume");
+        volume.AddComponent(new PostProcessVolume());
+        volume.AddComponent(new ThemeManager());
+
+        // The volume starts switched off; the stored setting switches it on when the scene starts.
+        volume.SetActive(false);
+        pp.AddComponent(new OneLight());
+        scene.Add(pp);
+
+        var design = new SceneObject(ControllerName);
+        design.AddComponent(new AllObjects { designObjects = Catalogue() });
+        design.AddComponent(SceneryTemplates.CloudField());
+        design.AddComponent(new Maker { gameMenu = menu });
+        design.AddComponent(ReviveTemplates.NewAdController(adSettings));
+        scene.Add(design);
+
+        // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
+        ShellTemplates.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Puts every class-wide value of the game back to its start so a new scene starts clean.</summary>
+    public static void ResetStatics()
+    {
+        Maker.ResetStatics();
+        Generator.ResetStatics();
+        DataState.ResetStatics();
+        ThemeManager.ResetStatics();
+        Block.ResetStatics();
+        GameLog.ResetStatics();
+        View.ResetStatics();
+        Checker.ResetStatics();
+        AdController.ResetStatics();
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, keepWorldPosition: false);
+        return child;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Storage;
+
+namespace Laneway.Game.Flow;
+
+/// <summary>
+/// The one table of stored keys: every read and write of the player's stored progress and
+/// settings goes through here. Flags are stored as integers (only 1 reads true); longs and
+/// ints as invariant decimal text. A number is read whichever of the two forms holds it, so a
+/// hand-edited store still reads as meant. When the store stops saving, the player is told once.
+/// </summary>
+public static class DataSaver
+{
+    /// <summary>The notice shown once when progress stops reaching the disk.</summary>
+    public const string NotSavedNotice = "Progress cannot be saved on this computer: progress will not be saved.";
+
+    /// <summary>Returned for a key that holds an integer; compared by reference, never shown.</summary>
+    private static readonly string HoldsInteger = new('\0', 1);
+
+    /// <summary>Unreadable stored values already warned about: one warning per value per store.</summary>
+    private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    private static IKeyValueStore store = new MemoryKeyValueStore();
+    private static bool toldNotSaved;
+
+    /// <summary>Installs the store every operation uses; until then values live in memory.</summary>
+    public static void UseStore(IKeyValueStore newStore)
+    {
+        ArgumentNullException.ThrowIfNull(newStore);
+        store = newStore;
+        warned.Clear();
+        toldNotSaved = false;
+        TellIfNotSaved();
+    }
+
+    /// <summary>The stored level; below 1 (a level no play could leave) reads as 1, with a warning.</summary>
+    public static long GetLevel() => ReadNumber("level", 1, 1, long.MaxValue);
+
+    public static void SetLevel(long value) => SetLong("level", value);
+
+    public static long GetTotalCoins() => GetLong("totalCoins", "100");
+
+    public static void SetTotalCoins(long value) => SetLong("totalCoins", value);
+
+    public static long GetBonusIndex() => GetLong("bonusIndex", "0");
+
+    public static void SetBonusIndex(long value) => SetLong("bonusIndex", value);
+
+    public static long GetBlocksValue() => GetLong("blocksValue", "0");
+
+    public static void SetBlocksValue(long value) => SetLong("blocksValue", value);
+
+    public static long GetAge() => GetLong("age", "14");
+
+    public static void SetAge(long value) => SetLong("age", value);
+
+    public static long GetOpenedCount() => GetLong("openedCount", "0");
+
+    public static void SetOpenedCount(long value) => SetLong("openedCount", value);
+
+    public static int GetSchemeIndex() => GetInt("schemeIndex", "0");
+
+    public static void SetSchemeIndex(int value) => SetInt("schemeIndex", value);
+
+    public static bool IsToggleSound() => GetFlag("toggleSound", 1);
+
+    public static void SetIsToggleSound(bool value) => SetFlag("toggleSound", value);
+
+    public static bool IsToggleShowFPS() => GetFlag("toggleShowFPS", 0);
+
+    public static void SetIsToggleShowFPS(bool value) => SetFlag("toggleShowFPS", value);
+
+    public static bool IsToggleRT() => GetFlag("toggleRT", 0);
+
+    public static void SetIsToggleRT(bool value) => SetFlag("toggleRT", value);
+
+    public static bool IsToggleTA() => GetFlag("toggleTA", 0);
+
+    public static void SetIsToggleTA(bool value) => SetFlag("toggleTA", value);
+
+    public static bool IsNPA() => GetFlag("npa", 0);
+
+    /// <summary>Whether the player has ever stored a personalisation choice (the consent dialog's answer).</summary>
+    public static bool HasNPAChoice() => store.HasKey("npa");
+
+    public static void SetIsNPA(bool value) => SetFlag("npa", value);
+
+    public static bool IsOnceOpened() => GetFlag("onceOpened", 0);
+
+    public static void SetIsOnceOpened(bool value) => SetFlag("onceOpened", value);
+
+    public static bool IsControlShown() => GetFlag("controlShown", 1);
+
+    public static void SetIsControlShown(bool value) => SetFlag("controlShown", value);
+
+    public static bool IsRateItShown() => GetFlag("isRateItShown", 0);
+
+    public static void SetIsRateItShown(bool value) => SetFlag("isRateItShown", value);
+
+    private static bool GetFlag(string key, long defaultValue) =>
+        ReadNumber(key, defaultValue, long.MinValue, long.MaxValue) == 1;
+
+    private static void SetFlag(string key, bool value) => Written(() => store.SetInt(key, value ? 1 : 0));
+
+    private static void SetLong(string key, long value) =>
+        Written(() => store.SetText(key, value.ToString(CultureInfo.InvariantCulture)));
+
+    private static void SetInt(string key, int value) =>
+        Written(() => store.SetText(key, value.ToString(CultureInfo.InvariantCulture)));
+
+    private static long GetLong(string key, string defaultText) =>
+        ReadNumber(key, long.Parse(defaultText, CultureInfo.InvariantCulture), long.MinValue, long.MaxValue);
+
+    private static int GetInt(string key, string defaultText) =>
+        (int)ReadNumber(key, int.Parse(defaultText, CultureInfo.InvariantCulture), int.MinValue, int.MaxValue);
+
+    private static void Written(Action write)
+    {
+        write();
+        TellIfNotSaved();
+    }
+
+    /// <summary>Puts the notice on screen the first time the store is found not saving.</summary>
+    private static void TellIfNotSaved()
+    {
+        if (!toldNotSaved && store is IPersistentStore { IsPersistent: false })
+        {
+            toldNotSaved = true;
+            Checker.Log(NotSavedNotice);
+        }
+    }
+
+    /// <summary>
+    /// Reads a stored number: an integer as it is, a text when it is an optional minus sign and
+    /// decimal digits. Anything else, or a value out of range (only a hand-edited or damaged
+    /// store holds one), reads as the default, with one warning per stored value.
+    /// </summary>
+    private static long ReadNumber(string key, long defaultValue, long min, long max)
+    {
+        if (!store.HasKey(key))
+        {
+            return defaultValue;
+        }
+
+        var text = store.GetText(key, HoldsInteger);
+        long value;
+        string shown;
+        if (ReferenceEquals(text, HoldsInteger))
+        {
+            value = store.GetInt(key, defaultValue);
+            shown = value.ToString(CultureInfo.InvariantCulture);
+            if (value >= min && value <= max)
+            {
+                return value;
+            }
+        }
+        else
+        {
+            if (IsPlainDecimal(text)
+                && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+                && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            // Kept short and on one line: the text may be anything.
+            shown = "\"" + string.Concat(text.Take(40).Select(c => char.IsControl(c) ? '?' : c)) + (text.Length > 40 ? "..." : "") + "\"";
+        }
+
+        if (warned.Add(key + "\n" + shown))
+        {
+            Log.Warning($"Stored \"{key}\" holds {shown}, which is not a whole number in range; using "
+                + defaultValue.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+
+        return defaultValue;
+    }
+
+    private static bool IsPlainDecimal(string text)
+    {
+        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9');
+    }
+}

@@ -1,0 +1,65 @@
+using Laneway.Engine.Core;
+
+namespace Laneway.Game.Flow;
+
+/// <summary>
+/// The in-memory copy of the economy values and the sound switch, so the running game does
+/// not go to the store on every use. One set for the whole game, filled from the store when
+/// the component's object is created, before the level, menu and score objects use it.
+/// </summary>
+public sealed class DataState : Component
+{
+    /// <summary>Multiplier before any finish-bonus upgrade.</summary>
+    public static float bonusInitialValue = 5.0f;
+
+    /// <summary>Whether sound effects play.</summary>
+    public static bool isAudioOn;
+
+    private static long coins;
+    private static float bonusValue;
+    private static long blocksValue;
+
+    protected override void OnCreated() => Load();
+
+    public static void Load()
+    {
+        bonusValue = BonusFor(DataSaver.GetBonusIndex());
+        blocksValue = DataSaver.GetBlocksValue();
+        isAudioOn = DataSaver.IsToggleSound();
+    }
+
+    public static void SetCoins(long value) => coins = value;
+
+    public static long GetCoins() => coins;
+
+    public static float GetBonusValue() => bonusValue;
+
+    public static long GetBlocksValue() => blocksValue;
+
+    /// <summary>One finish-bonus upgrade bought; counts from the stored index, not from memory.</summary>
+    public static void IncrementBonusIndex()
+    {
+        var n = Saturating.Increment(DataSaver.GetBonusIndex());
+        bonusValue = BonusFor(n);
+        DataSaver.SetBonusIndex(n);
+    }
+
+    /// <summary>One obstacle-score upgrade bought.</summary>
+    public static void IncrementBlocksValue()
+    {
+        blocksValue = Saturating.Increment(blocksValue);
+        DataSaver.SetBlocksValue(blocksValue);
+    }
+
+    public static void ResetStatics()
+    {
+        bonusInitialValue = 5.0f;
+        isAudioOn = false;
+        coins = 0;
+        bonusValue = 0;
+        blocksValue = 0;
+    }
+
+    // Single precision throughout: the count becomes a float before it is scaled.
+    private static float BonusFor(long n) => bonusInitialValue + (float)n * 0.2f;
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Laneway.Engine.Core;
+
+namespace Laneway.Game.Flow;
+
+/// <summary>
+/// The level flow controller. It owns the level in play, notices when the level number changes
+/// or a rebuild is asked for, clears what it built for the previous level and builds the new
+/// one from the catalogue. Everything it builds is a child of its own object.
+/// </summary>
+public sealed class Maker : Component
+{
+    /// <summary>A rebuild of the current level has been requested.</summary>
+    public static bool retry;
+
+    /// <summary>Length of the current road, written by road generation.</summary>
+    public static float RoadLength;
+
+    /// <summary>The level in play; a change is built on the next frame.</summary>
+    public long level = 1;
+
+    /// <summary>Road length class handed to road generation (1 to 3).</summary>
+    public int range = 1;
+
+    /// <summary>The main menu, shown again after every rebuild.</summary>
+    public SceneObject? gameMenu;
+
+    /// <summary>The rating prompt, opened under the canvas after completed levels.</summary>
+    public Template? feedback;
+
+    private Template[] designObjects = [];
+    private SceneObject? canvas;
+    private long last_level;
+
+    // Reused by every clear so a rebuild does not allocate a list of children.
+    private readonly List<SceneObject> clearList = [];
+
+    /// <summary>How many levels this controller has built; lets the flow be observed.</summary>
+    public int builds { get; private set; }
+
+    public static void ResetStatics()
+    {
+        retry = false;
+        RoadLength = 0;
+    }
+
+    /// <summary>Advance to the next level; it is built on the next frame.</summary>
+    public void NextLevel()
+    {
+        ThemeManager.NextThemeApply = true;
+        if (level == long.MaxValue)
+        {
+            // The number saturates and cannot change: build the top level again instead.
+            retry = true;
+        }
+
+        level = Saturating.Increment(level);
+        DataSaver.SetLevel(level);
+        if (!DataSaver.IsRateItShown() && DataSaver.GetOpenedCount() >= 4 && feedback is not null && canvas is not null)
+        {
+            Scene.CreateCopy(feedback, canvas.Position, canvas);
+        }
+    }
+
+    /// <summary>Rebuild the current level on the next frame.</summary>
+    public void RetryLevel()
+    {
+        ThemeManager.RefreshThemeApply = true;
+        retry = true;
+    }
+
+    /// <summary>Bring the crashed block back at its revive position, reusing the same object.</summary>
+    public void ReviveBlock()
+    {
+        var block = Object.FindChild("Block");
+        if (block is null)
+        {
+            return;
+        }
+
+        block.GetComponent<Block>()?.WakeUpBlock();
+        block.SetActive(true);
+    }
+
+    /// <summary>Clear and build the level for <see cref="level"/>.</summary>
+    public void GenerateLevel()
+    {
+        ClearDesign();
+        var road = Generator.GetGenRoad(range);
+        InitPrefab(road, enable_alpha: false);
+
+        var groupSpace = LevelSystem.GetGenGroupSpace(level);
+        var candidates = LevelSystem.GetGenObElem(level);
+        var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
+        InitPrefab(obstacles, enable_alpha: true);
+
+        Object.GetComponent<CloudSystem>()?.Regenerate();
+        if (gameMenu is not null && !gameMenu.ActiveSelf)
+        {
+            gameMenu.SetActive(true);
+        }
+
+        builds++;
+    }
+
+    /// <summary>Create one catalogue object at a world position, with fading on.</summary>
+    public void AddBlockTo(string name, Vector3 location) =>
+        InitPrefab([new PrefabDetails(name, location, Vector3.Zero, Vector3.One)], enable_alpha: true);
+
+    protected override void OnCreated() => Scene.Platform.KeepScreenOn();
+
+    protected override void OnEnabled()
+    {
+        Scene.FindActive("Obstacle")?.SetActive(false);
+        Scene.FindActive("Road")?.SetActive(false);
+    }
+
+    protected override void OnStart()
+    {
+        designObjects = TakeCatalogue();
+        level = DataSaver.GetLevel();
+        canvas = Scene.FindActive("Canvas");
+    }
+
+    protected override void OnFrame()
+    {
+        if (level == last_level && !retry)
+        {
+            return;
+        }
+
+        designObjects = TakeCatalogue();
+        last_level = level;
+        ClearDesign();
+        GenerateLevel();
+        Scene.FindFirst<BlackCover>()?.LeaveBlack();
+        retry = false;
+    }
+
+    private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
+
+    private void ClearDesign()
+    {
+        Object.GetComponent<CloudSystem>()?.ClearAndDestroy();
+        clearList.Clear();
+        clearList.AddRange(Object.Children);
+        for (var i = clearList.Count - 1; i >= 0; i--)
+        {
+            Scene.Destroy(clearList[i]);
+        }
+
+        clearList.Clear();
+    }
+
+    private void InitPrefab(List<PrefabDetails> list, bool enable_alpha)
+    {
+        foreach (var template in designObjects)
+        {
+            foreach (var record in list)
+            {
+                if (!string.Equals(record.GetName(), template.Name, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
+                if (enable_alpha)
+                {
+                    copy.AddComponent<ToAlpha>();
+                }
+
+                copy.LocalScale = record.GetScale();
+                copy.Name = template.Name;
+            }
+        }
+    }
+}

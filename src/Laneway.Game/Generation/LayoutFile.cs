@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Xml;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Resources;
+
+namespace Laneway.Game.Generation;
+
+/// <summary>The objects of one group as read from the layout, with its start and end along z.</summary>
+public sealed class GroupContent
+{
+    public List<PrefabDetails> Objects { get; } = [];
+
+    public float Start { get; set; }
+
+    public float End { get; set; }
+
+    public float Length => End - Start;
+}
+
+/// <summary>
+/// The obstacle layout document: loading it, finding levels and groups by path, and reading a
+/// group into placements. Bad input is reported as a problem text, never thrown.
+/// </summary>
+public static class LayoutFile
+{
+    public const string ResourceName = "obs1";
+    public const string StartArea = "StartArea";
+    public const string EndArea = "EndArea";
+    public const string RoadArea = "RoadArea";
+
+    /// <summary>
+    /// Deepest nesting of elements a layout may have, the root counted as 1. The layout needs 5
+    /// (root, level, group, object, coordinate); deeper text is refused before it is loaded.
+    /// </summary>
+    public const int MaxNesting = 8;
+
+    /// <summary>Longest layout text read, in characters (a file: in bytes). The shipped one is near 1.2 M.</summary>
+    public const int MaxCharacters = 8 * 1024 * 1024;
+
+    /// <summary>Most elements a layout may hold, which bounds the memory of its document. The shipped one has about 45,000.</summary>
+    public const int MaxElements = 500_000;
+
+    /// <summary>Most objects, markers included, one group may hold; a larger group is left out. The shipped ones hold up to 70.</summary>
+    public const int MaxObjectsPerGroup = 500;
+
+    /// <summary>Most obstacles one level build places, whatever the layout says; filling stops there.</summary>
+    public const int MaxObjectsPerBuild = 2000;
+
+    private static readonly string[] Axes = ["X", "Y", "Z"];
+
+    /// <summary>Groups whose left-out names have been reported, so each is reported once.</summary>
+    private static ConditionalWeakTable<XmlElement, object> reportedGroups = [];
+
+    public static bool IsMarker(string name) => name is StartArea or EndArea or RoadArea;
+
+    public static string LevelName(long level) => "L" + level.ToString(CultureInfo.InvariantCulture);
+
+    public static string GroupName(long count) => "N" + count.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reader settings for layout text: no document type definitions (nothing to expand or
+    /// fetch), whitespace between elements dropped, comments kept so the rules can see them.
+    /// </summary>
+    public static XmlReaderSettings ReaderSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreWhitespace = true,
+        IgnoreComments = false,
+        MaxCharactersInDocument = MaxCharacters,
+    };
+
+    /// <summary>
+    /// Parses layout text; throws <see cref="XmlException"/> when it is not well formed, is
+    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/> or holds
+    /// more than <see cref="MaxElements"/> elements.
+    /// </summary>
+    public static XmlDocument Parse(string text)
+    {
+        text = WithoutByteOrderMark(text);
+        if (text.Length > MaxCharacters)
+        {
+            throw new XmlException(TooLong(text.Length, "characters"));
+        }
+
+        if (FindOverLimit(text) is { } deep)
+        {
+            throw new XmlException(deep.Message, null, deep.Line, deep.Position);
+        }
+
+        var document = new XmlDocument { XmlResolver = null };
+        using var stringReader = new StringReader(text);
+        using var reader = XmlReader.Create(stringReader, ReaderSettings());
+        document.Load(reader);
+        return document;
+    }
+
+    /// <summary>
+    /// Where the text first nests deeper than <see cref="MaxNesting"/> or passes
+    /// <see cref="MaxElements"/> elements, or null. Reads without building anything; a text
+    /// that is not well formed is left to the parser.
+    /// </summary>
+    public static (int Line, int Position, string Message)? FindOverLimit(string text)
+    {
+        var elements = 0;
+        using var stringReader = new StringReader(WithoutByteOrderMark(text));
+        using var reader = XmlReader.Create(stringReader, ReaderSettings());
+        var lines = (IXmlLineInfo)reader;
+        try
+        {
+            while (reader.Read())
+            {
+                // Depth counts from 0 at the root.
+                if (reader.NodeType != XmlNodeType.Element)
+                {
+                    continue;
+                }
+
+                if (reader.Depth >= MaxNesting)
+                {
+                    return (lines.LineNumber, lines.LinePosition, string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"element {Shown(reader.Name)} is nested {reader.Depth + 1} deep; a layout nests at most {MaxNesting} deep"));
+                }
+
+                if (++elements > MaxElements)
+                {
+                    return (lines.LineNumber, lines.LinePosition, string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"the layout holds more than {MaxElements} elements"));
+                }
+            }
+        }
+        catch (XmlException)
+        {
+            // Reported by the parser that follows.
+        }
+
+        return null;
+    }
+
+    /// <summary>The text of a layout that is over the size limit.</summary>
+    public static string TooLong(long size, string unit) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"the layout is {size} {unit} long; at most {MaxCharacters} are read");
+
+    /// <summary>Text read without decoding may still start with the byte-order mark; it means nothing.</summary>
+    public static string WithoutByteOrderMark(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
+
+    /// <summary>Parses a layout file from disk; throws on a missing, unreadable, malformed or oversized file.</summary>
+    public static XmlDocument ParseFile(string path)
+    {
+        var size = new FileInfo(path).Length;
+        if (size > MaxCharacters)
+        {
+            throw new XmlException(TooLong(size, "bytes"));
+        }
+
+        return Parse(File.ReadAllText(path));
+    }
+
+    private static int parsedVersion = -1;
+    private static XmlDocument? parsedDocument;
+    private static string? parsedProblem;
+
+    /// <summary>
+    /// The packaged layout, or null with the reason when it is missing or unreadable. The
+    /// parsed document is kept until the resources change; readers never modify it.
+    /// </summary>
+    public static XmlDocument? LoadResource(out string? problem)
+    {
+        var version = TextResources.Version;
+        if (version != parsedVersion)
+        {
+            parsedDocument = ParseResource(out parsedProblem);
+            parsedVersion = version;
+            reportedGroups = [];
+        }
+
+        problem = parsedProblem;
+        return parsedDocument;
+    }
+
+    /// <summary>Drops the kept document, so the next load reads the resource again.</summary>
+    public static void ForgetParsedResource()
+    {
+        parsedVersion = -1;
+        parsedDocument = null;
+        parsedProblem = null;
+        reportedGroups = [];
+    }
+
+    private static XmlDocument? ParseResource(out string? problem)
+    {
+        var text = TextResources.Load(ResourceName);
+        if (text is null)
+        {
+            problem = "the text resource \"" + ResourceName + "\" is missing";
+            return null;
+        }
+
+        try
+        {
+            problem = null;
+            return Parse(text);
+        }
+        catch (XmlException e)
+        {
+            problem = "the text resource \"" + ResourceName + "\" is not readable XML: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The first child element of that name, or null.</summary>
+    public static XmlElement? FindChild(XmlNode? parent, string name)
+    {
+        if (parent is null)
+        {
+            return null;
+        }
+
+        for (var node = parent.FirstChild; node is not null; node = node.NextSibling)
+        {
+            if (node is XmlElement element && string.Equals(element.Name, name, StringComparison.Ordinal))
+            {
+                return element;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Follows child-element names from the document, taking the first match at each step.</summary>
+    public static XmlElement? FindPath(XmlDocument document, params string[] names)
+    {
+        XmlNode? current = document;
+        foreach (var name in names)
+        {
+            current = FindChild(current, name);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current as XmlElement;
+    }
+
+    public static XmlElement? FindLevel(XmlDocument document, long level) =>
+        FindPath(document, Generator.general_tag, LevelName(level));
+
+    /// <summary>Reads the X, Y and Z children of an object element (the first of each name).</summary>
+    public static bool TryReadPosition(XmlElement element, out Vector3 position, out string problem)
+    {
+        Span<float> values = stackalloc float[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = FindChild(element, Axes[i]);
+            if (axis is null)
+            {
+                position = default;
+                problem = element.Name + " has no " + Axes[i];
+                return false;
+            }
+
+            var text = axis.InnerText;
+            if (!LayoutText.TryParseNumber(text, out values[i]))
+            {
+                position = default;
+                problem = "the " + Axes[i] + " of " + element.Name + " is not a number (\"" + text + "\")";
+                return false;
+            }
+
+            if (!float.IsFinite(values[i]))
+            {
+                position = default;
+                problem = "the " + Axes[i] + " of " + element.Name + " is not a finite number (\"" + text + "\")";
+                return false;
+            }
+        }
+
+        position = new Vector3(values[0], values[1], values[2]);
+        problem = "";
+        return true;
+    }
+
+    /// <summary>An object name a group may place: an obstacle or a track piece of the catalogue.</summary>
+    public static bool IsPlaceable(string name) =>
+        ObstacleKinds.Find(name) is not null || TrackPieceTemplates.Find(name) is not null;
+
+    /// <summary>
+    /// Reads a group: markers set its start and end (missing ones count as 0, the last of a
+    /// kind counts), RoadArea is skipped, obstacles and track pieces become placements at their
+    /// own coordinates. Other names (the road, the block, the camera) are left out with one
+    /// warning per group. Fails on anything that breaks the layout rules and on a group of more
+    /// than <see cref="MaxObjectsPerGroup"/> elements.
+    /// </summary>
+    public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem)
+    {
+        content = new GroupContent();
+        if (group is not XmlElement element)
+        {
+            problem = group is null ? "the level holds no group there" : "it is not a group element but " + Describe(group);
+            return false;
+        }
+
+        var count = 0;
+        for (var node = element.FirstChild; node is not null; node = node.NextSibling)
+        {
+            if (++count > MaxObjectsPerGroup)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"it holds more than {MaxObjectsPerGroup} objects");
+                return false;
+            }
+        }
+
+        List<string>? leftOut = null;
+        for (var node = element.FirstChild; node is not null; node = node.NextSibling)
+        {
+            if (node is not XmlElement item)
+            {
+                problem = "it holds " + Describe(node);
+                return false;
+            }
+
+            if (!TryReadPosition(item, out var position, out problem))
+            {
+                return false;
+            }
+
+            switch (item.Name)
+            {
+                case StartArea:
+                    content.Start = position.Z;
+                    break;
+                case EndArea:
+                    content.End = position.Z;
+                    break;
+                case RoadArea:
+                    break;
+                default:
+                    if (IsPlaceable(item.Name))
+                    {
+                        content.Objects.Add(new PrefabDetails(item.Name, position, Vector3.Zero, Vector3.One));
+                    }
+                    else if (!(leftOut ??= []).Contains(item.Name))
+                    {
+                        leftOut.Add(item.Name);
+                    }
+
+                    break;
+            }
+        }
+
+        if (content.End < content.Start)
+        {
+            problem = "its EndArea (" + LayoutText.Number(content.End) + ") lies before its StartArea ("
+                + LayoutText.Number(content.Start) + ")";
+            return false;
+        }
+
+        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
+        {
+            reportedGroups.Add(element, element);
+            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
+                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
+        }
+
+        problem = "";
+        return true;
+    }
+
+    /// <summary>A name cut short for a message: names in a hostile file can be very long.</summary>
+    private static string Shown(string name) => name.Length <= 40 ? name : name[..40] + "...";
+
+    private static string PathOf(XmlElement group) =>
+        group.ParentNode is XmlElement level ? level.Name + "/" + group.Name : group.Name;
+
+    private static string Describe(XmlNode node) => node.NodeType switch
+    {
+        XmlNodeType.Comment => "a comment",
+        XmlNodeType.Text or XmlNodeType.CDATA => "text",
+        XmlNodeType.ProcessingInstruction => "a processing instruction",
+        _ => "a " + node.NodeType.ToString().ToLowerInvariant() + " node",
+    };
+}

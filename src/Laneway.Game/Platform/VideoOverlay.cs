@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Numerics;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Look;
+
+namespace Laneway.Game.Platform;
+
+/// <summary>
+/// The full-screen player of the video network's stand-in videos: a short animation (a sky
+/// turning from dawn to dusk, a sun bouncing over hills), a countdown to the reward with its
+/// bar, a close control and a learn-more control. It covers the whole window and keeps every
+/// touch from the game. The back key closes it; closing before the countdown ends earns nothing.
+/// </summary>
+public sealed class VideoOverlay : Component
+{
+    public const string ObjectName = "Video Overlay";
+
+    private static readonly Colour Dawn = Colour.FromBytes(255, 140, 90);
+    private static readonly Colour Noon = Colour.FromBytes(90, 170, 255);
+    private static readonly Colour Dusk = Colour.FromBytes(70, 40, 130);
+    private static readonly Colour Hills = Colour.FromBytes(40, 120, 80);
+
+    private RewardedVideo? slot;
+    private TextLabel? countdown;
+    private CanvasImage? sky;
+    private SceneObject? sun;
+    private CanvasRect? bar;
+    private float seconds;
+    private float remaining;
+    private int shownSeconds = -1;
+    private float playing;
+    private bool closed;
+
+    /// <summary>Seconds left until the reward is earned; 0 once it has been.</summary>
+    public float Remaining => remaining;
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>The close control, for whoever taps it.</summary>
+    public SceneObject? CloseControl { get; private set; }
+
+    /// <summary>The learn-more control.</summary>
+    public SceneObject? LearnMoreControl { get; private set; }
+
+    /// <summary>Builds the overlay for a loaded video; the slot places it on screen.</summary>
+    internal static SceneObject Build(RewardedVideo slot, string title, ContentRating rating, bool isTest, float seconds)
+    {
+        var root = new SceneObject(ObjectName);
+        root.AddComponent(CanvasRect.Fill());
+        root.AddComponent(new CanvasImage(Colour.FromBytes(6, 6, 10)) { BlocksTouches = true });
+        var overlay = new VideoOverlay { slot = slot, seconds = MathF.Max(0f, seconds), remaining = MathF.Max(0f, seconds) };
+
+        var screen = Element(root, "Screen", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 1000f)));
+        overlay.sky = screen.AddComponent(new CanvasImage(Dawn) { CornerRadius = 36f });
+        overlay.sun = Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(220f, 220f)));
+        overlay.sun.AddComponent(new CanvasImage(Colour.FromBytes(255, 226, 120)) { CornerRadius = 110f });
+        var hill = Element(screen, "Hill", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.3f) });
+        hill.AddComponent(new CanvasImage(Hills) { CornerRadius = 36f });
+        var name = Element(screen, "Title", CanvasRect.Band(0.85f, 140f));
+        name.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.HeadingSize));
+        var rated = Element(screen, "Rating", CanvasRect.Band(0.1f, 70f));
+        rated.AddComponent(ScreenTemplates.Text("Rated " + rating, ScreenTemplates.SmallSize));
+
+        if (isTest)
+        {
+            var badge = Element(root, "Test Badge", CanvasRect.At(new Vector2(0.2f, 0.94f), new Vector2(300f, 90f)));
+            badge.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 24f });
+            var text = Element(badge, "Label", CanvasRect.Fill());
+            text.AddComponent(new TextLabel("Test video") { FontSize = ScreenTemplates.SmallSize, Colour = Colour.FromBytes(30, 30, 30) });
+        }
+
+        overlay.CloseControl = Element(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)));
+        overlay.CloseControl.AddComponent(new CanvasImage(Colour.FromBytes(60, 62, 74)) { CornerRadius = 30f });
+        overlay.CloseControl.AddComponent(new CanvasButton(overlay.Close));
+        Element(overlay.CloseControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Close", ScreenTemplates.SmallSize));
+
+        var time = Element(root, "Countdown", CanvasRect.Band(0.2f, 90f));
+        overlay.countdown = time.AddComponent(ScreenTemplates.Text("", ScreenTemplates.BodySize));
+        var track = Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, 18f)));
+        track.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.2f)) { CornerRadius = 9f });
+        var fill = Element(track, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
+        fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 9f });
+        overlay.bar = fill.GetComponent<CanvasRect>();
+
+        overlay.LearnMoreControl = Element(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)));
+        overlay.LearnMoreControl.AddComponent(new CanvasImage(ScreenTemplates.ButtonColour) { CornerRadius = 40f });
+        overlay.LearnMoreControl.AddComponent(new CanvasButton(overlay.LearnMore));
+        Element(overlay.LearnMoreControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Learn more", ScreenTemplates.BodySize));
+
+        root.AddComponent(overlay);
+        overlay.Show();
+        return root;
+    }
+
+    /// <summary>The close control: ends the video; it earned the reward only if the countdown had run out.</summary>
+    public void Close()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        Log.Info(IsFinished ? "Video network: video closed after its reward." : "Video network: video closed early, no reward.");
+        Object.Scene?.Destroy(Object);
+        slot?.CloseShown();
+    }
+
+    /// <summary>The learn-more control: the player follows the video out of the game.</summary>
+    public void LearnMore()
+    {
+        if (!closed)
+        {
+            slot?.LearnMore();
+        }
+    }
+
+    // Taken off the screen some other way: the slot must not stay showing for ever.
+    protected override void OnDestroyed()
+    {
+        if (!closed)
+        {
+            closed = true;
+            slot?.CloseShown();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        if (Scene.Input.BackPressed)
+        {
+            Close();
+            return;
+        }
+
+        var delta = Scene.Time.Delta;
+        playing += delta;
+        if (!IsFinished)
+        {
+            remaining = MathF.Max(0f, remaining - delta);
+            if (remaining <= 0f)
+            {
+                IsFinished = true;
+                slot?.Finished();
+            }
+        }
+
+        Show();
+    }
+
+    private void Show()
+    {
+        var done = seconds > 0f ? 1f - (remaining / seconds) : 1f;
+        if (sky is not null)
+        {
+            sky.Colour = done < 0.5f ? HueLerp(Dawn, Noon, done * 2f) : HueLerp(Noon, Dusk, (done - 0.5f) * 2f);
+        }
+
+        if (sun is not null)
+        {
+            var x = 330f * MathF.Sin(playing * 1.7f);
+            var y = 160f * MathF.Abs(MathF.Sin(playing * 3.1f));
+            sun.LocalPosition = new Vector3(x, y, 0f);
+        }
+
+        if (bar is not null)
+        {
+            bar.AnchorMax = new Vector2(done, 1f);
+        }
+
+        // Whole seconds (int.MinValue once the reward is earned): the text is made again only when it changes.
+        var left = IsFinished ? int.MinValue : (int)MathF.Ceiling(remaining);
+        if (countdown is not null && left != shownSeconds)
+        {
+            shownSeconds = left;
+            countdown.Text = IsFinished
+                ? "Reward earned"
+                : "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+    }
+
+    // Blends through the colour wheel rather than straight across it, so dawn to noon passes
+    // through warm and cool colours instead of grey.
+    private static Colour HueLerp(Colour from, Colour to, float t)
+    {
+        var (h1, s1, v1) = ToHsv(from);
+        var (h2, s2, v2) = ToHsv(to);
+        var dh = h2 - h1;
+        if (dh > 0.5f)
+        {
+            dh -= 1f;
+        }
+        else if (dh < -0.5f)
+        {
+            dh += 1f;
+        }
+
+        var h = h1 + (dh * t);
+        h -= MathF.Floor(h);
+        return FromHsv(h, s1 + ((s2 - s1) * t), v1 + ((v2 - v1) * t));
+    }
+
+    private static (float H, float S, float V) ToHsv(Colour c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var d = max - min;
+        var h = d == 0f ? 0f
+            : max == c.R ? ((c.G - c.B) / d / 6f) + (c.G < c.B ? 1f : 0f)
+            : max == c.G ? (((c.B - c.R) / d) + 2f) / 6f
+            : (((c.R - c.G) / d) + 4f) / 6f;
+        return (h, max == 0f ? 0f : d / max, max);
+    }
+
+    private static Colour FromHsv(float h, float s, float v)
+    {
+        var k = (h * 6f) % 6f;
+        var f = k - MathF.Floor(k);
+        var p = v * (1f - s);
+        var q = v * (1f - (s * f));
+        var u = v * (1f - (s * (1f - f)));
+        return (int)MathF.Floor(k) switch
+        {
+            0 => new Colour(v, u, p),
+            1 => new Colour(q, v, p),
+            2 => new Colour(p, v, u),
+            3 => new Colour(p, q, v),
+            4 => new Colour(u, p, v),
+            _ => new Colour(v, p, q),
+        };
+    }
+
+    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect)
+    {
+        var child = new SceneObject(name);
+        child.AddComponent(rect);
+        child.SetParent(parent, keepWorldPosition: false);
+        return child;
+    }
+}

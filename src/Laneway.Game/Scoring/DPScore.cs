@@ -1,0 +1,96 @@
+using System.Globalization;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+
+namespace Laneway.Game.Scoring;
+
+/// <summary>
+/// The end-of-level points of the level-up and game-over dialogs: shows the points of the level,
+/// adds them to the stored coin balance and reveals the dialog's button half a second later.
+/// </summary>
+public sealed class DPScore : Component
+{
+    /// <summary>Seconds before the dialog's button appears.</summary>
+    public const float ButtonDelaySeconds = 0.5f;
+
+    /// <summary>True in the level-up dialog, false in the game-over dialog.</summary>
+    public bool isSucceed;
+
+    /// <summary>Holds the text with the level's points.</summary>
+    public SceneObject? totalPointsGO;
+
+    /// <summary>Holds the text with the points being added.</summary>
+    public SceneObject? plusPointsGO;
+
+    /// <summary>The dialog's button; inactive until revealed.</summary>
+    public SceneObject? buttonGO;
+
+    private Block? block;
+    private bool saved;
+
+    /// <summary>The balance after banking the level's points; a sum that overflows stops at 2^63 − 2.</summary>
+    public static long BankedBalance(long balance, long points)
+    {
+        var sum = unchecked(balance + points);
+        return sum < 0 ? Saturating.BalanceCap : sum;
+    }
+
+    /// <summary>Adds the level's points to the stored coin balance.</summary>
+    public void SaveAll() => DataSaver.SetTotalCoins(BankedBalance(DataSaver.GetTotalCoins(), DataState.GetCoins()));
+
+    protected override void OnStart()
+    {
+        var blockObject = Scene.FindFirst<Maker>()?.Object.FindChild(BlockTemplates.BlockName);
+        if (isSucceed)
+        {
+            block = blockObject?.GetComponent<Block>();
+            block?.InitConfetti();
+        }
+        else
+        {
+            blockObject?.GetComponent<Block>()?.DestroyNow();
+        }
+
+        var coins = DataState.GetCoins().ToString(CultureInfo.InvariantCulture);
+        SetText(totalPointsGO, coins);
+        SetText(plusPointsGO, "+" + coins);
+
+        // Once per dialog, even if the dialog is switched off and on again.
+        if (!saved)
+        {
+            saved = true;
+            SaveAll();
+            var level = DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture);
+            var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
+            Log.Info($"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
+        }
+
+        StartRoutine(RevealButton());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (isSucceed && block is not null && !block.IsDestroyed)
+        {
+            block.DestroyConfetti();
+        }
+
+        DataState.SetCoins(0);
+    }
+
+    private static void SetText(SceneObject? holder, string value)
+    {
+        var text = holder is null ? null : GameObjects.FindText(holder);
+        if (text is not null)
+        {
+            text.Text = value;
+        }
+    }
+
+    private IEnumerable<float> RevealButton()
+    {
+        yield return ButtonDelaySeconds;
+        buttonGO?.SetActive(true);
+    }
+}

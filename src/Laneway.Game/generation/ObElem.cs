@@ -1,8 +1,0 @@
-namespace Laneway.Game;
-
-/// <summary>A candidate obstacle level of the layout file and its weight in the draw.</summary>
-public class ObElem
-{
-    public long level;
-    public float chance;
-}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Input;
+using Laneway.Engine.Resources;
+
+namespace Laneway.Game.Tests.Shell;
+
+/// <summary>The game's own canvas pieces on the real scene, headless, tapped where they are drawn.</summary>
+public sealed class CanvasFlowTests : StoredProgressFixture
+{
+    private const float Frame = 1f / 60f;
+    private readonly IRandomSource previousRandom = Randomness.Source;
+    private readonly ScriptedTouches touches = new();
+    private readonly Scene scene;
+    private readonly HeadlessHost host;
+    private readonly SceneObject canvas;
+    private readonly Maker maker;
+
+    public CanvasFlowTests()
+    {
+        GameScene.ResetStatics();
+        TextResources.Register(typeof(Generator).Assembly);
+        Randomness.Source = new SystemRandomSource(11);
+        DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
+        scene = GameScene.Build();
+        scene.Input.Source = touches;
+        host = new HeadlessHost(scene, Frame);
+        host.RunFrames(3);
+        canvas = scene.FindActive("Canvas")!;
+        maker = scene.FindFirst<Maker>()!;
+    }
+
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1920f, 1080f)]
+    [InlineData(400f, 1200f)]
+    public void A_tap_on_the_menu_starts_the_run_and_shows_the_labels_on_top_at_any_window_shape(float width, float height)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        host.RunFrames(1);
+        var play = canvas.FindDescendant("Play")!;
+        var at = scene.Canvas!.ScreenRectOf(play)!.Value.Centre;
+        Assert.Equal(new Vector2(width, height) * 0.5f, at);
+
+        touches.Tap(at);
+        host.RunFrames(4);
+
+        Assert.True(Block.IsStarted);
+        Assert.False(canvas.FindChild("Game Menu")!.ActiveSelf);
+        var level = scene.Canvas.ScreenRectOf(canvas.FindChild("Level Label")!)!.Value;
+        var score = scene.Canvas.ScreenRectOf(canvas.FindChild("Score Label")!)!.Value;
+        Assert.Equal(height, level.Max.Y + (36f * scene.Canvas.Scale), 2);
+        Assert.True(score.Max.Y < level.Min.Y, $"score {score} overlaps level {level}");
+        Assert.InRange(level.Centre.X, (width * 0.5f) - 1f, (width * 0.5f) + 1f);
+        Assert.Equal("1", canvas.FindChild("Level Label")!.FindChild("Now")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(true, 0, 1)]
+    [InlineData(false, 1, 0)]
+    public void A_tap_on_a_dialog_button_during_the_run_never_counts_as_a_tap_of_the_blocks_boost(bool onButton, int blockTaps, int clicks)
+    {
+        Block.PlayNow();
+        host.RunFrames(2);
+        var clicked = 0;
+        var panel = new SceneObject("Panel");
+        panel.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.2f), new Vector2(400, 200)));
+        panel.AddComponent(new CanvasButton(() => clicked++));
+        panel.SetParent(canvas, keepWorldPosition: false);
+        host.RunFrames(1);
+        var control = scene.FindActive("Block")!.GetComponent<BlockControl>()!;
+
+        touches.Tap(onButton ? scene.Canvas!.ScreenRectOf(panel)!.Value.Centre : new Vector2(540, 1200));
+        host.RunFrames(3);
+
+        Assert.Equal((blockTaps, clicks), (control.TapCount, clicked));
+    }
+
+    [Theory]
+    [InlineData(false, 2, 60)]
+    [InlineData(true, 1, 60)]
+    [InlineData(false, 2, 30)]
+    [InlineData(true, 1, 240)]
+    public void The_placeholder_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel, int fps)
+    {
+        host.FrameDelta = 1f / fps;
+        var dialog = GameObjects.CreateUnder(gameOver ? ScreenTemplates.GameOverDialog : ScoreTemplates.LevelUpDialog, canvas);
+
+        // The level-up dialog shows its button half a second after it opens.
+        host.RunSeconds(0.7);
+        var button = dialog.FindDescendant("Button")!;
+
+        touches.Tap(scene.Canvas!.ScreenRectOf(button)!.Value.Centre);
+        host.RunFrames(3);
+        Assert.True(dialog.IsDestroyed);
+        var cover = canvas.FindChild("Black Cover")!;
+        var fade = cover.GetComponent<CanvasFade>()!;
+
+        host.RunSeconds(BlackCover.FadeSeconds * 0.5);
+        Assert.InRange(fade.Alpha, 0.2f, 0.8f);
+        Assert.Equal(1, maker.builds);
+
+        host.RunSeconds(BlackCover.FadeSeconds * 0.6);
+        Assert.Equal(2, maker.builds);
+        Assert.Equal(expectedLevel, maker.level);
+        Assert.True(cover.GetComponent<BlackCover>()!.fadeOut);
+        Assert.False(fade.Interactable);
+
+        host.RunSeconds(BlackCover.FadeSeconds + 0.1);
+        Assert.True(cover.IsDestroyed);
+        Assert.True(canvas.FindChild("Game Menu")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
+    {
+        GameLog.logList.Add("Can't leap");
+        GameLog.logList.Add("Force leap");
+
+        host.RunSeconds(0.45);
+        var shown = Prompts();
+        Assert.Equal(["Can't leap"], shown);
+        host.RunSeconds(0.4);
+        Assert.Equal(["Can't leap", "Force leap"], Prompts());
+        Assert.Empty(GameLog.logList);
+
+        host.RunSeconds(ScreenTemplates.PromptSeconds);
+        Assert.Empty(Prompts());
+    }
+
+    protected override void Cleanup()
+    {
+        Randomness.Source = previousRandom;
+        GameScene.ResetStatics();
+    }
+
+    private List<string> Prompts() =>
+        [.. canvas.Children.Where(c => c.Name == "Prompt Text" && !c.IsDestroyed).Select(c => c.GetComponent<TextLabel>()!.Text)];
+}
