@@ -51,8 +51,8 @@ public sealed partial class Scene
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
 
-    /// <summary>Where the scene's one-shot sounds go; silent unless a host or test sets one.</summary>
-    public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
+    /// <summary>Where the scene's sounds go, with their volumes; silent unless a host or test sets one.</summary>
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
 
     /// <summary>The physics world stepped by the frame loop, when the scene has one.</summary>
     public IScenePhysics? Physics { get; set; }
