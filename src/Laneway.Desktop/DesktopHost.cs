@@ -123,6 +123,7 @@ internal static class DesktopHost
 
         try
         {
+            WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
