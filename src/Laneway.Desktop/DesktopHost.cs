@@ -194,6 +194,7 @@ internal static class DesktopHost
 
             editor?.BeforeFrame(Raylib.GetFrameTime());
             scene.Tick(Raylib.GetFrameTime());
+            audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
