@@ -37,7 +37,7 @@ crash|menu|100|--demo crash
 revive-offer|menu|200|--demo crash
 video|menu|300|--demo video
 game-over|novideo|720|--demo crash
-editor|editor|60|
+editor|editor|120|
 EOF
 }
 
