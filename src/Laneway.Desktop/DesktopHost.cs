@@ -188,6 +188,7 @@ internal static class DesktopHost
             var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
             editor?.BeforeFrame(delta);
             scene.Tick(delta);
+            audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
