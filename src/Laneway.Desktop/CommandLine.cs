@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>Every frame advances the game by the same 1/60 s, whatever the clock says.</summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Open the layout editor instead of the game.</summary>
     public bool Editor { get; init; }
 
@@ -74,6 +77,7 @@ internal static class CommandLine
                               question's second page)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
+          --version           print the version
           --help              show this text
 
         """;
@@ -107,6 +111,11 @@ internal static class CommandLine
         if (args.Any(static a => a is "--help" or "-h"))
         {
             return new(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        if (args.Any(static a => a is "--version"))
+        {
+            return new(new DesktopOptions { ShowVersion = true }, null);
         }
 
         var options = new DesktopOptions();

@@ -16,6 +16,7 @@ public sealed class CommandLineTests
         { ["--seed", "0", "--fixed-step", "--demo=video"], new DesktopOptions { Seed = 0, FixedStep = true, Demo = "video" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--frames", "3", "--version"], new DesktopOptions { ShowVersion = true } },
         { ["--editor"], new DesktopOptions { Editor = true } },
         { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
         { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },

@@ -10,8 +10,8 @@ namespace Laneway.Game.Content;
 
 /// <summary>
 /// Demonstration screens opened over the game for looking at the canvas: every control at
-/// work, the black cover held half way, the placeholder dialogs, and the screens a player
-/// reaches by a few presses (the settings, their confirm, the rating prompt, the consent
+/// work, the black cover held half way, the end-of-level dialogs, a crash, and the screens a
+/// player reaches by a few presses (the settings, their confirm, the rating prompt, the consent
 /// question's second page, the rewarded video), opened the way those presses open them.
 /// </summary>
 public static class ScreenDemos
@@ -54,7 +54,7 @@ public static class ScreenDemos
             case "level-up":
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
-                return GameObjects.CreateUnder(ScreenTemplates.GameOverDialog, canvas);
+                return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
             case "crash" or "video":
                 var demo = scene.Add(new SceneObject(CrashDemo.ObjectName));
                 demo.AddComponent(new CrashDemo { WatchVideo = name == "video" });
