@@ -64,8 +64,18 @@ internal static class SetPieces
     /// <summary>Obstacle level from which each obstacle kind appears.</summary>
     public static readonly IReadOnlyDictionary<string, int> KindFrom = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["Crate"] = 1, ["Wall2"] = 1, ["Wall3"] = 1, ["Pillar"] = 2, ["LowWall2"] = 2, ["LowWall3"] = 2,
-        ["Wall4"] = 3, ["Rail6"] = 3, ["Wall5"] = 5, ["Rail12"] = 7, ["Step3"] = 9, ["Tower"] = 11,
+        ["Crate"] = 1,
+        ["Wall2"] = 1,
+        ["Wall3"] = 1,
+        ["Pillar"] = 2,
+        ["LowWall2"] = 2,
+        ["LowWall3"] = 2,
+        ["Wall4"] = 3,
+        ["Rail6"] = 3,
+        ["Wall5"] = 5,
+        ["Rail12"] = 7,
+        ["Step3"] = 9,
+        ["Tower"] = 11,
     };
 
     /// <summary>A named design and the obstacle level from which it is drawn.</summary>
