@@ -32,6 +32,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private Vector2 lastWindow;
     private double resizedAt = double.NegativeInfinity;
 
+    /// <summary>When set, every drawing call of the next frames is described to it (benchmarks replay them).</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -100,6 +103,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
             Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, colour);
+            Recorder?.Sprite(name, rect, colour);
             return;
         }
 
@@ -109,10 +113,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var roundness = Math.Clamp(2f * item.CornerRadius / shortSide, 0f, 1f);
             var segments = Math.Clamp((int)(item.CornerRadius / 2f), 4, 16);
             Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+            Recorder?.RoundedRectangle(rect, roundness, segments, colour);
         }
         else
         {
             Raylib.DrawRectangleRec(rect, colour);
+            Recorder?.Rectangle(rect, colour);
         }
     }
 
@@ -277,6 +283,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 }
 
                 Raylib.DrawTextEx(font, text, at, size, 0f, fill);
+                if (Recorder is { } recorder)
+                {
+                    var length = lines.Bytes.AsSpan(offset).IndexOf((byte)0);
+                    recorder.Text(lines.Bytes.AsSpan(offset, length), at, size, fill, outline, outlineColour, new Vector2(shadow.X, -shadow.Y), shadowColour);
+                }
             }
         }
     }
