@@ -16,7 +16,7 @@ namespace Laneway.Engine.Core;
 /// creation order; waiting routines that are due; deferred destruction; the canvas layout. The
 /// host draws afterwards.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     // Waits are summed from float frame deltas; allow for their rounding.
     private const double RoutineTolerance = 1e-6;
@@ -198,6 +198,7 @@ public sealed class Scene
     /// <summary>Runs one frame of the loop, drawing excepted.</summary>
     public void Tick(float delta)
     {
+        using var scope = Enter();
         Time.Advance(delta);
         Input.BeginFrame(Time.Elapsed);
         Canvas?.Route();

@@ -14,8 +14,6 @@ public abstract class GenerationFixture : IDisposable
 
     protected GenerationFixture()
     {
-        Generator.ResetStatics();
-        Maker.ResetStatics();
         TextResources.ClearOverrides();
         TextResources.Register(typeof(Generator).Assembly);
         Log.SetSinks(LogLines);
