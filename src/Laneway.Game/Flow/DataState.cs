@@ -41,7 +41,15 @@ public sealed class DataState : Component
         set => GameSession.Current.BlocksValue = value;
     }
 
-    protected override void OnCreated() => Load();
+    protected override void OnCreated()
+    {
+        Load();
+        if (Object.Scene is { } scene)
+        {
+            DataSaver.ApplyTo(scene.Audio.Mix);
+            DataSaver.LoadBindings(scene.Input.Bindings);
+        }
+    }
 
     public static void Load()
     {
