@@ -19,7 +19,6 @@ internal static class HeadlessLevels
     public static void Run(long level, int frames)
     {
         Log.SetSinks();
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetIsOnceOpened(true);
         DataSaver.SetIsControlShown(false);

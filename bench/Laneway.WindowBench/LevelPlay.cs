@@ -63,7 +63,6 @@ internal sealed class LevelPlay
         }
 
         Log.SetSinks();
-        GameScene.ResetStatics();
         var store = new MemoryKeyValueStore();
         DataSaver.UseStore(store);
         // A returning player: consent answered, tutorial closed, the rating prompt asked.
