@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     public bool ShowFrameTime { get; init; }
 
+    /// <summary>Write a line for every sound and music change, with its time, to this file.</summary>
+    public string? SoundLogPath { get; init; }
+
     /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
     public bool Autoplay { get; init; }
 
@@ -54,6 +57,7 @@ internal static class CommandLine
                               else ~/.local/share/laneway)
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
+          --sound-log PATH    write every sound played, with its time, to PATH
           --autoplay          let the game play itself (the mouse and keys still work)
           --size WxH          open the window at this size in pixels (default 540x960)
           --demo NAME         open a demonstration screen over the game: canvas (the
@@ -74,6 +78,7 @@ internal static class CommandLine
         new("--data-dir", TakesValue: true, static (o, v) => o with { DataDirectory = v }, null),
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
+        new("--sound-log", TakesValue: true, static (o, v) => o with { SoundLogPath = v }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
             $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),

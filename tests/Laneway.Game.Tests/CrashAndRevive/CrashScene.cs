@@ -24,6 +24,10 @@ internal sealed class CrashScene
         FrameDelta = frame;
         GameScene.ResetStatics();
 
+        // These cases time the crash's waits frame by frame at full speed; the crash's slow
+        // motion has cases of its own.
+        FeelDirector.ReducedMotion = true;
+
         // Past the first launch: the age and consent question was answered before.
         DataSaver.SetIsOnceOpened(true);
         TextResources.Register(typeof(Generator).Assembly);
