@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Open the layout editor instead of the game.</summary>
     public bool Editor { get; init; }
 
@@ -66,6 +69,7 @@ internal static class CommandLine
                               revive offer once a video has loaded)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
+          --version           print the version
           --help              show this text
 
         """;
@@ -97,6 +101,11 @@ internal static class CommandLine
         if (args.Any(static a => a is "--help" or "-h"))
         {
             return new(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        if (args.Any(static a => a is "--version"))
+        {
+            return new(new DesktopOptions { ShowVersion = true }, null);
         }
 
         var options = new DesktopOptions();

@@ -39,6 +39,12 @@ internal static class DesktopHost
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
+
         if (options.DataDirectory is { } dataDirectory)
         {
             AppPaths.DataDirectory = dataDirectory;
@@ -51,16 +57,24 @@ internal static class DesktopHost
             factory = new EditorSceneFactory(layout);
         }
 
+        if (NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            StartupFailure.Record(missing);
+            return 1;
+        }
+
         if (!DisplayProbe.CanOpenDisplay())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            StartupFailure.Record(DisplayProbe.NoDisplayMessage);
             return 1;
         }
 
         var fileLog = OpenLogFile();
         try
         {
-            Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
+            Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
             return RunWindow(options, factory);
         }
         finally
@@ -110,6 +124,7 @@ internal static class DesktopHost
 
         try
         {
+            WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Diagnostics;
 using Raylib_cs;
@@ -6,31 +8,27 @@ using Raylib_cs;
 namespace Laneway.Desktop;
 
 /// <summary>
-/// Plays clips on the sound device. Each clip is uploaded once, as 16-bit mono, the first time
-/// it plays, with a few voices so quick repeats overlap instead of cutting each other off. The
-/// music is a stream fed from its loop every frame. Without a device the game runs silent after
+/// Plays clips on the sound device, scaled by the mix. Each clip is uploaded once, as 16-bit
+/// mono, the first time it plays; a loop streams from a WAV image of its clip kept in native
+/// memory (the device reads it while playing). Without a device the game runs silent after
 /// one log line.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    /// <summary>Voices per clip: a streak of the same sound rings over itself up to this many times.</summary>
-    private const int VoicesPerClip = 4;
-
-    /// <summary>Frames per half of the music stream's buffer (~93 ms): room for a slow frame.</summary>
-    private const int StreamChunk = 4096;
-
-    private readonly Dictionary<AudioClip, Voices> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly float[] wrapScratch = new float[StreamChunk];
+    private readonly Dictionary<AudioClip, (Sound Sound, AudioBus Bus)> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Loop> loops = [];
+    private readonly List<Sound> held = [];
     private readonly bool ready;
-    private AudioStream stream;
-    private bool streamLoaded;
-    private AudioClip? music;
-    private int musicAt;
+    private int levelledVersion = -1;
     private bool paused;
 
     public RaylibAudioOutput()
     {
+        // The device's own complaints stay off the console; one line of ours says it.
+        var logLevel = TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(logLevel);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
@@ -38,139 +36,178 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    public AudioMix Mix { get; } = new();
+
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value)
+            {
+                return;
+            }
+
+            paused = value;
+            if (ready)
+            {
+                Hold(value);
+            }
+        }
+    }
+
     public bool IsAvailable => ready;
 
-    public void Play(AudioClip clip, Vector3 position, float volume) => Play(clip, position, volume, 1f);
+    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects) => Play(clip, position, volume, 1f, bus);
 
-    public void Play(AudioClip clip, Vector3 position, float volume, float pitch)
+    public void Play(AudioClip clip, Vector3 position, float volume, float pitch, AudioBus bus)
     {
-        if (!ready || paused || clip.Samples.Length == 0)
+        if (!ready || clip.Samples.Length == 0)
         {
             return;
         }
 
-        if (!sounds.TryGetValue(clip, out var voices))
+        if (!sounds.TryGetValue(clip, out var entry))
         {
-            voices = new Voices(Upload(clip));
-            sounds[clip] = voices;
+            entry = (Upload(clip), bus);
         }
 
-        var sound = voices.Next();
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
-        Raylib.PlaySound(sound);
+        sounds[clip] = (entry.Sound, bus);
+        Raylib.SetSoundVolume(entry.Sound, Mix.Level(volume, bus));
+        Raylib.SetSoundPitch(entry.Sound, Math.Clamp(pitch, 0.25f, 4f));
+        Raylib.PlaySound(entry.Sound);
     }
 
-    public void PlayMusic(AudioClip? loop)
+    public void StartLoop(AudioClip clip, float volume, AudioBus bus = AudioBus.Music)
     {
-        if (!ready || ReferenceEquals(loop, music))
+        if (!ready || clip.Samples.Length == 0)
         {
             return;
         }
 
-        music = loop;
-        musicAt = 0;
+        foreach (var playing in loops)
+        {
+            if (ReferenceEquals(playing.Clip, clip))
+            {
+                playing.Volume = volume;
+                playing.Bus = bus;
+                Raylib.SetMusicVolume(playing.Music, Mix.Level(volume, bus));
+                return;
+            }
+        }
+
+        var loop = Loop.Open(clip, volume, bus);
         if (loop is null)
         {
-            if (streamLoaded)
-            {
-                Raylib.StopAudioStream(stream);
-            }
-
+            Log.Warning($"The sound loop {clip.Name} could not be opened; it stays silent.");
             return;
         }
 
-        if (!streamLoaded)
+        loops.Add(loop);
+        Raylib.SetMusicVolume(loop.Music, Mix.Level(volume, bus));
+        Raylib.PlayMusicStream(loop.Music);
+        if (paused && bus != AudioBus.Interface)
         {
-            Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-            stream = Raylib.LoadAudioStream((uint)loop.SampleRate, 32, 1);
-            streamLoaded = true;
-        }
-        else
-        {
-            Raylib.StopAudioStream(stream);
-        }
-
-        // Both halves of the buffer full before it starts, so the first frames cannot run dry.
-        Feed();
-        Feed();
-        Raylib.PlayAudioStream(stream);
-        if (paused)
-        {
-            Raylib.PauseAudioStream(stream);
+            Raylib.PauseMusicStream(loop.Music);
         }
     }
 
-    public void SetMusicVolume(float volume)
+    public void StopLoop(AudioClip clip)
     {
-        if (streamLoaded)
+        for (var i = loops.Count - 1; i >= 0; i--)
         {
-            Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f));
-        }
-    }
-
-    public void SetPaused(bool paused)
-    {
-        if (!ready || this.paused == paused)
-        {
-            return;
-        }
-
-        this.paused = paused;
-        foreach (var voices in sounds.Values)
-        {
-            voices.Pause(paused);
-        }
-
-        if (streamLoaded && music is not null)
-        {
-            if (paused)
+            if (ReferenceEquals(loops[i].Clip, clip))
             {
-                Raylib.PauseAudioStream(stream);
-            }
-            else
-            {
-                Raylib.ResumeAudioStream(stream);
+                loops[i].Dispose();
+                loops.RemoveAt(i);
             }
         }
     }
 
-    /// <summary>Tops up the music stream; call once a frame.</summary>
+    /// <summary>Once a frame: keeps loops streaming and re-levels them when the mix changed.</summary>
     public void Update()
     {
-        if (!streamLoaded || music is null || paused)
+        if (!ready)
         {
             return;
         }
 
-        // Each call fills one half that has been played; after a long frame both may be empty.
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+        var relevel = levelledVersion != Mix.Version;
+        levelledVersion = Mix.Version;
+        foreach (var loop in loops)
         {
-            Feed();
+            if (relevel)
+            {
+                Raylib.SetMusicVolume(loop.Music, Mix.Level(loop.Volume, loop.Bus));
+            }
+
+            Raylib.UpdateMusicStream(loop.Music);
         }
     }
 
     public void Dispose()
     {
-        foreach (var voices in sounds.Values)
+        foreach (var loop in loops)
         {
-            voices.Unload();
+            loop.Dispose();
+        }
+
+        loops.Clear();
+        foreach (var (sound, _) in sounds.Values)
+        {
+            Raylib.UnloadSound(sound);
         }
 
         sounds.Clear();
-        if (streamLoaded)
-        {
-            Raylib.UnloadAudioStream(stream);
-            streamLoaded = false;
-        }
-
         if (ready)
         {
             Raylib.CloseAudioDevice();
         }
     }
 
-    private static Sound Upload(AudioClip clip)
+    /// <summary>Pauses what plays on the effects and music buses, or resumes what was paused.</summary>
+    private void Hold(bool hold)
+    {
+        if (hold)
+        {
+            foreach (var (sound, bus) in sounds.Values)
+            {
+                if (bus != AudioBus.Interface && Raylib.IsSoundPlaying(sound))
+                {
+                    Raylib.PauseSound(sound);
+                    held.Add(sound);
+                }
+            }
+        }
+        else
+        {
+            foreach (var sound in held)
+            {
+                Raylib.ResumeSound(sound);
+            }
+
+            held.Clear();
+        }
+
+        foreach (var loop in loops)
+        {
+            if (loop.Bus == AudioBus.Interface)
+            {
+                continue;
+            }
+
+            if (hold)
+            {
+                Raylib.PauseMusicStream(loop.Music);
+            }
+            else
+            {
+                Raylib.ResumeMusicStream(loop.Music);
+            }
+        }
+    }
+
+    private static short[] Pcm(AudioClip clip)
     {
         var pcm = new short[clip.Samples.Length];
         for (var i = 0; i < pcm.Length; i++)
@@ -178,6 +215,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
         }
 
+        return pcm;
+    }
+
+    private static Sound Upload(AudioClip clip)
+    {
+        var pcm = Pcm(clip);
         fixed (short* data = pcm)
         {
             var wave = new Wave
@@ -194,92 +237,79 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>The next chunk of the loop, read straight from its samples or, across the seam, through a scratch copy.</summary>
-    private void Feed()
+    /// <summary>A streaming loop and the WAV image it streams from, freed together.</summary>
+    private sealed class Loop : IDisposable
     {
-        var samples = music!.Samples;
-        if (musicAt + StreamChunk <= samples.Length)
+        private byte* image;
+
+        private Loop(AudioClip clip, Music music, byte* image, float volume, AudioBus bus)
         {
-            fixed (float* from = &samples[musicAt])
+            Clip = clip;
+            Music = music;
+            this.image = image;
+            Volume = volume;
+            Bus = bus;
+        }
+
+        public AudioClip Clip { get; }
+
+        public Music Music { get; }
+
+        public float Volume { get; set; }
+
+        public AudioBus Bus { get; set; }
+
+        public static Loop? Open(AudioClip clip, float volume, AudioBus bus)
+        {
+            var pcm = Pcm(clip);
+            var size = 44 + (pcm.Length * 2);
+            var image = (byte*)NativeMemory.Alloc((nuint)size);
+            var bytes = new Span<byte>(image, size);
+            WriteWav(bytes, pcm, clip.SampleRate);
+            Music music;
+            fixed (byte* type = ".wav\0"u8)
             {
-                Raylib.UpdateAudioStream(stream, from, StreamChunk);
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, image, size);
             }
 
-            musicAt = (musicAt + StreamChunk) % samples.Length;
-            return;
-        }
-
-        for (var i = 0; i < StreamChunk; i++)
-        {
-            wrapScratch[i] = samples[musicAt];
-            musicAt = (musicAt + 1) % samples.Length;
-        }
-
-        fixed (float* from = wrapScratch)
-        {
-            Raylib.UpdateAudioStream(stream, from, StreamChunk);
-        }
-    }
-
-    /// <summary>A clip's uploaded sound and its aliases, handed out in turn.</summary>
-    private sealed class Voices(Sound first)
-    {
-        private readonly Sound[] all = MakeAliases(first);
-        private int next;
-
-        public Sound Next()
-        {
-            // A voice that has finished first; otherwise the one started longest ago.
-            for (var i = 0; i < all.Length; i++)
+            if (!Raylib.IsMusicValid(music))
             {
-                var candidate = (next + i) % all.Length;
-                if (!Raylib.IsSoundPlaying(all[candidate]))
-                {
-                    next = (candidate + 1) % all.Length;
-                    return all[candidate];
-                }
+                NativeMemory.Free(image);
+                return null;
             }
 
-            var oldest = all[next];
-            next = (next + 1) % all.Length;
-            return oldest;
+            music.Looping = true;
+            return new Loop(clip, music, image, volume, bus);
         }
 
-        public void Pause(bool paused)
+        public void Dispose()
         {
-            foreach (var sound in all)
+            if (image is null)
             {
-                if (paused)
-                {
-                    Raylib.PauseSound(sound);
-                }
-                else
-                {
-                    Raylib.ResumeSound(sound);
-                }
+                return;
             }
+
+            Raylib.StopMusicStream(Music);
+            Raylib.UnloadMusicStream(Music);
+            NativeMemory.Free(image);
+            image = null;
         }
 
-        public void Unload()
+        private static void WriteWav(Span<byte> bytes, short[] pcm, int sampleRate)
         {
-            for (var i = 1; i < all.Length; i++)
-            {
-                Raylib.UnloadSoundAlias(all[i]);
-            }
-
-            Raylib.UnloadSound(all[0]);
-        }
-
-        private static Sound[] MakeAliases(Sound first)
-        {
-            var voices = new Sound[VoicesPerClip];
-            voices[0] = first;
-            for (var i = 1; i < voices.Length; i++)
-            {
-                voices[i] = Raylib.LoadSoundAlias(first);
-            }
-
-            return voices;
+            "RIFF"u8.CopyTo(bytes);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes[4..], bytes.Length - 8);
+            "WAVEfmt "u8.CopyTo(bytes[8..]);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes[16..], 16);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[20..], 1);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[22..], 1);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes[24..], sampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes[28..], sampleRate * 2);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[32..], 2);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[34..], 16);
+            "data"u8.CopyTo(bytes[36..]);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes[40..], pcm.Length * 2);
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(bytes[44..]);
         }
     }
 }

@@ -51,7 +51,7 @@ public static class MusicSynth
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bars);
         var samples = new float[LoopLength(beatsPerMinute, bars)];
         Render(samples, beatsPerMinute, notes, wrap: true);
-        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate).As(SoundKind.Music);
+        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate);
     }
 
     /// <summary>A phrase played once, long enough for its last note to ring out.</summary>
@@ -67,7 +67,7 @@ public static class MusicSynth
 
         var samples = new float[Math.Max(1, (int)MathF.Ceiling(end * AudioClip.DefaultSampleRate))];
         Render(samples, beatsPerMinute, notes, wrap: false);
-        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate).As(SoundKind.Music);
+        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate);
     }
 
     private static void Render(float[] samples, float beatsPerMinute, IReadOnlyList<Note> notes, bool wrap)

@@ -23,7 +23,7 @@ public static class MenuTemplates
     public static readonly Colour CoinColour = Colour.FromBytes(255, 206, 60);
 
     public static readonly AudioClip PurchaseSound = SoundSynth.Chime("Purchase", 1318.5f, 0.4f, 0.6f);
-    public static readonly AudioClip ClickSound = SoundSynth.Blip("Click", 660f, 0.05f, 0.5f).As(SoundKind.Interface);
+    public static readonly AudioClip ClickSound = SoundSynth.Blip("Click", 660f, 0.05f, 0.5f);
 
     /// <summary>Fills the menu object and gives it its <see cref="GameMenu"/>.</summary>
     public static GameMenu Fill(SceneObject menu, SceneObject controls)

@@ -37,9 +37,9 @@ public static class ShellTemplates
     public static readonly Colour ToggleTrack = Colour.FromBytes(60, 66, 90);
     public static readonly Colour IntroBackground = Colour.FromBytes(12, 16, 34);
 
-    public static readonly AudioClip PanelClick = SoundSynth.Blip("Panel Click", 520f, 0.05f, 0.5f).As(SoundKind.Interface);
-    public static readonly AudioClip ToggleClick = SoundSynth.Blip("Toggle Click", 1175f, 0.04f, 0.45f).As(SoundKind.Interface);
-    public static readonly AudioClip DialogClick = SoundSynth.Blip("Dialog Click", 784f, 0.06f, 0.5f).As(SoundKind.Interface);
+    public static readonly AudioClip PanelClick = SoundSynth.Blip("Panel Click", 520f, 0.05f, 0.5f);
+    public static readonly AudioClip ToggleClick = SoundSynth.Blip("Toggle Click", 1175f, 0.04f, 0.45f);
+    public static readonly AudioClip DialogClick = SoundSynth.Blip("Dialog Click", 784f, 0.06f, 0.5f);
 
     /// <summary>The tutorial's captions, one per gesture, in the order the animation shows them.</summary>
     public static readonly string[] GestureCaptions =

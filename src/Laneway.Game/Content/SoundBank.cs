@@ -36,10 +36,10 @@ public static class SoundBank
     public static readonly AudioClip Held = SoundSynth.Tone("Held", Waveform.Square, 98f, 0.12f, new Envelope(0.004f, 0.08f, 0.4f, 0.03f), volume: 0.35f);
 
     /// <summary>One coin landing on the counter.</summary>
-    public static readonly AudioClip Coin = SoundSynth.Blip("Coin", 1760f, 0.035f, 0.35f).As(SoundKind.Interface);
+    public static readonly AudioClip Coin = SoundSynth.Blip("Coin", 1760f, 0.035f, 0.35f);
 
     /// <summary>A dialog coming up.</summary>
-    public static readonly AudioClip Dialog = SoundSynth.Tone("Dialog", Waveform.Sine, 523.25f, 0.16f, new Envelope(0.01f, 0.1f, 0.3f, 0.05f), endFrequency: 784f, volume: 0.5f).As(SoundKind.Interface);
+    public static readonly AudioClip Dialog = SoundSynth.Tone("Dialog", Waveform.Sine, 523.25f, 0.16f, new Envelope(0.01f, 0.1f, 0.3f, 0.05f), endFrequency: 784f, volume: 0.5f);
 
     /// <summary>The sound of reaching each rank, x1 lowest to x5 highest, a chord tone apart.</summary>
     public static readonly AudioClip[] Ranks =

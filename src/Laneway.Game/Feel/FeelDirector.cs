@@ -388,7 +388,7 @@ public sealed class FeelDirector : Component
         }
 
         var at = camera?.Object.Position ?? Object.Position;
-        Scene.Audio.Play(clip, at, volume, pitch);
+        Scene.Audio.Play(clip, at, volume, pitch, AudioBus.Effects);
     }
 
     /// <summary>1 give or take a share, from the director's own generator so the game's seeded draws stay as they are.</summary>

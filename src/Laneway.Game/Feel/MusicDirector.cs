@@ -40,8 +40,12 @@ public sealed class MusicDirector : Component
     private float level = -1f;
     private bool finished;
     private Block? finishedBlock;
+    private AudioClip? playing;
 
     public MusicMood Mood => mood;
+
+    /// <summary>The loop playing now, if any.</summary>
+    public AudioClip? Playing => playing;
 
     /// <summary>The music's volume now, 0..1.</summary>
     public float Volume => level < 0f ? 0f : level;
@@ -87,14 +91,36 @@ public sealed class MusicDirector : Component
         };
         // A new loop comes in at its level; otherwise the level glides, quickly enough for a duck.
         var moved = level < 0f ? target : level + Math.Clamp(target - level, -real * 4f, real * 4f);
-        if (MathF.Abs(moved - level) > 0.0005f)
+        if (MathF.Abs(moved - level) > 0.0005f && playing is not null)
         {
             level = moved;
-            Scene.Audio.SetMusicVolume(level);
+
+            // A loop already playing only takes the new volume.
+            Scene.Audio.StartLoop(playing, level, AudioBus.Music);
         }
     }
 
-    protected override void OnDisabled() => Scene.Audio.PlayMusic(null);
+    protected override void OnDisabled() => Switch(null);
+
+    /// <summary>Stops the loop playing and starts another (at its level, set in the same frame), or none.</summary>
+    private void Switch(AudioClip? loop)
+    {
+        if (ReferenceEquals(loop, playing))
+        {
+            return;
+        }
+
+        if (playing is not null)
+        {
+            Scene.Audio.StopLoop(playing);
+        }
+
+        playing = loop;
+        if (loop is not null)
+        {
+            Scene.Audio.StartLoop(loop, BaseVolume, AudioBus.Music);
+        }
+    }
 
     private MusicMood Wanted()
     {
@@ -148,17 +174,17 @@ public sealed class MusicDirector : Component
         switch (next)
         {
             case MusicMood.Silent:
-                Scene.Audio.PlayMusic(null);
+                Switch(null);
                 break;
             case MusicMood.Menu:
-                Scene.Audio.PlayMusic(MusicBank.Calm);
+                Switch(MusicBank.Calm);
                 break;
             case MusicMood.Run:
-                Scene.Audio.PlayMusic(MusicBank.Drive);
+                Switch(MusicBank.Drive);
                 break;
             case MusicMood.Finish:
-                Scene.Audio.PlayMusic(null);
-                Scene.Audio.Play(MusicBank.Sting, Object.Position, 0.6f);
+                Switch(null);
+                Scene.Audio.Play(MusicBank.Sting, Object.Position, 0.6f, AudioBus.Music);
                 break;
             case MusicMood.Crash:
                 Duck(0.2f);

@@ -24,7 +24,6 @@ public sealed class MusicSynthTests
         // The bell rings 1.2 s past its half-second beat; the pluck ends sooner.
         Assert.InRange(phrase.Duration, 1.69f, 1.71f);
         Assert.Equal(MusicSynth.Peak, phrase.Samples.Max(MathF.Abs), 4);
-        Assert.Equal(SoundKind.Music, phrase.Kind);
     }
 
     [Theory]

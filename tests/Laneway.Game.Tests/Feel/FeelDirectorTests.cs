@@ -141,14 +141,15 @@ public sealed class FeelDirectorTests : StoredProgressFixture
         var run = new CrashScene();
         DataState.isAudioOn = true;
         run.StartRun(play: false);
-        Assert.Same(MusicBank.Calm, run.Sounds.Music);
+        Assert.Same(MusicBank.Calm, run.Sounds.LoopOn(AudioBus.Music));
         GameBlock.PlayNow();
         run.Frames(2);
-        Assert.Same(MusicBank.Drive, run.Sounds.Music);
-        Assert.Equal(MusicDirector.BaseVolume, run.Sounds.MusicVolume, 2);
+        Assert.Same(MusicBank.Drive, run.Sounds.LoopOn(AudioBus.Music));
+        Assert.Equal(0f, run.Sounds.LoopVolume(MusicBank.Calm));
+        Assert.Equal(MusicDirector.BaseVolume, run.Sounds.LoopVolume(MusicBank.Drive), 2);
         DataState.isAudioOn = false;
         run.Tick();
-        Assert.Null(run.Sounds.Music);
+        Assert.Null(run.Sounds.LoopOn(AudioBus.Music));
     }
 
     [Fact]
@@ -157,9 +158,10 @@ public sealed class FeelDirectorTests : StoredProgressFixture
         var run = Run();
         run.CrashAtShare(0.8f);
         run.Seconds(0.5);
-        Assert.Equal(0f, run.Sounds.MusicVolume, 2);
+        Assert.Equal(0f, run.Sounds.LoopVolume(MusicBank.Drive), 2);
         run.Seconds(MusicDirector.QuietSeconds);
-        Assert.Same(MusicBank.Calm, run.Sounds.Music);
-        Assert.Equal(MusicDirector.BaseVolume, run.Sounds.MusicVolume, 2);
+        Assert.Same(MusicBank.Calm, run.Sounds.LoopOn(AudioBus.Music));
+        Assert.Equal(0f, run.Sounds.LoopVolume(MusicBank.Drive));
+        Assert.Equal(MusicDirector.BaseVolume, run.Sounds.LoopVolume(MusicBank.Calm), 2);
     }
 }

@@ -19,7 +19,6 @@ public sealed class MusicBankTests
     {
         var loop = Loop(name);
         var samples = loop.Samples;
-        Assert.Equal(SoundKind.Music, loop.Kind);
         Assert.Equal(4 * 4 * 60.0 / tempo, loop.Duration, 4);
         Assert.Equal(samples.Length, MusicSynth.LoopLength(tempo, 4));
 
