@@ -78,6 +78,7 @@ public static class GameScene
         var feel = new SceneObject("Feel");
         feel.AddComponent(new FeelDirector());
         feel.AddComponent(new MusicDirector());
+        feel.AddComponent(new FeelOverlay());
         scene.Add(feel);
 
         // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.

@@ -84,6 +84,9 @@ public sealed class FeelDirector : Component
     /// <summary>Share of the boost's recharge done, 1 when it is ready.</summary>
     public float BoostCharge { get; private set; } = 1f;
 
+    /// <summary>A level's block is on its run and alive.</summary>
+    public bool HasRunningBlock => block is not null && control is not null && Block.IsStarted && block.IsAlive();
+
     /// <summary>Passes in the current streak, 0 for the first.</summary>
     public int Streak => streak;
 
