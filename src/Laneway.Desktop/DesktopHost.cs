@@ -22,6 +22,9 @@ internal static class DesktopHost
     public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
+    /// <summary>The frame time of --fixed-step: one frame at the window's cap of 60 per second.</summary>
+    public const float FixedStepSeconds = 1f / 60f;
+
     public static int Run(IReadOnlyList<string> args, IGameSceneFactory factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -149,12 +152,17 @@ internal static class DesktopHost
         using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
+        if (options.Seed is { } seed)
+        {
+            Randomness.Source = new SystemRandomSource(seed);
+        }
+
         using var soundLog = options.SoundLogPath is { } logPath ? new SoundLog(audio, new StreamWriter(logPath) { AutoFlush = true }) : null;
         var scene = new Scene { Platform = platform, Audio = soundLog ?? (IAudioOutput)audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
-        var keys = new KeyboardGestureSource();
+        var keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
         var editor = options.Editor ? new EditorControls(keys) : null;
         scene.Input.Source = editor is not null
             ? new CombinedTouchSource(pointer, editor)
@@ -194,8 +202,9 @@ internal static class DesktopHost
                 break;
             }
 
-            editor?.BeforeFrame(Raylib.GetFrameTime());
-            scene.Tick(Raylib.GetFrameTime());
+            var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
+            editor?.BeforeFrame(delta);
+            scene.Tick(delta);
             audio.Update();
 
             Raylib.BeginDrawing();

@@ -25,6 +25,7 @@ public sealed class DataState : Component
         if (Object.Scene is { } scene)
         {
             DataSaver.ApplyTo(scene.Audio.Mix);
+            DataSaver.LoadBindings(scene.Input.Bindings);
         }
     }
 

@@ -106,6 +106,9 @@ public sealed class Block : Component
     /// <summary>Held in place while its contacts cannot hurt it: it loses life until it moves on.</summary>
     public bool IsHeld => isHeld;
 
+    /// <summary>The block has reached the finish (it glides or has landed).</summary>
+    public bool IsFinished => isFinished;
+
     public IReadOnlyList<SceneObject> Hits => copy_con;
 
     public IReadOnlyList<SceneObject> Grounds => copy_touch_top;
