@@ -72,8 +72,12 @@ public sealed class FeelDirector : Component
     private float stopLeft;
     private float kick;
 
-    /// <summary>Shake, slow motion, flashes and speed lines are off while this is set.</summary>
-    public static bool ReducedMotion { get; set; }
+    /// <summary>Shake, slow motion, flashes and speed lines are off while this is set (for the running scene).</summary>
+    public static bool ReducedMotion
+    {
+        get => GameSession.CurrentOrNull?.ReducedMotion ?? false;
+        set => GameSession.Current.ReducedMotion = value;
+    }
 
     /// <summary>The crash flash's strength now, 0..1.</summary>
     public float Flash { get; private set; }
@@ -91,8 +95,6 @@ public sealed class FeelDirector : Component
     public int Streak => streak;
 
     public Shake Shake => shake;
-
-    public static void ResetStatics() => ReducedMotion = false;
 
     /// <summary>An obstacle was passed: a tick, a semitone higher for each pass of a streak, or a rush for a near miss.</summary>
     public void Passed(SceneObject obstacle)

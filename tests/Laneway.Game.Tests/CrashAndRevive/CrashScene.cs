@@ -22,11 +22,6 @@ internal sealed class CrashScene
     public CrashScene(double fillRate = 1.0, float videoSeconds = 2f, int seed = 4, float frame = Frame)
     {
         FrameDelta = frame;
-        GameScene.ResetStatics();
-
-        // These cases time the crash's waits frame by frame at full speed; the crash's slow
-        // motion has cases of its own.
-        FeelDirector.ReducedMotion = true;
 
         // Past the first launch: the age and consent question was answered before.
         DataSaver.SetIsOnceOpened(true);
@@ -42,6 +37,10 @@ internal sealed class CrashScene
         });
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Scene = GameScene.Build(new Scene { Audio = Sounds }, Network);
+
+        // These cases time the crash's waits frame by frame at full speed; the crash's slow
+        // motion has cases of its own.
+        FeelDirector.ReducedMotion = true;
         Scene.Input.Source = new CombinedTouchSource(Touches, Keys);
         Design = Scene.FindActive(GameScene.ControllerName)!;
         Ads = Design.GetComponent<AdController>()!;
