@@ -38,9 +38,16 @@ internal static class DesktopHost
             return 0;
         }
 
-        if (options.DataDirectory is { } dataDirectory)
+        using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
+        if (folder is null)
         {
-            AppPaths.DataDirectory = dataDirectory;
+            Console.Error.WriteLine(problem);
+            if (heldElsewhere && DisplayProbe.CanOpenDisplay())
+            {
+                MessageWindow.Show(problem!, options);
+            }
+
+            return 1;
         }
 
         if (options.Editor)
@@ -56,36 +63,9 @@ internal static class DesktopHost
             return 1;
         }
 
-        var fileLog = OpenLogFile();
-        try
-        {
-            Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
-            return RunWindow(options, factory);
-        }
-        finally
-        {
-            if (fileLog is not null)
-            {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
-        }
-    }
-
-    private static FileLogSink? OpenLogFile()
-    {
-        var path = Path.Combine(AppPaths.DataDirectory, LogFileName);
-        try
-        {
-            var sink = new FileLogSink(path);
-            Log.AddSink(sink);
-            return sink;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot write the log file {path}: {e.Message}");
-            return null;
-        }
+        folder.OpenLog();
+        Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
+        return RunWindow(options, factory);
     }
 
     private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
