@@ -31,6 +31,25 @@ public static class DataSaver
         store = newStore;
         warned.Clear();
         toldNotSaved = false;
+        if (newStore is IPersistentStore { SetAsidePath: { } setAside })
+        {
+            Checker.Log(SetAsideNotice(setAside));
+        }
+
+        TellIfNotSaved();
+    }
+
+    /// <summary>The notice shown when the stored progress could not be used and was moved aside.</summary>
+    public static string SetAsideNotice(string movedTo) =>
+        "Your saved progress could not be read. It was kept as " + Path.GetFileName(movedTo) + " and the game starts afresh.";
+
+    /// <summary>
+    /// One player action's writes (a purchase, a level's end), stored together or not at all:
+    /// a game killed between them never leaves half of an action on disk.
+    /// </summary>
+    public static void WriteTogether(Action writes)
+    {
+        store.WriteTogether(writes);
         TellIfNotSaved();
     }
 
@@ -39,15 +58,20 @@ public static class DataSaver
 
     public static void SetLevel(long value) => SetLong("level", value);
 
-    public static long GetTotalCoins() => GetLong("totalCoins", "100");
+    /// <summary>
+    /// The coin balance, the finish-bonus index and the obstacle-score level: play never stores
+    /// them below 0, so a negative one (hand-edited) reads as its default with a warning rather
+    /// than wrapping into the largest balance at the next sum.
+    /// </summary>
+    public static long GetTotalCoins() => ReadNumber("totalCoins", 100, 0, long.MaxValue);
 
     public static void SetTotalCoins(long value) => SetLong("totalCoins", value);
 
-    public static long GetBonusIndex() => GetLong("bonusIndex", "0");
+    public static long GetBonusIndex() => ReadNumber("bonusIndex", 0, 0, long.MaxValue);
 
     public static void SetBonusIndex(long value) => SetLong("bonusIndex", value);
 
-    public static long GetBlocksValue() => GetLong("blocksValue", "0");
+    public static long GetBlocksValue() => ReadNumber("blocksValue", 0, 0, long.MaxValue);
 
     public static void SetBlocksValue(long value) => SetLong("blocksValue", value);
 
