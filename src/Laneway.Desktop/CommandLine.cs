@@ -28,6 +28,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Open the layout editor instead of the game.</summary>
     public bool Editor { get; init; }
 
@@ -64,6 +67,7 @@ internal static class CommandLine
                               revive offer once a video has loaded)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
+          --version           print the version
           --help              show this text
 
         """;
@@ -94,6 +98,11 @@ internal static class CommandLine
         if (args.Any(static a => a is "--help" or "-h"))
         {
             return new(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        if (args.Any(static a => a is "--version"))
+        {
+            return new(new DesktopOptions { ShowVersion = true }, null);
         }
 
         var options = new DesktopOptions();

@@ -58,7 +58,7 @@ internal sealed class DataFolderStart : IDisposable
             {
                 // Said in the shared log too, as one appended line that never rolls it over.
                 problem = "laneway: " + lockProblem;
-                AppendToLog(folder, new LogEntry(LogLevel.Error, lockProblem + " This copy did not start."));
+                StartupFailure.Record(lockProblem + " This copy did not start.");
                 return null;
             }
 
@@ -96,20 +96,6 @@ internal sealed class DataFolderStart : IDisposable
 
         folderLock?.Dispose();
         folderLock = null;
-    }
-
-    /// <summary>One line into the folder's log, beside the copy that holds it; the console has its own.</summary>
-    private static void AppendToLog(string folder, LogEntry entry)
-    {
-        try
-        {
-            using var sink = new FileLogSink(Path.Combine(folder, DesktopHost.LogFileName));
-            sink.Write(entry);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The console line is said all the same.
-        }
     }
 
     private void OpenLog(bool rollOver)

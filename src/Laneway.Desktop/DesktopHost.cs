@@ -38,11 +38,18 @@ internal static class DesktopHost
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
+
         using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
         if (folder is null)
         {
             Console.Error.WriteLine(problem);
-            if (heldElsewhere && DisplayProbe.CanOpenDisplay())
+            if (heldElsewhere && NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is null
+                && DisplayProbe.CanOpenDisplay())
             {
                 MessageWindow.Show(problem!, options);
             }
@@ -57,14 +64,22 @@ internal static class DesktopHost
             factory = new EditorSceneFactory(layout);
         }
 
+        if (NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            StartupFailure.Record(missing);
+            return 1;
+        }
+
         if (!DisplayProbe.CanOpenDisplay())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            StartupFailure.Record(DisplayProbe.NoDisplayMessage);
             return 1;
         }
 
         folder.OpenLog();
-        Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
+        Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
         return RunWindow(options, factory);
     }
 
@@ -89,6 +104,7 @@ internal static class DesktopHost
 
         try
         {
+            WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
@@ -159,6 +175,7 @@ internal static class DesktopHost
 
             editor?.BeforeFrame(Raylib.GetFrameTime());
             scene.Tick(Raylib.GetFrameTime());
+            audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

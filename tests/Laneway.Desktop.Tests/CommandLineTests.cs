@@ -15,6 +15,7 @@ public sealed class CommandLineTests
         { ["--size", "1280x720", "--demo", "cover"], new DesktopOptions { WindowSize = (1280, 720), Demo = "cover" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--frames", "3", "--version"], new DesktopOptions { ShowVersion = true } },
         { ["--editor"], new DesktopOptions { Editor = true } },
         { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
         { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },

@@ -10,7 +10,7 @@ namespace Laneway.Game.Content;
 
 /// <summary>
 /// Demonstration screens opened over the game for looking at the canvas: every control at
-/// work, the black cover held half way, and the placeholder dialogs.
+/// work, the black cover held half way, the end-of-level dialogs and a crash.
 /// </summary>
 public static class ScreenDemos
 {
@@ -52,7 +52,7 @@ public static class ScreenDemos
             case "level-up":
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
-                return GameObjects.CreateUnder(ScreenTemplates.GameOverDialog, canvas);
+                return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
             case "crash":
                 var demo = scene.Add(new SceneObject(CrashDemo.ObjectName));
                 demo.AddComponent(new CrashDemo());

@@ -10,7 +10,7 @@ namespace Laneway.Game.Flow;
 /// ints as invariant decimal text. A number is read whichever of the two forms holds it, so a
 /// hand-edited store still reads as meant. When the store stops saving, the player is told once.
 /// </summary>
-public static class DataSaver
+public static partial class DataSaver
 {
     /// <summary>The notice shown once when progress stops reaching the disk.</summary>
     public const string NotSavedNotice = "Progress cannot be saved on this computer: progress will not be saved.";

@@ -19,7 +19,14 @@ public sealed class DataState : Component
     private static float bonusValue;
     private static long blocksValue;
 
-    protected override void OnCreated() => Load();
+    protected override void OnCreated()
+    {
+        Load();
+        if (Object.Scene is { } scene)
+        {
+            DataSaver.ApplyTo(scene.Audio.Mix);
+        }
+    }
 
     public static void Load()
     {

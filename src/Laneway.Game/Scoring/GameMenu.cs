@@ -84,7 +84,7 @@ public sealed class GameMenu : Component
             label.UpdateScoreUI();
         }
 
-        GameSound.Play(this, purchaseAC, 0.4f);
+        GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();
     }
 
@@ -102,7 +102,7 @@ public sealed class GameMenu : Component
             DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - blocksValueCost);
         });
         UpdateCoins();
-        GameSound.Play(this, purchaseAC, 0.4f);
+        GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();
     }
 
@@ -113,7 +113,7 @@ public sealed class GameMenu : Component
         UpdateLevel();
         ShowTutorial(false);
         playButton?.SetActive(true);
-        GameSound.Play(this, clickAC, 0.4f);
+        GameSound.Play(this, clickAC, 0.4f, AudioBus.Interface);
     }
 
     public void UpdateStats()

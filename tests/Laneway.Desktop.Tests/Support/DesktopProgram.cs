@@ -80,10 +80,14 @@ internal static class DesktopProgram
     public static ProgramResult RunWithoutDisplay(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Run(args, withDisplay: false, environment: environment);
 
+    /// <summary>Runs another copy of the program (a Laneway.dll elsewhere) with no display.</summary>
+    public static ProgramResult RunCopyWithoutDisplay(string program, params string[] args) => Run(args, withDisplay: false, program: program);
+
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     private static ProgramResult Run(
-        IEnumerable<string> args, bool withDisplay, string? wrapper = null, IReadOnlyDictionary<string, string?>? environment = null)
+        IEnumerable<string> args, bool withDisplay, string? wrapper = null, string? program = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(wrapper ?? DotnetHost)
         {
@@ -94,7 +98,7 @@ internal static class DesktopProgram
         };
         if (wrapper is null)
         {
-            start.ArgumentList.Add(Path);
+            start.ArgumentList.Add(program ?? Path);
         }
 
         foreach (var arg in args)
@@ -113,6 +117,7 @@ internal static class DesktopProgram
         {
             start.Environment[name] = value;
         }
+
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
