@@ -43,7 +43,7 @@ public static class BoundedFile
                 {
                     if (buffer.Length > limitBytes)
                     {
-                        problem = string.Create(CultureInfo.InvariantCulture, $"it is larger than {Size(limitBytes)}");
+                        problem = string.Create(CultureInfo.InvariantCulture, $"it is too large: over {Size(limitBytes)}");
                         return false;
                     }
 
