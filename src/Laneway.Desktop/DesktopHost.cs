@@ -109,7 +109,9 @@ internal static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-            return RunLoop(options, factory);
+            DisplayLoss.WatchX11();
+            using var signals = new StopSignals();
+            return RunLoop(options, factory, signals);
         }
         catch (Exception e)
         {
@@ -122,7 +124,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
@@ -156,7 +158,7 @@ internal static class DesktopHost
         var frames = 0;
         var succeeded = true;
         var closing = false;
-        while (!platform.QuitRequested)
+        while (!platform.QuitRequested && signals.Received is null)
         {
             if (Raylib.WindowShouldClose() && !closing)
             {

@@ -313,12 +313,19 @@ public sealed partial class SqliteKeyValueStore
             return command.ExecuteScalar();
         }
 
+        private static string Kind(Type? kind) =>
+            kind is null ? "empty" : kind == typeof(byte[]) ? "bytes" : kind == typeof(double) ? "a real number" : kind.Name;
+
+        /// <summary>A key as the log shows it: at most 40 characters, control characters as '?'.</summary>
+        private static string Shown(string key) =>
+            string.Concat(key.Take(40).Select(c => char.IsControl(c) ? '?' : c)) + (key.Length > 40 ? "..." : "");
+
         private static void Load(SqliteConnection connection, string path, MemoryKeyValueStore into)
         {
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT key, value FROM entries";
             using var reader = command.ExecuteReader();
-            var skipped = 0;
+            var skipped = new List<string>();
             while (reader.Read())
             {
                 var key = reader.IsDBNull(0) ? null : reader.GetValue(0) as string;
@@ -333,15 +340,16 @@ public sealed partial class SqliteKeyValueStore
                 }
                 else
                 {
-                    skipped++;
+                    skipped.Add(key is null ? "a value without a text key" : $"\"{Shown(key)}\" ({Kind(kind)})");
                 }
             }
 
-            if (skipped > 0)
+            if (skipped.Count > 0)
             {
+                var named = string.Join(", ", skipped.Take(5)) + (skipped.Count > 5 ? $" and {skipped.Count - 5} more" : "");
                 Log.Warning(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"Ignored {skipped} stored value(s) in {path} that are neither an integer nor a text."));
+                    $"Ignored {skipped.Count} stored value(s) in {path} that are neither an integer nor a text: {named}."));
             }
         }
     }

@@ -107,6 +107,30 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
     }
 
     [Fact]
+    public void Stored_values_of_other_kinds_are_ignored_with_one_warning_naming_their_keys()
+    {
+        using (var store = new SqliteKeyValueStore(Folder))
+        {
+            store.SetInt("level", 4);
+        }
+
+        Execute(
+            Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName),
+            "INSERT INTO entries VALUES ('totalCoins', 1.5), ('age', x'00'), ('npa', NULL), ('bad\nkey', 2.0)");
+
+        using var reopened = new SqliteKeyValueStore(Folder);
+
+        Assert.Equal(4, reopened.GetInt("level", 1));
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("Ignored 4 stored value(s)", line.Message, StringComparison.Ordinal);
+        foreach (var named in new[] { "\"totalCoins\" (a real number)", "\"age\" (bytes)", "\"npa\" (empty)", "\"bad?key\"" })
+        {
+            Assert.Contains(named, line.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void Writes_together_reach_the_file_together_and_a_group_that_fails_leaves_none()
     {
         using (var store = new SqliteKeyValueStore(Folder))
