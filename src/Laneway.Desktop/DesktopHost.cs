@@ -21,6 +21,9 @@ internal static class DesktopHost
     public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
+    /// <summary>The frame time of --fixed-step: one frame at the window's cap of 60 per second.</summary>
+    public const float FixedStepSeconds = 1f / 60f;
+
     public static int Run(IReadOnlyList<string> args, IGameSceneFactory factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -131,11 +134,16 @@ internal static class DesktopHost
         using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
+        if (options.Seed is { } seed)
+        {
+            Randomness.Source = new SystemRandomSource(seed);
+        }
+
         var scene = new Scene { Platform = platform, Audio = audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
-        var keys = new KeyboardGestureSource();
+        var keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
         var editor = options.Editor ? new EditorControls(keys) : null;
         scene.Input.Source = editor is not null
             ? new CombinedTouchSource(pointer, editor)
@@ -175,8 +183,9 @@ internal static class DesktopHost
                 break;
             }
 
-            editor?.BeforeFrame(Raylib.GetFrameTime());
-            scene.Tick(Raylib.GetFrameTime());
+            var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
+            editor?.BeforeFrame(delta);
+            scene.Tick(delta);
             audio.Update();
 
             Raylib.BeginDrawing();

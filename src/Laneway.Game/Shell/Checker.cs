@@ -13,10 +13,14 @@ public sealed class Checker : Component
     public const float NoticeSeconds = 2f;
 
     /// <summary>Notices waiting to be shown, oldest first.</summary>
-    private static readonly List<string> logs = [];
+    private static List<string> logs => GameSession.Current.Notices;
 
     /// <summary>The controls tutorial has been started in this run of the game.</summary>
-    public static bool isControlAnimShown;
+    public static bool isControlAnimShown
+    {
+        get => GameSession.Current.IsControlAnimShown;
+        set => GameSession.Current.IsControlAnimShown = value;
+    }
 
     /// <summary>The age and consent dialog.</summary>
     public Template? permission;
@@ -36,12 +40,6 @@ public sealed class Checker : Component
     /// <summary>The launch count after this launch: one more, stopping at the largest count; a
     /// negative stored count (only a hand-edited store holds one) becomes the largest count.</summary>
     public static long NextLaunchCount(long stored) => stored < 0 ? Saturating.CountCap : Saturating.Increment(stored);
-
-    public static void ResetStatics()
-    {
-        logs.Clear();
-        isControlAnimShown = false;
-    }
 
     protected override void OnStart()
     {

@@ -12,11 +12,10 @@ public sealed class LevelEndBankingTests : IDisposable
 
     public LevelEndBankingTests()
     {
-        DataState.ResetStatics();
         DataSaver.UseStore(store);
         DataSaver.SetLevel(5);
         DataSaver.SetTotalCoins(1000);
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var maker = new SceneObject("Level");
         maker.AddComponent(new Maker { level = 5 });
         scene.Add(maker);
@@ -27,7 +26,6 @@ public sealed class LevelEndBankingTests : IDisposable
     public void Dispose()
     {
         DataSaver.UseStore(new MemoryKeyValueStore());
-        DataState.ResetStatics();
     }
 
     [Theory]
