@@ -28,6 +28,15 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Seeds the game's random draws, so a run can be repeated; null draws differently every run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Every frame advances the game by the same 1/60 s, whatever the clock says.</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Open the layout editor instead of the game.</summary>
     public bool Editor { get; init; }
 
@@ -56,12 +65,19 @@ internal static class CommandLine
           --frame-time        show the frame time in the bottom-left corner
           --autoplay          let the game play itself (the mouse and keys still work)
           --size WxH          open the window at this size in pixels (default 540x960)
+          --seed N            seed the game's random draws (the same seed plays the same road)
+          --fixed-step        advance every frame by 1/60 s, whatever the clock says
+                              (with --seed and --frames: the same picture every time)
           --demo NAME         open a demonstration screen over the game: canvas (the
                               controls), cover (the black cover half faded), level-up,
                               game-over, crash (a crash past half the road, with the
-                              revive offer once a video has loaded)
+                              revive offer once a video has loaded), video (the same
+                              crash, then the offer's video watched), settings,
+                              effects-confirm, rating, consent-2 (the consent
+                              question's second page)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
+          --version           print the version
           --help              show this text
 
         """;
@@ -77,6 +93,9 @@ internal static class CommandLine
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
             $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),
+        new("--seed", TakesValue: true, static (o, v) => ParseSeed(v) is { } n ? o with { Seed = n } : null,
+            "--seed needs a whole number from 0 to 2147483647"),
+        new("--fixed-step", TakesValue: false, static (o, _) => o with { FixedStep = true }, null),
         new("--demo", TakesValue: true, static (o, v) => ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
             $"--demo needs one of: {string.Join(", ", ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
@@ -92,6 +111,11 @@ internal static class CommandLine
         if (args.Any(static a => a is "--help" or "-h"))
         {
             return new(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        if (args.Any(static a => a is "--version"))
+        {
+            return new(new DesktopOptions { ShowVersion = true }, null);
         }
 
         var options = new DesktopOptions();
@@ -167,6 +191,9 @@ internal static class CommandLine
 
     private static int? ParseFrames(string? value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
+
+    private static int? ParseSeed(string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     private static (int, int)? ParseSize(string? value)
     {

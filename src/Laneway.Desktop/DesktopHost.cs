@@ -21,6 +21,9 @@ internal static class DesktopHost
     public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
+    /// <summary>The frame time of --fixed-step: one frame at the window's cap of 60 per second.</summary>
+    public const float FixedStepSeconds = 1f / 60f;
+
     public static int Run(IReadOnlyList<string> args, IGameSceneFactory factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -38,6 +41,12 @@ internal static class DesktopHost
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
+
         if (options.DataDirectory is { } dataDirectory)
         {
             AppPaths.DataDirectory = dataDirectory;
@@ -50,16 +59,24 @@ internal static class DesktopHost
             factory = new EditorSceneFactory(layout);
         }
 
+        if (NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            StartupFailure.Record(missing);
+            return 1;
+        }
+
         if (!DisplayProbe.CanOpenDisplay())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            StartupFailure.Record(DisplayProbe.NoDisplayMessage);
             return 1;
         }
 
         var fileLog = OpenLogFile();
         try
         {
-            Log.Info($"Laneway starting; data folder {AppPaths.DataDirectory}");
+            Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
             return RunWindow(options, factory);
         }
         finally
@@ -109,6 +126,7 @@ internal static class DesktopHost
 
         try
         {
+            WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
@@ -133,11 +151,16 @@ internal static class DesktopHost
         using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
+        if (options.Seed is { } seed)
+        {
+            Randomness.Source = new SystemRandomSource(seed);
+        }
+
         var scene = new Scene { Platform = platform, Audio = audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
-        var keys = new KeyboardGestureSource();
+        var keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
         var editor = options.Editor ? new EditorControls(keys) : null;
         scene.Input.Source = editor is not null
             ? new CombinedTouchSource(pointer, editor)
@@ -177,8 +200,10 @@ internal static class DesktopHost
                 break;
             }
 
-            editor?.BeforeFrame(Raylib.GetFrameTime());
-            scene.Tick(Raylib.GetFrameTime());
+            var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
+            editor?.BeforeFrame(delta);
+            scene.Tick(delta);
+            audio.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

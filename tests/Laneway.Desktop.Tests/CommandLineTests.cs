@@ -13,8 +13,10 @@ public sealed class CommandLineTests
         },
         { ["--data-dir=/x=y"], new DesktopOptions { DataDirectory = "/x=y" } },
         { ["--size", "1280x720", "--demo", "cover"], new DesktopOptions { WindowSize = (1280, 720), Demo = "cover" } },
+        { ["--seed", "0", "--fixed-step", "--demo=video"], new DesktopOptions { Seed = 0, FixedStep = true, Demo = "video" } },
         { ["--bogus", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--frames", "3", "--version"], new DesktopOptions { ShowVersion = true } },
         { ["--editor"], new DesktopOptions { Editor = true } },
         { ["--editor", "--hidden"], new DesktopOptions { Editor = true, Hidden = true } },
         { ["--editor", "my layout.xml"], new DesktopOptions { Editor = true, EditorFile = "my layout.xml" } },
@@ -50,7 +52,10 @@ public sealed class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-5")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "20x20")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
-    [InlineData("--demo needs one of: canvas, cover, crash, game-over, level-up", "--demo", "menu")]
+    [InlineData("--demo needs one of: canvas, consent-2, cover, crash, effects-confirm, game-over, level-up, rating, settings, video", "--demo", "menu")]
+    [InlineData("--seed needs a whole number from 0 to 2147483647", "--seed", "-1")]
+    [InlineData("--seed needs a whole number from 0 to 2147483647", "--seed", "2147483648")]
+    [InlineData("--fixed-step takes no value", "--fixed-step=1")]
     [InlineData("--editor needs a value", "--editor=")]
     [InlineData("--autoplay plays the game; it cannot be used with --editor", "--editor", "--autoplay")]
     public void Refused_command_lines_say_why(string reason, params string[] args)

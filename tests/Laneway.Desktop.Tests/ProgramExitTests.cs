@@ -1,4 +1,5 @@
 using Laneway.Desktop.Tests.Support;
+using Laneway.Engine.Platform;
 
 namespace Laneway.Desktop.Tests;
 
@@ -26,6 +27,61 @@ public sealed class ProgramExitTests
         if (!onOutput)
         {
             Assert.Contains("usage: laneway", result.Errors, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Version_prints_the_one_version_of_the_build()
+    {
+        var result = DesktopProgram.RunWithoutDisplay("--version");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal(BuildInfo.Describe(), result.Output.Trim());
+        Assert.Matches(@"^Laneway \d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", result.Output.Trim());
+    }
+
+    [Theory]
+    [InlineData("libraylib.so", "raylib")]
+    [InlineData("libe_sqlite3.so", "e_sqlite3")]
+    public void A_missing_native_library_is_one_line_naming_it_and_exit_1(string file, string library)
+    {
+        // A copy of the built program without one of its native files, as on a system it has none for.
+        var copy = Directory.CreateTempSubdirectory("laneway-native-");
+        try
+        {
+            var built = Path.GetDirectoryName(DesktopProgram.Path)!;
+            CopyFolder(built, copy.FullName);
+            var removed = Directory.GetFiles(copy.FullName, file, SearchOption.AllDirectories);
+            Assert.NotEmpty(removed);
+            foreach (var path in removed)
+            {
+                File.Delete(path);
+            }
+
+            var data = Path.Combine(copy.FullName, "data");
+            var result = DesktopProgram.RunCopyWithoutDisplay(Path.Combine(copy.FullName, "Laneway.dll"), "--frames", "1", "--hidden", "--data-dir", data);
+
+            Assert.True(result.ExitCode == 1, result.ToString());
+            var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"'{library}'", line, StringComparison.Ordinal);
+            Assert.Contains(line, File.ReadAllText(Path.Combine(data, "laneway.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            copy.Delete(recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(folder.Replace(from, to, StringComparison.Ordinal));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
         }
     }
 }

@@ -1,5 +1,6 @@
 using Laneway.Desktop.Tests.Support;
 using Laneway.Engine.Look;
+using Laneway.Engine.Platform;
 using Laneway.Game;
 
 namespace Laneway.Desktop.Tests;
@@ -51,7 +52,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(roadPixels > total / 8, $"{roadPixels} of {total} pixels are road grey");
 
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
-        Assert.Contains("Laneway starting", log, StringComparison.Ordinal);
+        // The first line names the build, so a player's log says which version wrote it.
+        Assert.Contains($"info: {BuildInfo.Describe()} starting", log.Split('\n')[0], StringComparison.Ordinal);
     }
 
     [WindowFact]

@@ -2,11 +2,30 @@ using System.Numerics;
 
 namespace Laneway.Engine.Audio;
 
-/// <summary>Where one-shot sounds go: a sound device, nowhere, or a list for tests.</summary>
+/// <summary>
+/// Where sounds go: a sound device, nowhere, or a list for tests. Every output scales what it
+/// plays by its <see cref="Mix"/>. While <see cref="Paused"/>, effects and music hold where they
+/// are; interface sounds still play, so a pause panel can click.
+/// </summary>
 public interface IAudioOutput
 {
-    /// <summary>Plays the clip once from a world position at a volume in 0..1.</summary>
-    void Play(AudioClip clip, Vector3 position, float volume);
+    /// <summary>The volumes applied where sounds reach the device.</summary>
+    AudioMix Mix { get; }
+
+    /// <summary>Holds effects and music (those playing stop where they are and go on when cleared).</summary>
+    bool Paused { get; set; }
+
+    /// <summary>Plays the clip once from a world position at a volume in 0..1, on a bus.</summary>
+    void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects);
+
+    /// <summary>
+    /// Plays the clip over and over at a volume in 0..1, on a bus (music by default), until
+    /// stopped. Starting a loop already playing only changes its volume.
+    /// </summary>
+    void StartLoop(AudioClip clip, float volume, AudioBus bus = AudioBus.Music);
+
+    /// <summary>Stops a loop; nothing happens when it is not playing.</summary>
+    void StopLoop(AudioClip clip);
 }
 
 /// <summary>Drops every sound. The default output of a scene.</summary>
@@ -14,25 +33,71 @@ public sealed class SilentAudioOutput : IAudioOutput
 {
     public static readonly SilentAudioOutput Instance = new();
 
-    public void Play(AudioClip clip, Vector3 position, float volume)
+    public AudioMix Mix { get; } = new();
+
+    public bool Paused { get; set; }
+
+    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects)
+    {
+    }
+
+    public void StartLoop(AudioClip clip, float volume, AudioBus bus = AudioBus.Music)
+    {
+    }
+
+    public void StopLoop(AudioClip clip)
     {
     }
 }
 
-/// <summary>One sound handed to a <see cref="RecordingAudioOutput"/>.</summary>
-public readonly record struct AudioPlay(AudioClip Clip, Vector3 Position, float Volume);
+/// <summary>
+/// One sound handed to a <see cref="RecordingAudioOutput"/>: the volume it was asked for and
+/// the <see cref="Level"/> that reached the device after the mix.
+/// </summary>
+public readonly record struct AudioPlay(AudioClip Clip, Vector3 Position, float Volume, AudioBus Bus, float Level);
 
-/// <summary>Keeps every sound it is asked to play, in order, so tests can see them.</summary>
+/// <summary>Keeps every sound it is asked to play, in order, and the loops playing, so tests can see them.</summary>
 public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly List<AudioPlay> plays = [];
+    private readonly List<(AudioClip Clip, float Volume, AudioBus Bus)> loops = [];
 
     public IReadOnlyList<AudioPlay> Plays => plays;
 
-    public void Play(AudioClip clip, Vector3 position, float volume)
+    public AudioMix Mix { get; } = new();
+
+    public bool Paused { get; set; }
+
+    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        plays.Add(new AudioPlay(clip, position, volume));
+        plays.Add(new AudioPlay(clip, position, volume, bus, Mix.Level(volume, bus)));
+    }
+
+    public void StartLoop(AudioClip clip, float volume, AudioBus bus = AudioBus.Music)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        StopLoop(clip);
+        loops.Add((clip, volume, bus));
+    }
+
+    public void StopLoop(AudioClip clip) => loops.RemoveAll(loop => ReferenceEquals(loop.Clip, clip));
+
+    /// <summary>
+    /// The level a loop reaches the device with now: after the mix, and 0 while paused (music
+    /// and effects loops hold) or when the loop is not playing.
+    /// </summary>
+    public float LoopLevel(AudioClip clip)
+    {
+        foreach (var loop in loops)
+        {
+            if (ReferenceEquals(loop.Clip, clip))
+            {
+                return Paused && loop.Bus != AudioBus.Interface ? 0f : Mix.Level(loop.Volume, loop.Bus);
+            }
+        }
+
+        return 0f;
     }
 
     /// <summary>How many times a clip of this name was played.</summary>

@@ -3,7 +3,6 @@ using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Input;
 using Laneway.Engine.Look;
-using Laneway.Engine.Physics;
 using Laneway.Engine.Platform;
 
 namespace Laneway.Engine.Core;
@@ -16,7 +15,7 @@ namespace Laneway.Engine.Core;
 /// creation order; waiting routines that are due; deferred destruction; the canvas layout. The
 /// host draws afterwards.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     // Waits are summed from float frame deltas; allow for their rounding.
     private const double RoutineTolerance = 1e-6;
@@ -52,13 +51,20 @@ public sealed class Scene
     /// <summary>Outside services: screen sleep, web pages, quitting.</summary>
     public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
 
-    /// <summary>Where the scene's one-shot sounds go; silent unless a host or test sets one.</summary>
-    public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
+    /// <summary>Where the scene's sounds go, with their volumes; silent unless a host or test sets one.</summary>
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
 
     /// <summary>The physics world stepped by the frame loop, when the scene has one.</summary>
     public IScenePhysics? Physics { get; set; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>
+    /// The world stands still: no physics steps, and no frame hooks or routines except those of
+    /// objects that run while paused (<see cref="SceneObject.RunsWhilePaused"/>); the world's
+    /// clock stops. Input, the canvas's touches and handlers, starts and destruction go on.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>Adds a detached object tree as a root; its hooks run now.</summary>
     public SceneObject Add(SceneObject root)
@@ -151,57 +157,18 @@ public sealed class Scene
         needsCompaction = true;
     }
 
-    /// <summary>The first active object with this name anywhere in the scene, depth first.</summary>
-    public SceneObject? FindActive(string name)
-    {
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var found = FindActiveBelow(roots[i], name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>The first enabled component of the type on an active object, depth first.</summary>
-    public T? FindFirst<T>()
-        where T : class
-    {
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var found = FindFirstBelow<T>(roots[i]);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Every component of the type in the scene, active or not when asked.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false)
-        where T : class
-    {
-        var results = new List<T>();
-        foreach (var root in roots)
-        {
-            root.CollectComponents(results, includeInactive);
-        }
-
-        return results;
-    }
-
     /// <summary>Runs one frame of the loop, drawing excepted.</summary>
     public void Tick(float delta)
     {
-        Time.Advance(delta);
-        Input.BeginFrame(Time.Elapsed);
+        using var scope = Enter();
+        Time.Advance(delta, Paused);
+        Input.BeginFrame(Time.RealElapsed);
         Canvas?.Route();
-        RunPhysics();
+        if (!Paused)
+        {
+            RunPhysics();
+        }
+
         RunStarts();
         Canvas?.RunQueued();
         RunFrameHooks();
@@ -309,61 +276,6 @@ public sealed class Scene
     // Live, and not waiting for destruction at the end of this frame: such an object runs no further hooks.
     private static bool Runs(Component component) =>
         component.IsLive && !component.IsDestroyed && !IsGoing(component.Object);
-
-    private static SceneObject? FindActiveBelow(SceneObject node, string name)
-    {
-        if (!node.ActiveInHierarchy || node.IsDestroyed)
-        {
-            return null;
-        }
-
-        if (string.Equals(node.Name, name, StringComparison.Ordinal))
-        {
-            return node;
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindActiveBelow(children[i], name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    private static T? FindFirstBelow<T>(SceneObject node)
-        where T : class
-    {
-        if (!node.ActiveInHierarchy || node.IsDestroyed)
-        {
-            return null;
-        }
-
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is T match && components[i].Enabled && !components[i].IsDestroyed)
-            {
-                return match;
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindFirstBelow<T>(children[i]);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 
     private void SetSceneOnTree(SceneObject node)
     {
@@ -521,7 +433,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var component = frameOrder[i];
-            if (component.IsStarted && Runs(component))
+            if (component.IsStarted && Runs(component) && (!Paused || component.Object.RunsWhilePausedInHierarchy))
             {
                 component.OnFrame();
             }
@@ -530,7 +442,8 @@ public sealed class Scene
 
     private void RunRoutines()
     {
-        var now = Time.Elapsed;
+        var worldNow = Time.Elapsed;
+        var realNow = Time.RealElapsed;
         var frame = Time.FrameCount;
         var count = routines.Count;
         var finished = false;
@@ -543,6 +456,12 @@ public sealed class Scene
                 continue;
             }
 
+            if (Paused && !routine.RunsWhilePaused)
+            {
+                continue;
+            }
+
+            var now = routine.RunsWhilePaused ? realNow : worldNow;
             if (routine.StartedFrame < frame && !IsGoing(routine.Owner.Object) && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
             {
                 routine.Owner.ForgetRoutine(routine);
@@ -583,23 +502,4 @@ public sealed class Scene
             needsCompaction = false;
         }
     }
-}
-
-/// <summary>The physics world as the frame loop sees it.</summary>
-public interface IScenePhysics
-{
-    /// <summary>Advances the world one fixed step and reports contacts and trigger entries.</summary>
-    void Step(float delta);
-
-    /// <summary>The object was deactivated: end its contacts and stop simulating it.</summary>
-    void ObjectSwitchedOff(SceneObject target);
-
-    /// <summary>The object was destroyed: end its contacts and forget it.</summary>
-    void ObjectDestroyed(SceneObject target);
-
-    /// <summary>
-    /// The nearest box a ray without a length limit hits, past <paramref name="ignore"/> and,
-    /// unless asked, past triggers; a box holding the origin is hit at distance 0.
-    /// </summary>
-    bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, BoxCollider? ignore = null, bool includeTriggers = false);
 }

@@ -1,12 +1,15 @@
 using System.Numerics;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 
 namespace Laneway.Game.Content;
 
 /// <summary>
 /// A demonstration of the crash screens: once the consent question has been answered and the
-/// first rewarded video has loaded (or a few seconds have passed without one), the run starts and the block crashes three quarters along the
-/// road, so the revive offer follows a second later and everything after it can be tried.
+/// first rewarded video has loaded (or a few seconds have passed without one), the run starts
+/// and the block crashes three quarters along the road, so the revive offer follows a second
+/// later and everything after it can be tried.
+/// With <see cref="WatchVideo"/> the offer's Watch button is pressed once the offer has shown.
 /// </summary>
 public sealed class CrashDemo : Component
 {
@@ -18,8 +21,21 @@ public sealed class CrashDemo : Component
     /// <summary>Seconds to wait for a video before crashing anyway (the game-over dialog follows then).</summary>
     public const float WaitSeconds = 8f;
 
+    /// <summary>
+    /// Seconds always waited before the crash: a video that loads faster is in by then, so with
+    /// a fixed frame step the crash falls on the same frame every run.
+    /// </summary>
+    public const float SettleSeconds = 1f;
+
+    /// <summary>Seconds the offer shows before the demo presses its Watch button.</summary>
+    public const float OfferShownSeconds = 0.5f;
+
     private float waited;
+    private float offerShown;
     private bool placed;
+
+    /// <summary>Press the revive offer's Watch button once it has shown.</summary>
+    public bool WatchVideo { get; init; }
 
     protected override void OnFrame()
     {
@@ -40,7 +56,7 @@ public sealed class CrashDemo : Component
 
             waited += Scene.Time.Delta;
             var ready = AdController.instance is { IsDestroyed: false } ads && ads.isVideoAdLoaded();
-            if (!ready && waited < WaitSeconds)
+            if (waited < SettleSeconds || (!ready && waited < WaitSeconds))
             {
                 return;
             }
@@ -63,8 +79,26 @@ public sealed class CrashDemo : Component
             return;
         }
 
-        if (!block.IsAlive())
+        if (block.IsAlive())
         {
+            return;
+        }
+
+        if (!WatchVideo)
+        {
+            Scene.Destroy(Object);
+            return;
+        }
+
+        if (Scene.FindFirst<Revive>() is not { } offer)
+        {
+            return;
+        }
+
+        offerShown += Scene.Time.Delta;
+        if (offerShown >= OfferShownSeconds)
+        {
+            offer.Object.FindDescendant("Watch")?.GetComponent<CanvasButton>()?.Click();
             Scene.Destroy(Object);
         }
     }

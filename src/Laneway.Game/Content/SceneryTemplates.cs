@@ -20,27 +20,31 @@ public static class SceneryTemplates
     public const float CloudHeight = -4f;
 
     // Only the look varies from cell to cell; the field's own draws come from the game's source.
-    private static readonly Random PuffHeights = new();
+    // The look draws from a stream forked off that source, so a seeded game shapes the same clouds.
+    private const int PuffSalt = 0x50FF;
 
     /// <summary>
     /// A soft white slab lit from above. Each copy gets its own height, so a cluster's top is
     /// uneven like a cloud's rather than flat like a floor.
     /// </summary>
-    public static Template Cloud() => new("Cloud", () =>
+    public static Template Cloud()
     {
-        var cell = new SceneObject("Cloud");
-        var puff = 0.8f + Draw();
-        var width = 1.3f + (0.5f * Draw());
-        var depth = 1.1f + (0.4f * Draw());
-        cell.AddComponent(new MeshRenderer(new Material("Cloud", CloudColour))
+        var puffs = SystemRandomSource.ForkOf(Randomness.Source, PuffSalt);
+        float Draw() => puffs.Range(0f, 1f);
+        return new("Cloud", () =>
         {
-            Size = new Vector3(width, puff, depth),
-            Offset = new Vector3(0.4f * (Draw() - 0.5f), 0.3f * (Draw() - 0.5f), 0.4f * (Draw() - 0.5f)),
+            var cell = new SceneObject("Cloud");
+            var puff = 0.8f + Draw();
+            var width = 1.3f + (0.5f * Draw());
+            var depth = 1.1f + (0.4f * Draw());
+            cell.AddComponent(new MeshRenderer(new Material("Cloud", CloudColour))
+            {
+                Size = new Vector3(width, puff, depth),
+                Offset = new Vector3(0.4f * (Draw() - 0.5f), 0.3f * (Draw() - 0.5f), 0.4f * (Draw() - 0.5f)),
+            });
+            return cell;
         });
-        return cell;
-    });
-
-    private static float Draw() => (float)PuffHeights.NextDouble();
+    }
 
     /// <summary>The field on the controller's object with the game's values.</summary>
     public static CloudSystem CloudField() => new()

@@ -10,11 +10,13 @@ namespace Laneway.Game.Content;
 
 /// <summary>
 /// Demonstration screens opened over the game for looking at the canvas: every control at
-/// work, the black cover held half way, and the placeholder dialogs.
+/// work, the black cover held half way, the end-of-level dialogs, a crash, and the screens a
+/// player reaches by a few presses (the settings, their confirm, the rating prompt, the consent
+/// question's second page, the rewarded video), opened the way those presses open them.
 /// </summary>
 public static class ScreenDemos
 {
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -23,7 +25,7 @@ public static class ScreenDemos
     public static void OpenAfterBuild(Scene scene, string name)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        scene.Add(new SceneObject("Demo Opener")).AddComponent(new Opener(name));
+        Later(scene, 3, () => Open(scene, name));
     }
 
     /// <summary>Opens the named screen under "Canvas" now; an unknown name is logged and ignored.</summary>
@@ -52,15 +54,44 @@ public static class ScreenDemos
             case "level-up":
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
-                return GameObjects.CreateUnder(ScreenTemplates.GameOverDialog, canvas);
-            case "crash":
+                return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
+            case "crash" or "video":
                 var demo = scene.Add(new SceneObject(CrashDemo.ObjectName));
-                demo.AddComponent(new CrashDemo());
+                demo.AddComponent(new CrashDemo { WatchVideo = name == "video" });
                 return demo;
+            case "settings" or "effects-confirm":
+                return OpenSettings(scene, canvas, name == "effects-confirm");
+            case "rating":
+                return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
+            case "consent-2":
+                // The page the first launch's Continue shows (with a stored age of 16 or more).
+                var permission = scene.FindFirst<Permission>();
+                permission?.SelectPart2();
+                return permission?.Object;
             default:
                 return GameObjects.CreateUnder(Controls, canvas);
         }
     }
+
+    /// <summary>
+    /// The menu's settings panel, shown as its button shows it; "confirm" also flips Effects on
+    /// (which asks first) once the panel has started and listens to its toggles.
+    /// </summary>
+    private static SceneObject? OpenSettings(Scene scene, SceneObject canvas, bool confirm)
+    {
+        var panel = canvas.FindChild(ShellTemplates.SettingsPanelName);
+        panel?.SetActive(true);
+        if (confirm && panel?.FindDescendant("Effects")?.GetComponent<CanvasToggle>() is { } effects)
+        {
+            Later(scene, 2, () => effects.IsOn = true);
+        }
+
+        return panel;
+    }
+
+    /// <summary>Runs the step after this many frames, from an object of its own that then goes.</summary>
+    private static void Later(Scene scene, int frames, Action step) =>
+        scene.Add(new SceneObject("Demo Opener")).AddComponent(new Opener(frames, step));
 
     /// <summary>A panel with two buttons (one disabled), a toggle, a slider showing its value and a wrapped text.</summary>
     public static readonly Template Controls = new("Canvas Demo", () =>
@@ -156,18 +187,18 @@ public static class ScreenDemos
         return row;
     }
 
-    private sealed class Opener(string name) : Component
+    private sealed class Opener(int frames, Action step) : Component
     {
-        private int frames;
+        private int seen;
 
         protected override void OnFrame()
         {
-            if (++frames < 3)
+            if (++seen < frames)
             {
                 return;
             }
 
-            Open(Scene, name);
+            step();
             Scene.Destroy(Object);
         }
     }

@@ -7,8 +7,8 @@ using Laneway.Engine.Look;
 namespace Laneway.Game.Content;
 
 /// <summary>
-/// The canvas pieces of the game: the black cover between levels, the prompt text and the
-/// placeholder game-over dialog, with the dialog frame, type scale and palette they share.
+/// The canvas pieces of the game: the black cover between levels and the prompt text, with the
+/// dialog frame, button, type scale and palette every screen shares.
 /// </summary>
 public static class ScreenTemplates
 {
@@ -58,20 +58,6 @@ public static class ScreenTemplates
 
     /// <summary>Seconds a prompt stays on screen.</summary>
     public const float PromptSeconds = 1.3f;
-
-    /// <summary>
-    /// The game-over dialog until the crash work makes the real one: a heading and a "Try again"
-    /// button that raises the cover and rebuilds the level (<see cref="Retry.TryAgain"/>).
-    /// </summary>
-    public static readonly Template GameOverDialog = new("Game Over Dialog", () =>
-    {
-        var dialog = Dialog("Game Over Dialog", "Crashed!", "Try again", out var button);
-        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "The block is out of life. Try the level again.";
-        var retry = dialog.AddComponent(new Retry { blackCover = BlackCover });
-        retry.gameOver = dialog;
-        button.Clicked += retry.TryAgain;
-        return dialog;
-    });
 
     /// <summary>
     /// A dialog: a full-window dimmer that keeps every touch from the game, and a panel that pops
@@ -136,7 +122,6 @@ public static class ScreenTemplates
         return button;
     }
 
-    /// <summary>A text with the outline every text over the 3D picture gets, so it reads on any background.</summary>
     /// <summary>
     /// A child element of a canvas object: placed in its parent by the rectangle, then moved
     /// from its anchored place by the offset.
@@ -149,6 +134,7 @@ public static class ScreenTemplates
         return element;
     }
 
+    /// <summary>A text with the outline every text over the 3D picture gets, so it reads on any background.</summary>
     public static TextLabel Text(string text, float size, Colour? colour = null) => new(text)
     {
         FontSize = size,

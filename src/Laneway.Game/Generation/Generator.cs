@@ -23,7 +23,11 @@ public static class Generator
     public const string general_tag = "Prefabs";
 
     /// <summary>Revive locations of the level built last: one per placed group.</summary>
-    public static List<float> revivalLocZ = [];
+    public static List<float> revivalLocZ
+    {
+        get => GameSession.Current.RevivalLocZ;
+        set => GameSession.Current.RevivalLocZ = value;
+    }
 
     private static readonly Vector3 CameraPosition = new(0, 4.899999f, -2.499999f);
     private static readonly Vector3 BlockPosition = new(0, 1.5f, 9.5f);
@@ -31,12 +35,6 @@ public static class Generator
 
     /// <summary>Design-time location of the layout file.</summary>
     public static string obstacleFile => AppPaths.DataDirectory + "/Resources/obs1.xml";
-
-    public static void ResetStatics()
-    {
-        revivalLocZ = [];
-        LayoutFile.ForgetParsedResource();
-    }
 
     public static List<PrefabDetails> GetGenRoad(int range)
     {

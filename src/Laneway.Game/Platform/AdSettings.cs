@@ -155,6 +155,8 @@ public sealed class AdSettings
                 return TryNumber(value, 0, 1, out var fill) && Set(() => network.FillRate = fill);
             case "videoSeconds":
                 return TryNumber(value, 0, 600, out var video) && Set(() => network.VideoSeconds = (float)video);
+            case "seed":
+                return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) && Set(() => network.Seed = seed);
             default:
                 return false;
         }

@@ -81,7 +81,7 @@ public sealed class GameMenu : Component
             label.UpdateScoreUI();
         }
 
-        GameSound.Play(this, purchaseAC, 0.4f);
+        GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();
     }
 
@@ -96,7 +96,7 @@ public sealed class GameMenu : Component
         DataState.IncrementBlocksValue();
         DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - blocksValueCost);
         UpdateCoins();
-        GameSound.Play(this, purchaseAC, 0.4f);
+        GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();
     }
 
@@ -107,7 +107,7 @@ public sealed class GameMenu : Component
         UpdateLevel();
         ShowTutorial(false);
         playButton?.SetActive(true);
-        GameSound.Play(this, clickAC, 0.4f);
+        GameSound.Play(this, clickAC, 0.4f, AudioBus.Interface);
     }
 
     public void UpdateStats()

@@ -84,7 +84,7 @@ public sealed class Dialog : Component
     private void PlayClick()
     {
         DataSaver.SetIsRateItShown(true);
-        GameSound.Play(this, clickAC, Settings.Volume);
+        GameSound.Play(this, clickAC, Settings.Volume, AudioBus.Interface);
     }
 }
 
@@ -109,6 +109,6 @@ public sealed class Feedback : Component
     private void Done()
     {
         DataSaver.SetIsRateItShown(true);
-        GameSound.Play(this, clickAC, Settings.Volume);
+        GameSound.Play(this, clickAC, Settings.Volume, AudioBus.Interface);
     }
 }

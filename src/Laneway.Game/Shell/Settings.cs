@@ -46,6 +46,7 @@ public sealed class Settings : Component
         isToggleSound = n;
         DataState.isAudioOn = n;
         DataSaver.SetIsToggleSound(n);
+        Scene.Audio.Mix.Muted = !n;
         if (isInitilized)
         {
             PlayToggleAC();
@@ -147,7 +148,7 @@ public sealed class Settings : Component
         UpdateRT();
         isInitilized = true;
         started = true;
-        GameSound.Play(this, clickAC, Volume);
+        GameSound.Play(this, clickAC, Volume, AudioBus.Interface);
     }
 
     protected override void OnEnabled()
@@ -155,7 +156,7 @@ public sealed class Settings : Component
         // Shown again after the first time: the start already played the click.
         if (started)
         {
-            GameSound.Play(this, clickAC, Volume);
+            GameSound.Play(this, clickAC, Volume, AudioBus.Interface);
             return;
         }
 
@@ -173,7 +174,7 @@ public sealed class Settings : Component
     {
         if (started)
         {
-            GameSound.Play(this, clickAC, Volume);
+            GameSound.Play(this, clickAC, Volume, AudioBus.Interface);
         }
     }
 
@@ -223,5 +224,5 @@ public sealed class Settings : Component
         return null;
     }
 
-    private void PlayToggleAC() => GameSound.Play(this, toggleAC, Volume);
+    private void PlayToggleAC() => GameSound.Play(this, toggleAC, Volume, AudioBus.Interface);
 }

@@ -76,9 +76,12 @@ internal static class DesktopProgram
     /// <summary>Runs the program with no display at all.</summary>
     public static ProgramResult RunWithoutDisplay(params string[] args) => Run(args, withDisplay: false);
 
+    /// <summary>Runs another copy of the program (a Laneway.dll elsewhere) with no display.</summary>
+    public static ProgramResult RunCopyWithoutDisplay(string program, params string[] args) => Run(args, withDisplay: false, program: program);
+
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    private static ProgramResult Run(IEnumerable<string> args, bool withDisplay, string? wrapper = null)
+    private static ProgramResult Run(IEnumerable<string> args, bool withDisplay, string? wrapper = null, string? program = null)
     {
         var start = new ProcessStartInfo(wrapper ?? DotnetHost)
         {
@@ -89,7 +92,7 @@ internal static class DesktopProgram
         };
         if (wrapper is null)
         {
-            start.ArgumentList.Add(Path);
+            start.ArgumentList.Add(program ?? Path);
         }
 
         foreach (var arg in args)

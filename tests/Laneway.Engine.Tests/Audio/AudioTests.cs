@@ -45,7 +45,7 @@ public class AudioTests
         scene.Audio.Play(hit, Vector3.Zero, 0.5f);
 
         Assert.Equal(3, recording.Plays.Count);
-        Assert.Equal(new AudioPlay(hit, new Vector3(1f, 2f, 3f), 0.34f), recording.Plays[0]);
+        Assert.Equal(new AudioPlay(hit, new Vector3(1f, 2f, 3f), 0.34f, AudioBus.Effects, 0.34f), recording.Plays[0]);
         Assert.Equal(2, recording.CountOf("hit"));
         recording.Clear();
         Assert.Empty(recording.Plays);

@@ -93,7 +93,7 @@ public sealed class AdConfigTests : StoredProgressFixture
         for (var seed = 0; seed < 24; seed++)
         {
             var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0, Seed = seed, VideoSeconds = 1 });
-            var screen = new Scene();
+            var screen = GameSession.Open(new Scene()).Scene;
             network.Start(screen, null);
             network.SetAudience(new VideoAudience(max, []));
             network.Rewarded.Load(new VideoRequest(), "unit");
@@ -132,6 +132,7 @@ public sealed class AdConfigTests : StoredProgressFixture
             videoSeconds = soon
             colour = blue
             no equals sign
+            seed = 12
             """);
 
         Assert.Equal(("own-unit", "test-unit", false), (settings.RewardedUnitId, settings.TestRewardedUnitId, settings.IsTestAd));
@@ -139,6 +140,7 @@ public sealed class AdConfigTests : StoredProgressFixture
         Assert.Equal(0.25, settings.Network.LoadSeconds);
         Assert.Equal(1.0, settings.Network.FillRate); // out of range: kept
         Assert.Equal(5f, settings.Network.VideoSeconds);
+        Assert.Equal(12, settings.Network.Seed);
         var warnings = LogLines.Messages(LogLevel.Warning).ToList();
         Assert.Equal(4, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("line 8", StringComparison.Ordinal) && w.Contains("colour = blue", StringComparison.Ordinal));

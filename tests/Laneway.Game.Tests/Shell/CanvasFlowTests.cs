@@ -19,7 +19,6 @@ public sealed class CanvasFlowTests : StoredProgressFixture
 
     public CanvasFlowTests()
     {
-        GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(11);
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
@@ -82,12 +81,12 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     [InlineData(true, 1, 60)]
     [InlineData(false, 2, 30)]
     [InlineData(true, 1, 240)]
-    public void The_placeholder_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel, int fps)
+    public void The_end_of_level_dialogs_button_raises_the_cover_which_rebuilds_at_black_then_fades_away(bool gameOver, long expectedLevel, int fps)
     {
         host.FrameDelta = 1f / fps;
-        var dialog = GameObjects.CreateUnder(gameOver ? ScreenTemplates.GameOverDialog : ScoreTemplates.LevelUpDialog, canvas);
+        var dialog = GameObjects.CreateUnder(gameOver ? ReviveTemplates.GameOver : ScoreTemplates.LevelUpDialog, canvas);
 
-        // The level-up dialog shows its button half a second after it opens.
+        // Both dialogs show their button half a second after they open.
         host.RunSeconds(0.7);
         var button = dialog.FindDescendant("Button")!;
 
@@ -112,6 +111,20 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         Assert.True(canvas.FindChild("Game Menu")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("game-over", ReviveTemplates.GameOverName, "Game over", false)]
+    [InlineData("level-up", ScoreTemplates.LevelUpDialogName, "Level complete!", true)]
+    public void A_demonstration_dialog_is_the_one_the_game_opens_itself(string demo, string name, string title, bool succeeded)
+    {
+        var dialog = ScreenDemos.Open(scene, demo)!;
+        host.RunFrames(1);
+
+        Assert.Equal(name, dialog.Name);
+        Assert.Same(canvas, dialog.Parent);
+        Assert.Equal(title, dialog.FindDescendant("Title")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(succeeded, dialog.GetComponent<DPScore>()!.isSucceed);
+    }
+
     [Fact]
     public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
     {
@@ -132,7 +145,6 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     protected override void Cleanup()
     {
         Randomness.Source = previousRandom;
-        GameScene.ResetStatics();
     }
 
     private List<string> Prompts() =>
