@@ -26,7 +26,7 @@ public sealed class SetPieceTests
     public void Placed_alone_after_the_run_in_every_draft_and_its_mirror_passes_the_layout_check(string name)
     {
         var problems = new List<string>();
-        foreach (var (label, draft) in DraftsOf(name))
+        foreach (var (label, _, draft) in DraftsOf(name))
         {
             foreach (var (side, piece) in new[] { ("", draft), (" mirrored", draft.Mirrored()) })
             {
@@ -43,7 +43,7 @@ public sealed class SetPieceTests
             }
         }
 
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -51,9 +51,8 @@ public sealed class SetPieceTests
     public void Every_draft_keeps_to_the_road_uses_only_kinds_open_at_its_level_and_never_stacks_two_obstacles(string name)
     {
         var problems = new List<string>();
-        foreach (var (label, draft) in DraftsOf(name))
+        foreach (var (label, level, draft) in DraftsOf(name))
         {
-            var level = LevelOf(label);
             foreach (var obstacle in draft.Obstacles)
             {
                 if (obstacle.FirstLane < First || obstacle.FirstLane + obstacle.Kind.Width - 1 > Last)
@@ -84,12 +83,13 @@ public sealed class SetPieceTests
 
     [Theory]
     [MemberData(nameof(Designs))]
-    public void The_way_a_draft_means_runs_in_order_through_open_lanes_of_the_road(string name)
+    public void The_way_a_draft_means_runs_in_order_through_lanes_left_open_or_closed_only_by_what_a_hop_clears(string name)
     {
         var problems = new List<string>();
-        foreach (var (label, draft) in DraftsOf(name))
+        foreach (var (label, _, draft) in DraftsOf(name))
         {
-            var footprints = draft.Footprints().ToList();
+            var footprints = draft.Obstacles.Where(o => !o.Kind.HopClears).Select(o => o.Footprint)
+                .Concat(draft.Pieces.Where(p => p.Kind.IsWall).Select(p => p.Footprint)).ToList();
             Assert.NotEmpty(draft.Route);
             var z = double.NegativeInfinity;
             foreach (var (at, lane) in draft.Route)
@@ -114,7 +114,7 @@ public sealed class SetPieceTests
     [MemberData(nameof(Designs))]
     public void A_mirrored_draft_closes_the_reflected_lanes_takes_the_reflected_way_and_mirrors_back(string name)
     {
-        foreach (var (_, draft) in DraftsOf(name))
+        foreach (var (_, _, draft) in DraftsOf(name))
         {
             var mirror = draft.Mirrored();
             Assert.Equal(Closed(draft).Select(c => (-c.Lane, c.Z)).Order(), Closed(mirror).Order());
@@ -168,13 +168,11 @@ public sealed class SetPieceTests
     private static IEnumerable<(int Lane, double Z)> Closed(PieceDraft draft) =>
         draft.Obstacles.SelectMany(o => Enumerable.Range(o.FirstLane, o.Kind.Width).Select(lane => (lane, o.NearZ)));
 
-    private static int LevelOf(string label) => int.Parse(label.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-
     /// <summary>
     /// Drafts of the named design at its first level, a middle one and the last, at every
     /// intensity and over a few draws; each with a label that says how it was drawn.
     /// </summary>
-    private static IEnumerable<(string Label, PieceDraft Draft)> DraftsOf(string name)
+    private static IEnumerable<(string Label, int Level, PieceDraft Draft)> DraftsOf(string name)
     {
         var design = SetPieces.All.Single(d => d.Name == name);
         var levels = new[] { design.From, (design.From + LastLevel) / 2, LastLevel }.Distinct();
@@ -192,7 +190,7 @@ public sealed class SetPieceTests
                     }
 
                     any = true;
-                    yield return ($"{name} {level} at {intensity} (draw {draw})", draft);
+                    yield return ($"{name} {level} at {intensity} (draw {draw})", level, draft);
                 }
             }
         }
