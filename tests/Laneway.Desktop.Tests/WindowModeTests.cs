@@ -6,19 +6,24 @@ namespace Laneway.Desktop.Tests;
 /// <summary>The window's first place, the place kept from one launch to the next, and fullscreen.</summary>
 public sealed class WindowModeTests : IDisposable
 {
-    // Starts the game, then F11 twice and Alt+Return twice, printing the window's size after each.
+    // Starts the game, then F11 twice and Alt+Return twice, printing the window's size once it
+    // changed after each (or after 6 s).
     private const string ToggleScript =
         """
         set -e
         host=$1; dll=$2; data=$3
-        "$host" "$dll" --data-dir "$data" --frames 420 &
+        "$host" "$dll" --data-dir "$data" --frames 1500 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 1.2
         xdotool mousemove --window "$wid" 50 50
         size() { xwininfo -id "$wid" | awk '/Width:/ {w=$2} /Height:/ {h=$2} END {print "size " w "x" h}'; }
-        size
-        for key in F11 F11 alt+Return alt+Return; do xdotool key "$key"; sleep 0.8; size; done
+        last=$(size); echo "$last"
+        for key in F11 F11 alt+Return alt+Return; do
+          xdotool key "$key"
+          for i in $(seq 60); do sleep 0.1; now=$(size); [ "$now" != "$last" ] && break; done
+          sleep 0.3; last=$(size); echo "$last"
+        done
         wait $pid
         """;
 
