@@ -6,8 +6,8 @@ namespace Laneway.Desktop.Tests;
 /// <summary>The window's first place, the place kept from one launch to the next, and fullscreen.</summary>
 public sealed class WindowModeTests : IDisposable
 {
-    // Starts the game, then F11 twice and Alt+Return twice, printing the window's size once it
-    // changed after each (or after 6 s).
+    // Starts the game, then F11 twice and Alt+Return twice, printing the window's size after
+    // each, once the game's log says it switched (or after 10 s) and the window had time to settle.
     private const string ToggleScript =
         """
         set -e
@@ -18,11 +18,14 @@ public sealed class WindowModeTests : IDisposable
         sleep 1.2
         xdotool mousemove --window "$wid" 50 50
         size() { xwininfo -id "$wid" | awk '/Width:/ {w=$2} /Height:/ {h=$2} END {print "size " w "x" h}'; }
-        last=$(size); echo "$last"
+        switches() { grep -c -E 'info: (Fullscreen|Windowed):' "$data/laneway.log" || true; }
+        size
+        n=0
         for key in F11 F11 alt+Return alt+Return; do
+          n=$((n + 1))
           xdotool key "$key"
-          for i in $(seq 60); do sleep 0.1; now=$(size); [ "$now" != "$last" ] && break; done
-          sleep 0.3; last=$(size); echo "$last"
+          for i in $(seq 100); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          sleep 0.6; size
         done
         wait $pid
         """;
