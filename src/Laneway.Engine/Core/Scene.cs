@@ -160,6 +160,7 @@ public sealed partial class Scene
     /// <summary>Runs one frame of the loop, drawing excepted.</summary>
     public void Tick(float delta)
     {
+        using var scope = Enter();
         Time.Advance(delta, Paused);
         Input.BeginFrame(Time.RealElapsed);
         Canvas?.Route();

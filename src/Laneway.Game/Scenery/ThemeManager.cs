@@ -1,4 +1,3 @@
-using System.Globalization;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Look;
@@ -15,10 +14,18 @@ namespace Laneway.Game.Scenery;
 public sealed class ThemeManager : Component
 {
     /// <summary>Advance to the next theme (a level was completed, post-processing was switched on).</summary>
-    public static bool NextThemeApply;
+    public static bool NextThemeApply
+    {
+        get => GameSession.Current.NextThemeApply;
+        set => GameSession.Current.NextThemeApply = value;
+    }
 
     /// <summary>Apply the current theme again (the level is rebuilt, post-processing is on at start).</summary>
-    public static bool RefreshThemeApply;
+    public static bool RefreshThemeApply
+    {
+        get => GameSession.Current.RefreshThemeApply;
+        set => GameSession.Current.RefreshThemeApply = value;
+    }
 
     private readonly List<Scheme> schemeList = [];
     private int index;
@@ -37,12 +44,6 @@ public sealed class ThemeManager : Component
 
     /// <summary>The current scheme's index; 0 to 3 once a request has been served.</summary>
     public int CurrentIndex => index;
-
-    public static void ResetStatics()
-    {
-        NextThemeApply = false;
-        RefreshThemeApply = false;
-    }
 
     public void NextTheme()
     {
@@ -120,7 +121,6 @@ public sealed class ThemeManager : Component
             return;
         }
 
-        Log.Info(index.ToString(CultureInfo.InvariantCulture));
         var scheme = schemeList[index];
         colour.HueShift = scheme.HueShift;
         colour.Saturation = scheme.Saturation;

@@ -13,10 +13,14 @@ public sealed class Checker : Component
     public const float NoticeSeconds = 2f;
 
     /// <summary>Notices waiting to be shown, oldest first.</summary>
-    private static readonly List<string> logs = [];
+    private static List<string> logs => GameSession.Current.Notices;
 
     /// <summary>The controls tutorial has been started in this run of the game.</summary>
-    public static bool isControlAnimShown;
+    public static bool isControlAnimShown
+    {
+        get => GameSession.Current.IsControlAnimShown;
+        set => GameSession.Current.IsControlAnimShown = value;
+    }
 
     /// <summary>The age and consent dialog.</summary>
     public Template? permission;
@@ -33,11 +37,9 @@ public sealed class Checker : Component
     /// <summary>Puts a notice at the end of the queue.</summary>
     public static void Log(string message) => logs.Add(message);
 
-    public static void ResetStatics()
-    {
-        logs.Clear();
-        isControlAnimShown = false;
-    }
+    /// <summary>The launch count after this launch: one more, stopping at the largest count; a
+    /// negative stored count (only a hand-edited store holds one) becomes the largest count.</summary>
+    public static long NextLaunchCount(long stored) => stored < 0 ? Saturating.CountCap : Saturating.Increment(stored);
 
     protected override void OnStart()
     {
@@ -65,7 +67,7 @@ public sealed class Checker : Component
             GameObjects.CreateUnder(permission, canvas);
         }
 
-        DataSaver.SetOpenedCount(Saturating.Increment(DataSaver.GetOpenedCount()));
+        DataSaver.SetOpenedCount(NextLaunchCount(DataSaver.GetOpenedCount()));
     }
 
     protected override void OnFrame()

@@ -18,14 +18,12 @@ public sealed class PauseTests : IDisposable
 
     public PauseTests()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(store);
         Randomness.Source = new SystemRandomSource(5);
     }
 
     public void Dispose()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         Randomness.Source = previousRandom;
     }
