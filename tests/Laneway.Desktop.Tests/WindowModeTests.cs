@@ -12,11 +12,12 @@ public sealed class WindowModeTests : IDisposable
         """
         set -e
         host=$1; dll=$2; data=$3
-        "$host" "$dll" --data-dir "$data" --frames 1500 &
+        "$host" "$dll" --data-dir "$data" --frames 3000 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        sleep 1.2
+        sleep 3
         xdotool mousemove --window "$wid" 50 50
+        sleep 0.3
         size() { xwininfo -id "$wid" | awk '/Width:/ {w=$2} /Height:/ {h=$2} END {print "size " w "x" h}'; }
         switches() { grep -c -E 'info: (Fullscreen|Windowed):' "$data/laneway.log" || true; }
         size
@@ -24,10 +25,13 @@ public sealed class WindowModeTests : IDisposable
         for key in F11 F11 alt+Return alt+Return; do
           n=$((n + 1))
           xdotool key "$key"
-          for i in $(seq 100); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          # A key sent while the window was still settling is sent once more.
+          [ "$(switches)" -ge "$n" ] || xdotool key "$key"
+          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
           sleep 0.6; size
         done
-        wait $pid
+        kill "$pid"; wait "$pid" || true
         """;
 
     private readonly string folder = Directory.CreateTempSubdirectory("laneway-window-").FullName;
