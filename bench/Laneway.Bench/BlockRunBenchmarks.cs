@@ -35,7 +35,6 @@ public class BlockRunBenchmarks
     public void Setup()
     {
         Log.SetSinks();
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(50);
         Randomness.Source = new SystemRandomSource(20261223);

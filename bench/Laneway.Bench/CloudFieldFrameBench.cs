@@ -51,7 +51,6 @@ public class CloudFieldFrameBench
         renderer = new SceneRenderer();
 
         Log.SetSinks();
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(50);
         Randomness.Source = new SystemRandomSource(20261224);

@@ -24,7 +24,6 @@ public class LevelBuildBenchmarks
     public void Setup()
     {
         Log.SetSinks();
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(Level);
         Randomness.Source = new SystemRandomSource(20261222);

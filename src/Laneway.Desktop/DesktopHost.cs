@@ -160,7 +160,7 @@ internal static class DesktopHost
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
-        var keys = new KeyboardGestureSource();
+        var keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
         var editor = options.Editor ? new EditorControls(keys) : null;
         scene.Input.Source = editor is not null
             ? new CombinedTouchSource(pointer, editor)

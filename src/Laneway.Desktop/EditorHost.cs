@@ -31,7 +31,7 @@ internal sealed class EditorSceneFactory(string filePath) : IGameSceneFactory
 /// touches, so the panel's controls take theirs first. While a trial runs the keys steer the
 /// block as in the game.
 /// </summary>
-internal sealed class EditorControls(KeyboardGestureSource keys) : ITouchSource
+internal sealed class EditorControls(ITouchSource keys) : ITouchSource
 {
     private const float PanSpeed = 30f;
     private string title = "";

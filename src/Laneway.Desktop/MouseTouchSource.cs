@@ -13,7 +13,11 @@ internal interface IPointerDevice
 
     bool PrimaryDown { get; }
 
+    /// <summary>The pointer's own back button (a mouse's side button) went down.</summary>
     bool BackPressed { get; }
+
+    /// <summary>The window has the keyboard focus.</summary>
+    bool Focused => true;
 }
 
 internal sealed class RaylibPointerDevice : IPointerDevice
@@ -24,12 +28,14 @@ internal sealed class RaylibPointerDevice : IPointerDevice
 
     public bool PrimaryDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    public bool BackPressed => Raylib.IsKeyPressed(KeyboardKey.Escape);
+    public bool BackPressed => Raylib.IsMouseButtonPressed(MouseButton.Back);
+
+    public bool Focused => Raylib.IsWindowFocused();
 }
 
 /// <summary>
 /// One finger made of the left mouse button: it goes down with the button, moves or holds still
-/// while the button is held, and lifts with it. Escape is the back key.
+/// while the button is held, and lifts with it. The mouse's back button is the back key.
 /// </summary>
 internal sealed class MouseTouchSource : ITouchSource
 {
@@ -46,7 +52,8 @@ internal sealed class MouseTouchSource : ITouchSource
     {
         var size = device.WindowSize;
         frame.ScreenSize = size;
-        frame.BackPressed = device.BackPressed;
+        frame.BackPressed |= device.BackPressed;
+        frame.Focused = device.Focused;
 
         var pointer = device.Position;
         var position = new Vector2(pointer.X, size.Y - pointer.Y);

@@ -64,7 +64,6 @@ internal static class Survival
         Log.SetSinks(new MemoryLogSink());
         try
         {
-            GameScene.ResetStatics();
             DataSaver.UseStore(new MemoryKeyValueStore());
             DataSaver.SetLevel(level);
             Randomness.Source = new SystemRandomSource(seed);

@@ -53,7 +53,6 @@ internal static class LayoutFuzz
 
         var lines = new CountingLogSink();
         Log.SetSinks(lines);
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         Randomness.Source = new SystemRandomSource(seed);
         var scene = GameScene.Build();

@@ -70,7 +70,7 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(steps);
         var scene = Scene;
-        var routine = new Routine(this, steps.GetEnumerator());
+        var routine = new Routine(this, steps.GetEnumerator()) { RunsWhilePaused = Object.RunsWhilePausedInHierarchy };
         if (!Object.ActiveInHierarchy)
         {
             routine.Stop();
@@ -78,7 +78,7 @@ public abstract class Component
         }
 
         (routines ??= []).Add(routine);
-        if (routine.Step(scene.Time.Elapsed, scene.Time.FrameCount))
+        if (routine.Step(routine.RunsWhilePaused ? scene.Time.RealElapsed : scene.Time.Elapsed, scene.Time.FrameCount))
         {
             scene.AddRoutine(routine);
         }

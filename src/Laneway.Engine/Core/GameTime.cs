@@ -20,15 +20,19 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
-    /// <summary>Seconds since the scene's first frame.</summary>
+    /// <summary>Seconds the scene has run since its first frame, not counting time paused: the world's clock.</summary>
     public double Elapsed { get; private set; }
+
+    /// <summary>Seconds since the scene's first frame, paused or not: the clock of what runs while paused.</summary>
+    public double RealElapsed { get; private set; }
 
     internal float Accumulator { get; set; }
 
     /// <summary>During a frame's physics steps: the steps still to run, the current one included; 0 outside them.</summary>
     internal int StepsLeft { get; set; }
 
-    internal void Advance(float delta)
+    /// <summary>One frame: while paused, only the real clock moves.</summary>
+    internal void Advance(float delta, bool paused = false)
     {
         if (!float.IsFinite(delta) || delta < 0f)
         {
@@ -37,7 +41,12 @@ public sealed class GameTime
 
         Delta = delta;
         SmoothedDelta = FrameCount == 0 ? delta : SmoothedDelta + ((delta - SmoothedDelta) * SmoothingFactor);
-        Elapsed += delta;
+        RealElapsed += delta;
+        if (!paused)
+        {
+            Elapsed += delta;
+        }
+
         FrameCount++;
     }
 }

@@ -17,6 +17,9 @@ public sealed class Routine
 
     public Component Owner { get; }
 
+    /// <summary>Started by an object that runs while paused: waits on the real clock and keeps stepping through a pause.</summary>
+    public bool RunsWhilePaused { get; init; }
+
     public bool IsRunning => steps is not null;
 
     internal double ResumeAt { get; set; }

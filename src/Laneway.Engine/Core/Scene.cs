@@ -59,6 +59,13 @@ public sealed partial class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// The world stands still: no physics steps, and no frame hooks or routines except those of
+    /// objects that run while paused (<see cref="SceneObject.RunsWhilePaused"/>); the world's
+    /// clock stops. Input, the canvas's touches and handlers, starts and destruction go on.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Adds a detached object tree as a root; its hooks run now.</summary>
     public SceneObject Add(SceneObject root)
     {
@@ -153,10 +160,15 @@ public sealed partial class Scene
     /// <summary>Runs one frame of the loop, drawing excepted.</summary>
     public void Tick(float delta)
     {
-        Time.Advance(delta);
-        Input.BeginFrame(Time.Elapsed);
+        using var scope = Enter();
+        Time.Advance(delta, Paused);
+        Input.BeginFrame(Time.RealElapsed);
         Canvas?.Route();
-        RunPhysics();
+        if (!Paused)
+        {
+            RunPhysics();
+        }
+
         RunStarts();
         Canvas?.RunQueued();
         RunFrameHooks();
@@ -421,7 +433,7 @@ public sealed partial class Scene
         for (var i = 0; i < count; i++)
         {
             var component = frameOrder[i];
-            if (component.IsStarted && Runs(component))
+            if (component.IsStarted && Runs(component) && (!Paused || component.Object.RunsWhilePausedInHierarchy))
             {
                 component.OnFrame();
             }
@@ -430,7 +442,8 @@ public sealed partial class Scene
 
     private void RunRoutines()
     {
-        var now = Time.Elapsed;
+        var worldNow = Time.Elapsed;
+        var realNow = Time.RealElapsed;
         var frame = Time.FrameCount;
         var count = routines.Count;
         var finished = false;
@@ -443,6 +456,12 @@ public sealed partial class Scene
                 continue;
             }
 
+            if (Paused && !routine.RunsWhilePaused)
+            {
+                continue;
+            }
+
+            var now = routine.RunsWhilePaused ? realNow : worldNow;
             if (routine.StartedFrame < frame && !IsGoing(routine.Owner.Object) && now + RoutineTolerance >= routine.ResumeAt && !routine.Step(now, frame))
             {
                 routine.Owner.ForgetRoutine(routine);

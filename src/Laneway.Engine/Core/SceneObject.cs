@@ -46,6 +46,29 @@ public sealed class SceneObject
     /// <summary>Set when deferred destruction is pending for this object.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>
+    /// This object and everything below it keep running while the scene is paused (a pause
+    /// panel, its countdown); the rest of the scene stands still.
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>This object or one above it runs while the scene is paused.</summary>
+    public bool RunsWhilePausedInHierarchy
+    {
+        get
+        {
+            for (var node = this; node is not null; node = node.Parent)
+            {
+                if (node.RunsWhilePaused)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;

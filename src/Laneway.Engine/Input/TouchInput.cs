@@ -21,10 +21,38 @@ public interface ITouchSource
     void Poll(TouchFrame frame);
 }
 
+/// <summary>A step of keyboard or pad focus between the canvas's controls.</summary>
+public enum FocusMove
+{
+    Next,
+    Previous,
+    Left,
+    Right,
+    Up,
+    Down,
+}
+
 /// <summary>The state a source writes each frame.</summary>
 public sealed class TouchFrame
 {
     internal readonly List<Touch> Touches = [];
+    internal readonly List<int> Keys = [];
+    internal readonly List<FocusMove> Moves = [];
+
+    /// <summary>Which keys play which action; shared by every source and the game's controls page.</summary>
+    public KeyBindings Bindings { get; internal set; } = new();
+
+    /// <summary>The pause key (or a pad's Start) went down this frame.</summary>
+    public bool PausePressed { get; set; }
+
+    /// <summary>The window has the keyboard focus this frame; sources without a window leave it on.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Every key that went down this frame, in order; a press released in the same frame too.</summary>
+    public void AddKey(int key) => Keys.Add(key);
+
+    /// <summary>A focus step asked for this frame (Tab, the arrows, a pad's d-pad).</summary>
+    public void AddMove(FocusMove move) => Moves.Add(move);
 
     /// <summary>The screen size in pixels; kept from frame to frame until a source or the host changes it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
@@ -84,6 +112,21 @@ public sealed class TouchInput
 
     public ITouchSource? Source { get; set; }
 
+    /// <summary>Which keys play which action; the game loads and stores them, the sources read them.</summary>
+    public KeyBindings Bindings => frame.Bindings;
+
+    /// <summary>The pause key went down this frame.</summary>
+    public bool PausePressed => frame.PausePressed;
+
+    /// <summary>The window has the keyboard focus.</summary>
+    public bool Focused => frame.Focused;
+
+    /// <summary>Every key that went down this frame, in order.</summary>
+    public IReadOnlyList<int> KeysPressed => frame.Keys;
+
+    /// <summary>Focus steps asked for this frame and not yet taken by the canvas.</summary>
+    public IReadOnlyList<FocusMove> FocusMoves => frame.Moves;
+
     public int TouchCount => frame.Touches.Count;
 
     /// <summary>
@@ -133,11 +176,20 @@ public sealed class TouchInput
     /// <summary>A control took the back key: the rest of the frame does not see it.</summary>
     internal void TakeBack() => frame.BackPressed = false;
 
+    /// <summary>The canvas moved its focus with these steps.</summary>
+    internal void TakeMoves() => frame.Moves.Clear();
+
+    /// <summary>A control took the pause key (a pause panel's resume).</summary>
+    public void TakePause() => frame.PausePressed = false;
+
     internal void BeginFrame(double time)
     {
         frame.Touches.Clear();
         frame.BackPressed = false;
         frame.ConfirmPressed = false;
+        frame.PausePressed = false;
+        frame.Keys.Clear();
+        frame.Moves.Clear();
         frame.HoverPosition = null;
         frame.Time = time;
         Source?.Poll(frame);

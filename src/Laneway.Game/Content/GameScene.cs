@@ -4,6 +4,7 @@ using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 using Laneway.Engine.Resources;
+using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Content;
 
@@ -29,17 +30,20 @@ public static class GameScene
     ];
 
     /// <summary>
-    /// Fills a scene (a new one unless given) with the game. The caller has installed the store
-    /// that <see cref="DataSaver"/> uses and any platform services the scene should have. The
-    /// rewarded videos come from the given network, or from one set up by the ad settings (given,
-    /// or the packaged ones).
+    /// Fills a scene (a new one unless given) with the game and gives it a fresh
+    /// <see cref="GameSession"/>. The scene keeps its progress in the given store, or else in the
+    /// one installed through <see cref="DataSaver.UseStore"/>; the caller has set any platform
+    /// services the scene should have. The rewarded videos come from the given network, or from
+    /// one set up by the ad settings (given, or the packaged ones).
     /// </summary>
-    public static Scene Build(Scene? into = null, VideoNetwork? videos = null, AdSettings? ads = null)
+    public static Scene Build(Scene? into = null, VideoNetwork? videos = null, AdSettings? ads = null, IKeyValueStore? store = null)
     {
         var scene = into ?? new Scene();
+        var session = GameSession.Open(scene, store);
+        using var building = scene.Enter();
         TextResources.Register(typeof(GameScene).Assembly);
         var adSettings = ads ?? AdSettings.Packaged();
-        VideoNetwork.Use(videos ?? new VideoNetwork(adSettings.Network));
+        session.Videos = videos ?? new VideoNetwork(adSettings.Network);
 
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
@@ -77,20 +81,6 @@ public static class GameScene
         // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
         ShellTemplates.Add(scene);
         return scene;
-    }
-
-    /// <summary>Puts every class-wide value of the game back to its start so a new scene starts clean.</summary>
-    public static void ResetStatics()
-    {
-        Maker.ResetStatics();
-        Generator.ResetStatics();
-        DataState.ResetStatics();
-        ThemeManager.ResetStatics();
-        Block.ResetStatics();
-        GameLog.ResetStatics();
-        View.ResetStatics();
-        Checker.ResetStatics();
-        AdController.ResetStatics();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

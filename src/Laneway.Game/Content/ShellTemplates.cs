@@ -114,6 +114,7 @@ public static class ShellTemplates
         }
 
         var panel = SettingsPanel(canvas);
+        PauseTemplates.Add(canvas, panel);
         if (menu is not null)
         {
             AddSettingsButton(menu, panel);
@@ -293,7 +294,8 @@ public static class ShellTemplates
     public static SceneObject SettingsPanel(SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var root = new SceneObject(SettingsPanelName);
+        // It opens from the pause panel too, so it runs while the world is paused.
+        var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
         var panel = Ui.Panel(root, new Vector2(900f, 1160f), Styles.DialogPanel);

@@ -13,13 +13,21 @@ namespace Laneway.Game.CrashAndRevive;
 public sealed class AdController : Component
 {
     /// <summary>The shared controller: the first one created.</summary>
-    public static AdController? instance;
+    public static AdController? instance
+    {
+        get => GameSession.Current.AdInstance;
+        set => GameSession.Current.AdInstance = value;
+    }
 
     /// <summary>"1" when videos must not be personalised, else "0"; sent with every load.</summary>
-    public static string npa = "0";
+    public static string npa
+    {
+        get => GameSession.Current.Npa;
+        set => GameSession.Current.Npa = value;
+    }
 
     /// <summary>Devices that must only be served test videos.</summary>
-    public static readonly List<string> deviceIds = [];
+    public static List<string> deviceIds => GameSession.Current.DeviceIds;
 
     /// <summary>Load through the network's test unit instead of the game's own.</summary>
     public bool isTestAd;
@@ -52,13 +60,6 @@ public sealed class AdController : Component
 
     /// <summary>The unit id loads are made for, chosen when the controller starts.</summary>
     public string UnitId => rewardedAdID;
-
-    public static void ResetStatics()
-    {
-        instance = null;
-        npa = "0";
-        deviceIds.Clear();
-    }
 
     /// <summary>
     /// Sets the audience of every later request from the stored age, and <see cref="npa"/> from

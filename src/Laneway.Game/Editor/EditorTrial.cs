@@ -103,7 +103,7 @@ public sealed class EditorTrial : Component
             design.SetActive(false);
         }
 
-        Block.ResetStatics();
+        GameSession.Of(Scene)?.ResetBlock();
         editorSide?.SetActive(true);
         editorView?.SetActive(true);
     }

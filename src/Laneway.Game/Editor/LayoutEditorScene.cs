@@ -68,6 +68,7 @@ public static class LayoutEditorScene
     public static (Scene Scene, ObstacleMaker Editor) Build(string? filePath)
     {
         var scene = new Scene();
+        GameSession.Open(scene);
         var catalogue = new SceneObject("Catalogue");
         catalogue.AddComponent(new AllObjects { designObjects = EditorCatalogue() });
         scene.Add(catalogue);

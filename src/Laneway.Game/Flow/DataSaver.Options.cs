@@ -1,4 +1,6 @@
 using Laneway.Engine.Audio;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Input;
 
 namespace Laneway.Game.Flow;
 
@@ -27,6 +29,41 @@ public static partial class DataSaver
 
         mix.Muted = !IsToggleSound();
     }
+
+    /// <summary>Whether the window losing the focus pauses a run (on unless turned off).</summary>
+    public static bool IsPauseOnFocusLoss() => GetFlag("pauseOnFocusLoss", 1);
+
+    public static void SetIsPauseOnFocusLoss(bool value) => SetFlag("pauseOnFocusLoss", value);
+
+    /// <summary>The stored text size in percent: 100, 125 or 150 (anything else reads as 100).</summary>
+    public static int GetTextSize()
+    {
+        var value = (int)ReadNumber("textSize", 100, 100, 150);
+        return value is 100 or 125 or 150 ? value : 100;
+    }
+
+    public static void SetTextSize(int percent) => SetInt("textSize", percent is 125 or 150 ? percent : 100);
+
+    /// <summary>The stored key bindings, as the bindings save them; empty when never changed.</summary>
+    public static string GetKeyBindings() => store.GetText("keyBindings", string.Empty);
+
+    public static void SetKeyBindings(string saved) => Written(() => store.SetText("keyBindings", saved));
+
+    /// <summary>Puts the stored key bindings on the game's; a stored line that cannot be used leaves the defaults, with a warning.</summary>
+    public static void LoadBindings(KeyBindings bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var saved = GetKeyBindings();
+        if (!bindings.Load(saved))
+        {
+            Log.Warning("The stored key bindings could not be read; using the default keys.");
+        }
+    }
+
+    /// <summary>The stored window place and size ("x,y,width,height"), empty before the first close.</summary>
+    public static string GetWindowPlace() => store.GetText("windowPlace", string.Empty);
+
+    public static void SetWindowPlace(string place) => Written(() => store.SetText("windowPlace", place));
 
     private static string VolumeKey(AudioBus bus) => bus switch
     {

@@ -21,16 +21,28 @@ public static partial class DataSaver
     /// <summary>Unreadable stored values already warned about: one warning per value per store.</summary>
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    private static IKeyValueStore store = new MemoryKeyValueStore();
-    private static bool toldNotSaved;
+    private static IKeyValueStore installed = new MemoryKeyValueStore();
 
-    /// <summary>Installs the store every operation uses; until then values live in memory.</summary>
+    /// <summary>
+    /// The store of the running scene when it was built with its own, else the installed one
+    /// (the player's): code outside any frame always reaches the installed one.
+    /// </summary>
+    private static IKeyValueStore store => GameSession.Running?.Store ?? installed;
+
+    /// <summary>
+    /// Installs the store every operation uses (except in a scene built with a store of its
+    /// own); until then values live in memory.
+    /// </summary>
     public static void UseStore(IKeyValueStore newStore)
     {
         ArgumentNullException.ThrowIfNull(newStore);
-        store = newStore;
+        installed = newStore;
         warned.Clear();
-        toldNotSaved = false;
+        if (GameSession.CurrentOrNull is { Store: null } session)
+        {
+            session.ToldNotSaved = false;
+        }
+
         TellIfNotSaved();
     }
 
@@ -121,12 +133,15 @@ public static partial class DataSaver
         TellIfNotSaved();
     }
 
-    /// <summary>Puts the notice on screen the first time the store is found not saving.</summary>
-    private static void TellIfNotSaved()
+    /// <summary>
+    /// Puts the notice on the current scene's screen the first time its store is found not
+    /// saving; a scene built later is told when it opens.
+    /// </summary>
+    internal static void TellIfNotSaved()
     {
-        if (!toldNotSaved && store is IPersistentStore { IsPersistent: false })
+        if (GameSession.CurrentOrNull is { ToldNotSaved: false } session && store is IPersistentStore { IsPersistent: false })
         {
-            toldNotSaved = true;
+            session.ToldNotSaved = true;
             Checker.Log(NotSavedNotice);
         }
     }

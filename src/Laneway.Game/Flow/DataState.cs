@@ -10,14 +10,36 @@ namespace Laneway.Game.Flow;
 public sealed class DataState : Component
 {
     /// <summary>Multiplier before any finish-bonus upgrade.</summary>
-    public static float bonusInitialValue = 5.0f;
+    public static float bonusInitialValue
+    {
+        get => GameSession.Current.BonusInitialValue;
+        set => GameSession.Current.BonusInitialValue = value;
+    }
 
     /// <summary>Whether sound effects play.</summary>
-    public static bool isAudioOn;
+    public static bool isAudioOn
+    {
+        get => GameSession.Current.IsAudioOn;
+        set => GameSession.Current.IsAudioOn = value;
+    }
 
-    private static long coins;
-    private static float bonusValue;
-    private static long blocksValue;
+    private static long coins
+    {
+        get => GameSession.Current.Coins;
+        set => GameSession.Current.Coins = value;
+    }
+
+    private static float bonusValue
+    {
+        get => GameSession.Current.BonusValue;
+        set => GameSession.Current.BonusValue = value;
+    }
+
+    private static long blocksValue
+    {
+        get => GameSession.Current.BlocksValue;
+        set => GameSession.Current.BlocksValue = value;
+    }
 
     protected override void OnCreated()
     {
@@ -25,6 +47,7 @@ public sealed class DataState : Component
         if (Object.Scene is { } scene)
         {
             DataSaver.ApplyTo(scene.Audio.Mix);
+            DataSaver.LoadBindings(scene.Input.Bindings);
         }
     }
 
@@ -56,15 +79,6 @@ public sealed class DataState : Component
     {
         blocksValue = Saturating.Increment(blocksValue);
         DataSaver.SetBlocksValue(blocksValue);
-    }
-
-    public static void ResetStatics()
-    {
-        bonusInitialValue = 5.0f;
-        isAudioOn = false;
-        coins = 0;
-        bonusValue = 0;
-        blocksValue = 0;
     }
 
     // Single precision throughout: the count becomes a float before it is scaled.

@@ -11,10 +11,18 @@ namespace Laneway.Game.Flow;
 public sealed class Maker : Component
 {
     /// <summary>A rebuild of the current level has been requested.</summary>
-    public static bool retry;
+    public static bool retry
+    {
+        get => GameSession.Current.Retry;
+        set => GameSession.Current.Retry = value;
+    }
 
     /// <summary>Length of the current road, written by road generation.</summary>
-    public static float RoadLength;
+    public static float RoadLength
+    {
+        get => GameSession.Current.RoadLength;
+        set => GameSession.Current.RoadLength = value;
+    }
 
     /// <summary>The level in play; a change is built on the next frame.</summary>
     public long level = 1;
@@ -37,12 +45,6 @@ public sealed class Maker : Component
 
     /// <summary>How many levels this controller has built; lets the flow be observed.</summary>
     public int builds { get; private set; }
-
-    public static void ResetStatics()
-    {
-        retry = false;
-        RoadLength = 0;
-    }
 
     /// <summary>Advance to the next level; it is built on the next frame.</summary>
     public void NextLevel()

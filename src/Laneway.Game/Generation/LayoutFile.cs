@@ -162,32 +162,35 @@ public static class LayoutFile
     }
 
     private static int parsedVersion = -1;
-    private static XmlDocument? parsedDocument;
+    private static CompiledLayout? compiled;
     private static string? parsedProblem;
 
     /// <summary>
-    /// The packaged layout, or null with the reason when it is missing or unreadable. The
-    /// parsed document is kept until the resources change; readers never modify it.
+    /// The packaged layout compiled into arrays, or null with the reason when it is missing or
+    /// unreadable. It is made again only when the resources change; the parsed document is
+    /// dropped as soon as it has been read.
     /// </summary>
-    public static XmlDocument? LoadResource(out string? problem)
+    public static CompiledLayout? LoadCompiled(out string? problem)
     {
         var version = TextResources.Version;
         if (version != parsedVersion)
         {
-            parsedDocument = ParseResource(out parsedProblem);
-            parsedVersion = version;
+            compiled = null;
+            var document = ParseResource(out parsedProblem);
             reportedGroups = [];
+            compiled = document is null ? null : CompiledLayout.Compile(document);
+            parsedVersion = version;
         }
 
         problem = parsedProblem;
-        return parsedDocument;
+        return compiled;
     }
 
-    /// <summary>Drops the kept document, so the next load reads the resource again.</summary>
+    /// <summary>Drops the compiled layout, so the next load reads the resource again.</summary>
     public static void ForgetParsedResource()
     {
         parsedVersion = -1;
-        parsedDocument = null;
+        compiled = null;
         parsedProblem = null;
         reportedGroups = [];
     }
@@ -299,7 +302,27 @@ public static class LayoutFile
     /// </summary>
     public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem)
     {
+        if (!TryReadGroup(group, out content, out problem, out var leftOut))
+        {
+            return false;
+        }
+
+        var element = (XmlElement)group!;
+        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
+        {
+            reportedGroups.Add(element, element);
+            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
+                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
+        }
+
+        return true;
+    }
+
+    /// <summary>As <see cref="TryReadGroup(XmlNode?, out GroupContent, out string)"/>, handing back the names left out instead of reporting them.</summary>
+    public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem, out List<string>? leftOut)
+    {
         content = new GroupContent();
+        leftOut = null;
         if (group is not XmlElement element)
         {
             problem = group is null ? "the level holds no group there" : "it is not a group element but " + Describe(group);
@@ -316,7 +339,6 @@ public static class LayoutFile
             }
         }
 
-        List<string>? leftOut = null;
         for (var node = element.FirstChild; node is not null; node = node.NextSibling)
         {
             if (node is not XmlElement item)
@@ -359,13 +381,6 @@ public static class LayoutFile
             problem = "its EndArea (" + LayoutText.Number(content.End) + ") lies before its StartArea ("
                 + LayoutText.Number(content.Start) + ")";
             return false;
-        }
-
-        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
-        {
-            reportedGroups.Add(element, element);
-            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
-                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
         }
 
         problem = "";

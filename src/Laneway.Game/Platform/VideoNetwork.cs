@@ -11,8 +11,6 @@ namespace Laneway.Game.Platform;
 /// </summary>
 public sealed class VideoNetwork
 {
-    private static VideoNetwork shared = new(new VideoNetworkSettings());
-
     private VideoAudience audience = VideoAudience.Default;
 
     public VideoNetwork(VideoNetworkSettings settings)
@@ -23,8 +21,8 @@ public sealed class VideoNetwork
         Rewarded = new RewardedVideo(this);
     }
 
-    /// <summary>The network the game talks to.</summary>
-    public static VideoNetwork Shared => Volatile.Read(ref shared);
+    /// <summary>The network the running game scene talks to.</summary>
+    public static VideoNetwork Shared => GameSession.Current.Videos;
 
     public VideoNetworkSettings Settings { get; }
 
@@ -43,13 +41,6 @@ public sealed class VideoNetwork
     public bool IsQuiet => Worker.IsIdle;
 
     internal SerialWorker Worker { get; }
-
-    /// <summary>Puts another network in place of the shared one (tests, or a host with its own settings).</summary>
-    public static void Use(VideoNetwork network)
-    {
-        ArgumentNullException.ThrowIfNull(network);
-        Volatile.Write(ref shared, network);
-    }
 
     /// <summary>Starts the network on a screen; <paramref name="whenReady"/> is called on a worker thread.</summary>
     public void Start(Scene screen, Action? whenReady)

@@ -20,18 +20,34 @@ public sealed class Block : Component
     public const float max_life = 100f;
 
     /// <summary>Play has started for this level's block.</summary>
-    public static bool IsStarted;
+    public static bool IsStarted
+    {
+        get => GameSession.Current.IsStarted;
+        set => GameSession.Current.IsStarted = value;
+    }
 
     /// <summary>The block's world z, written at the start of every frame step.</summary>
-    public static float z;
+    public static float z
+    {
+        get => GameSession.Current.BlockZ;
+        set => GameSession.Current.BlockZ = value;
+    }
 
     /// <summary>Where a revived block is placed along the road.</summary>
-    public static float reviveLocZ = 9.5f;
+    public static float reviveLocZ
+    {
+        get => GameSession.Current.ReviveLocZ;
+        set => GameSession.Current.ReviveLocZ = value;
+    }
 
-    public static float life_rate = 1f;
+    public static float life_rate
+    {
+        get => GameSession.Current.LifeRate;
+        set => GameSession.Current.LifeRate = value;
+    }
 
     /// <summary>Pending obstacle points, first in first out.</summary>
-    public static readonly List<long> scoreList = [];
+    public static List<long> scoreList => GameSession.Current.ScoreList;
 
     /// <summary>Name of the second material on the block's renderer: the hurt flash drawn over it.</summary>
     public const string HurtFlashMaterial = "Hurt Flash";
@@ -48,7 +64,7 @@ public sealed class Block : Component
     /// <summary>Forward progress that counts as moving on, in world units.</summary>
     private const float HoldProgress = 0.1f;
 
-    private const float StartZ = 9.5f;
+    internal const float StartZ = 9.5f;
     private static readonly Colour Red = new(1f, 0f, 0f, 1f);
 
     public float life = max_life;
@@ -106,6 +122,9 @@ public sealed class Block : Component
     /// <summary>Held in place while its contacts cannot hurt it: it loses life until it moves on.</summary>
     public bool IsHeld => isHeld;
 
+    /// <summary>The block has reached the finish (it glides or has landed).</summary>
+    public bool IsFinished => isFinished;
+
     public IReadOnlyList<SceneObject> Hits => copy_con;
 
     public IReadOnlyList<SceneObject> Grounds => copy_touch_top;
@@ -115,15 +134,6 @@ public sealed class Block : Component
     public SceneObject? ScoreLabel => scoreLabel;
 
     public SceneObject? Confetti => confettiGO;
-
-    public static void ResetStatics()
-    {
-        IsStarted = false;
-        z = 0f;
-        reviveLocZ = StartZ;
-        life_rate = 1f;
-        scoreList.Clear();
-    }
 
     /// <summary>Starts the run (the play control).</summary>
     public static void PlayNow() => IsStarted = true;

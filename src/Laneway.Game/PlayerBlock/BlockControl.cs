@@ -19,11 +19,23 @@ public sealed class BlockControl : Component
     public const float speedOfAlignment = 10f;
 
     /// <summary>The block's world position, copied every frame.</summary>
-    public static float x;
+    public static float x
+    {
+        get => GameSession.Current.BodyX;
+        set => GameSession.Current.BodyX = value;
+    }
 
-    public static float y;
+    public static float y
+    {
+        get => GameSession.Current.BodyY;
+        set => GameSession.Current.BodyY = value;
+    }
 
-    public static float z;
+    public static float z
+    {
+        get => GameSession.Current.BodyZ;
+        set => GameSession.Current.BodyZ = value;
+    }
 
     /// <summary>Upward speed of a hop by step count 1 to 10.</summary>
     private static readonly float[] HopSpeeds =

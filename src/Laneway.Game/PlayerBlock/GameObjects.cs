@@ -6,10 +6,14 @@ namespace Laneway.Game.PlayerBlock;
 /// <summary>Small scene helpers shared by the block and its pieces.</summary>
 internal static class GameObjects
 {
-    /// <summary>Creates a copy of a template under a parent, keeping the template's own local placement.</summary>
+    /// <summary>
+    /// Creates a copy of a template under a parent, keeping the template's own local placement.
+    /// What opens while the game is paused (a dialog from the settings) runs while paused.
+    /// </summary>
     public static SceneObject CreateUnder(Template template, SceneObject parent)
     {
         var copy = template.Build();
+        copy.RunsWhilePaused |= parent.Scene?.Paused == true;
         copy.SetParent(parent, keepWorldPosition: false);
         return copy;
     }

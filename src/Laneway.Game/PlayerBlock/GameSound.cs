@@ -10,8 +10,6 @@ namespace Laneway.Game.PlayerBlock;
 /// </summary>
 internal static class GameSound
 {
-    private static Camera? mainCamera;
-
     public static void Play(Component owner, AudioClip? clip, float volume, AudioBus bus = AudioBus.Effects)
     {
         var scene = owner.Object.Scene;
@@ -20,12 +18,13 @@ internal static class GameSound
             return;
         }
 
-        if (mainCamera is null || !mainCamera.IsActiveAndEnabled || !ReferenceEquals(mainCamera.Object.Scene, scene))
+        var session = GameSession.Current;
+        if (session.MainCamera is not { IsActiveAndEnabled: true } camera || !ReferenceEquals(camera.Object.Scene, scene))
         {
-            mainCamera = scene.FindFirst<Camera>();
+            camera = session.MainCamera = scene.FindFirst<Camera>();
         }
 
-        var at = mainCamera?.Object.Position ?? owner.Object.Position;
+        var at = camera?.Object.Position ?? owner.Object.Position;
         scene.Audio.Play(clip, at, volume, bus);
     }
 

@@ -15,10 +15,18 @@ namespace Laneway.Game.Scenery;
 public sealed class ThemeManager : Component
 {
     /// <summary>Advance to the next theme (a level was completed, post-processing was switched on).</summary>
-    public static bool NextThemeApply;
+    public static bool NextThemeApply
+    {
+        get => GameSession.Current.NextThemeApply;
+        set => GameSession.Current.NextThemeApply = value;
+    }
 
     /// <summary>Apply the current theme again (the level is rebuilt, post-processing is on at start).</summary>
-    public static bool RefreshThemeApply;
+    public static bool RefreshThemeApply
+    {
+        get => GameSession.Current.RefreshThemeApply;
+        set => GameSession.Current.RefreshThemeApply = value;
+    }
 
     private readonly List<Scheme> schemeList = [];
     private int index;
@@ -37,12 +45,6 @@ public sealed class ThemeManager : Component
 
     /// <summary>The current scheme's index; 0 to 3 once a request has been served.</summary>
     public int CurrentIndex => index;
-
-    public static void ResetStatics()
-    {
-        NextThemeApply = false;
-        RefreshThemeApply = false;
-    }
 
     public void NextTheme()
     {

@@ -14,7 +14,11 @@ namespace Laneway.Game.Scenery;
 public sealed class View : Component
 {
     /// <summary>Post-processing wanted; survives levels.</summary>
-    public static bool enablePP;
+    public static bool enablePP
+    {
+        get => GameSession.Current.EnablePP;
+        set => GameSession.Current.EnablePP = value;
+    }
 
     /// <summary>The edge-of-view object to create; set on the camera template.</summary>
     public Template? edgeViewInstance;
@@ -28,8 +32,6 @@ public sealed class View : Component
     public SceneObject? EdgeView => edgeView;
 
     public float EdgeGap => evGap;
-
-    public static void ResetStatics() => enablePP = false;
 
     protected override void OnStart()
     {

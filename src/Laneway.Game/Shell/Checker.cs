@@ -13,10 +13,14 @@ public sealed class Checker : Component
     public const float NoticeSeconds = 2f;
 
     /// <summary>Notices waiting to be shown, oldest first.</summary>
-    private static readonly List<string> logs = [];
+    private static List<string> logs => GameSession.Current.Notices;
 
     /// <summary>The controls tutorial has been started in this run of the game.</summary>
-    public static bool isControlAnimShown;
+    public static bool isControlAnimShown
+    {
+        get => GameSession.Current.IsControlAnimShown;
+        set => GameSession.Current.IsControlAnimShown = value;
+    }
 
     /// <summary>The age and consent dialog.</summary>
     public Template? permission;
@@ -32,12 +36,6 @@ public sealed class Checker : Component
 
     /// <summary>Puts a notice at the end of the queue.</summary>
     public static void Log(string message) => logs.Add(message);
-
-    public static void ResetStatics()
-    {
-        logs.Clear();
-        isControlAnimShown = false;
-    }
 
     protected override void OnStart()
     {

@@ -11,15 +11,13 @@ namespace Laneway.Game.Shell;
 public sealed class GameLog : Component
 {
     /// <summary>Prompts waiting to be shown, oldest first.</summary>
-    public static readonly List<string> logList = [];
+    public static List<string> logList => GameSession.Current.Prompts;
 
     /// <summary>One prompt: its hierarchy holds an on-screen text and a <see cref="PromptText"/>.</summary>
     public Template? promptText;
 
     private float n_time;
     private SceneObject? canvas;
-
-    public static void ResetStatics() => logList.Clear();
 
     protected override void OnStart() => canvas = Scene.FindActive("Canvas");
 

@@ -93,7 +93,7 @@ public sealed class AdConfigTests : StoredProgressFixture
         for (var seed = 0; seed < 24; seed++)
         {
             var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0, Seed = seed, VideoSeconds = 1 });
-            var screen = new Scene();
+            var screen = GameSession.Open(new Scene()).Scene;
             network.Start(screen, null);
             network.SetAudience(new VideoAudience(max, []));
             network.Rewarded.Load(new VideoRequest(), "unit");

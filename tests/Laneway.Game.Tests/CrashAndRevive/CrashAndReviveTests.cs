@@ -389,7 +389,7 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
         first.Tick();
         var stale = AdController.instance;
 
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var design = scene.Add(new SceneObject(GameScene.ControllerName));
         var ads = design.AddComponent(new AdController());
         scene.Tick(1f / 60f);

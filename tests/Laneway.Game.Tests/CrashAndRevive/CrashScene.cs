@@ -22,7 +22,6 @@ internal sealed class CrashScene
     public CrashScene(double fillRate = 1.0, float videoSeconds = 2f, int seed = 4, float frame = Frame)
     {
         FrameDelta = frame;
-        GameScene.ResetStatics();
 
         // Past the first launch: the age and consent question was answered before.
         DataSaver.SetIsOnceOpened(true);

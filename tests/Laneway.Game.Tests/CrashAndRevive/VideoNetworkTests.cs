@@ -39,7 +39,7 @@ public sealed class VideoNetworkTests
     {
         var caller = Environment.CurrentManagedThreadId;
         var platform = new HeadlessPlatform();
-        var screen = new Scene { Platform = platform };
+        var screen = GameSession.Open(new Scene { Platform = platform }).Scene;
         screen.Add(new SceneObject("Canvas"));
         var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0, VideoSeconds = 0.5f, LearnMoreUrl = "https://example.org/more" });
         var heard = new ConcurrentQueue<(string What, int Thread)>();
@@ -79,7 +79,7 @@ public sealed class VideoNetworkTests
     [Fact]
     public void An_overlay_removed_from_the_screen_some_other_way_frees_the_slot_as_a_close()
     {
-        var screen = new Scene();
+        var screen = GameSession.Open(new Scene()).Scene;
         var network = new VideoNetwork(new VideoNetworkSettings { LoadSeconds = 0 });
         var closes = 0;
         network.Rewarded.Closed += (_, _) => Interlocked.Increment(ref closes);

@@ -10,13 +10,12 @@ namespace Laneway.Game.Tests.Editor;
 public sealed class EditorWindowSceneTests : GenerationFixture
 {
     private readonly string folder = Directory.CreateTempSubdirectory("laneway-editor-window-").FullName;
-    private readonly Scene scene = new();
+    private readonly Scene scene = GameSession.Open(new Scene()).Scene;
     private readonly HeadlessHost host;
     private readonly EditorSession session;
 
     public EditorWindowSceneTests()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         Randomness.Source = new SystemRandomSource(3);
         var file = Path.Combine(folder, "obs1.xml");
@@ -28,7 +27,6 @@ public sealed class EditorWindowSceneTests : GenerationFixture
 
     protected override void Cleanup()
     {
-        GameScene.ResetStatics();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -177,7 +177,6 @@ public sealed class DataSaverTests : StoredProgressFixture
     [Fact]
     public void A_store_that_does_not_save_is_told_on_screen_once()
     {
-        Checker.ResetStatics();
         var store = new SwitchableStore(persistent: false);
         DataSaver.UseStore(store);
         DataSaver.SetLevel(3);
@@ -185,13 +184,11 @@ public sealed class DataSaverTests : StoredProgressFixture
 
         Assert.Equal([DataSaver.NotSavedNotice], Checker.PendingNotices);
         Assert.Equal(3, DataSaver.GetLevel());
-        Checker.ResetStatics();
     }
 
     [Fact]
     public void A_store_that_stops_saving_in_play_is_told_on_screen_once_at_the_write_that_failed()
     {
-        Checker.ResetStatics();
         var store = new SwitchableStore(persistent: true);
         DataSaver.UseStore(store);
         DataSaver.SetTotalCoins(150);
@@ -203,7 +200,6 @@ public sealed class DataSaverTests : StoredProgressFixture
 
         Assert.Equal([DataSaver.NotSavedNotice], Checker.PendingNotices);
         Assert.Equal(160, DataSaver.GetTotalCoins());
-        Checker.ResetStatics();
     }
 
     /// <summary>A store in memory that says whether its writes reach a file.</summary>

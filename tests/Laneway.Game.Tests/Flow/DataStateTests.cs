@@ -70,7 +70,7 @@ public sealed class DataStateTests : StoredProgressFixture
     }
 
     [Fact]
-    public void ResetStatics_restores_the_values_of_a_new_launch()
+    public void A_new_scene_starts_from_the_values_of_a_new_launch()
     {
         DataSaver.SetBonusIndex(3);
         DataState.Load();
@@ -78,7 +78,7 @@ public sealed class DataStateTests : StoredProgressFixture
         DataState.bonusInitialValue = 9f;
         Assert.Equal(250, DataState.GetCoins());
 
-        DataState.ResetStatics();
+        GameSession.Open(new Scene());
 
         Assert.Equal(0, DataState.GetCoins());
         Assert.Equal(0f, DataState.GetBonusValue());

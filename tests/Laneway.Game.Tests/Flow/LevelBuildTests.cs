@@ -14,7 +14,6 @@ public sealed class LevelBuildTests : StoredProgressFixture
 
     public LevelBuildTests()
     {
-        GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(11);
     }

@@ -15,7 +15,6 @@ public sealed class LevelFlowTests : StoredProgressFixture
 
     public LevelFlowTests()
     {
-        GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(5);
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
@@ -239,7 +238,7 @@ public sealed class LevelFlowTests : StoredProgressFixture
     [Fact]
     public void The_controller_switches_the_editor_side_off_and_keeps_the_screen_on()
     {
-        var editorScene = new Scene();
+        var editorScene = GameSession.Open(new Scene()).Scene;
         var obstacle = editorScene.Add(new SceneObject("Obstacle"));
         var road = editorScene.Add(new SceneObject("Road"));
         editorScene.Add(new SceneObject("Design")).AddComponent(new Maker());
@@ -252,7 +251,6 @@ public sealed class LevelFlowTests : StoredProgressFixture
     protected override void Cleanup()
     {
         Randomness.Source = previousRandom;
-        GameScene.ResetStatics();
     }
 
     private sealed class ApproximateVector(float tolerance) : IEqualityComparer<Vector3>

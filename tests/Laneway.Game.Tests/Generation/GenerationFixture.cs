@@ -7,20 +7,22 @@ using Laneway.Engine.Resources;
 
 namespace Laneway.Game.Tests.Generation;
 
-/// <summary>Starts every case with clean class-wide state, a memory log and a seeded random source.</summary>
+/// <summary>Starts every case with a fresh game session, a memory log and a seeded random source.</summary>
 public abstract class GenerationFixture : IDisposable
 {
     private readonly IRandomSource previousRandom = Randomness.Source;
 
     protected GenerationFixture()
     {
-        Generator.ResetStatics();
-        Maker.ResetStatics();
         TextResources.ClearOverrides();
         TextResources.Register(typeof(Generator).Assembly);
         Log.SetSinks(LogLines);
         Randomness.Source = Random;
+        Session = GameSession.Open(new Scene());
     }
+
+    /// <summary>The session the case's class-wide values live in.</summary>
+    protected GameSession Session { get; }
 
     protected MemoryLogSink LogLines { get; } = new();
 

@@ -23,16 +23,11 @@ internal sealed class BlockScene
 
     private BlockScene(long storedLevel, int seed, float frame, Vector2? screen)
     {
-        GameBlock.ResetStatics();
-        GameLog.ResetStatics();
-        Generator.ResetStatics();
-        Maker.ResetStatics();
-        DataState.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(storedLevel);
         Randomness.Source = new SystemRandomSource(seed);
 
-        Scene = new Scene { Audio = Sounds };
+        Scene = GameSession.Open(new Scene { Audio = Sounds }).Scene;
         PhysicsWorld.AttachTo(Scene);
         DataState.isAudioOn = true;
         Scene.Input.Source = Touches;

@@ -17,7 +17,7 @@ public class TrackPieceTests
     {
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(level);
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var end = scene.CreateCopy(LevelTemplates.EndPath(), new Vector3(5.5f, 0, 500));
         Assert.Equal(shown, end.FindChild("Prompt Leap")!.ActiveSelf);
     }

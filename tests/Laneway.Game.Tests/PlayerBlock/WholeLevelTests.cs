@@ -13,7 +13,6 @@ public class WholeLevelTests
     [Fact]
     public void Level_one_runs_forward_and_follows_a_swipe_into_the_next_lane()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetLevel(1);
@@ -59,7 +58,6 @@ public class WholeLevelTests
     [InlineData(true)]
     public void A_tap_or_the_confirm_key_starts_the_run_and_a_catalogue_wall_in_the_lane_stops_and_hurts_the_block(bool confirmKey)
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Randomness.Source = new SystemRandomSource(8);

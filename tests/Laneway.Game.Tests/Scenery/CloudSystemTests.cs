@@ -15,12 +15,11 @@ public sealed class CloudSystemTests : IDisposable
 
     private readonly IRandomSource previousRandom = Randomness.Source;
     private readonly MemoryLogSink log = new();
-    private readonly Scene scene = new();
+    private readonly Scene scene = GameSession.Open(new Scene()).Scene;
     private readonly CloudSystem field;
 
     public CloudSystemTests()
     {
-        Maker.ResetStatics();
         Log.SetSinks(log);
         var holder = new SceneObject("Design");
         field = holder.AddComponent(new CloudSystem { cloud = SceneryTemplates.Cloud(), cloudScale = Vector3.One });
@@ -30,7 +29,6 @@ public sealed class CloudSystemTests : IDisposable
     public void Dispose()
     {
         Randomness.Source = previousRandom;
-        Maker.ResetStatics();
         Log.SetSinks(new ConsoleLogSink());
     }
 

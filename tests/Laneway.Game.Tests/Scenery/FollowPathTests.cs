@@ -14,7 +14,7 @@ public class FollowPathTests
     [InlineData(-1f, 0f)] // clamped to 0: stays
     public void Each_step_covers_the_smooth_fraction_of_the_remaining_distance(float smoothSpeed, float moved)
     {
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var block = scene.Add(new SceneObject("Block") { LocalPosition = new Vector3(0, 1, 20) });
         var rig = new SceneObject("Camera") { LocalPosition = new Vector3(0, 5, 10) };
         rig.AddComponent(new FollowPath { offset = new Vector3(0, 4, -2), smoothSpeed = smoothSpeed });

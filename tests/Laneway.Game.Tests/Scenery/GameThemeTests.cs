@@ -13,14 +13,12 @@ public sealed class GameThemeTests : StoredProgressFixture
 
     public GameThemeTests()
     {
-        GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(9);
     }
 
     protected override void Cleanup()
     {
-        GameScene.ResetStatics();
         Randomness.Source = previousRandom;
     }
 

@@ -9,19 +9,16 @@ namespace Laneway.Game.Tests.Scenery;
 public sealed class ThemeManagerTests : StoredProgressFixture
 {
     private const float Frame = 1f / 60f;
-    private readonly Scene scene = new();
+    private Scene scene => Session.Scene;
     private readonly SceneObject volumeObject = new("Global Volume");
     private readonly PostProcessVolume volume;
     private readonly ThemeManager themes;
 
     public ThemeManagerTests()
     {
-        ThemeManager.ResetStatics();
         volume = volumeObject.AddComponent(new PostProcessVolume());
         themes = volumeObject.AddComponent(new ThemeManager());
     }
-
-    protected override void Cleanup() => ThemeManager.ResetStatics();
 
     private (float Hue, float Saturation, float Temperature, float Tint) Grading =>
         (volume.ColourAdjustments!.HueShift, volume.ColourAdjustments.Saturation, volume.WhiteBalance!.Temperature, volume.WhiteBalance.Tint);

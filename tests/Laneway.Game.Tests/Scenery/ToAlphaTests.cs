@@ -13,8 +13,6 @@ public class ToAlphaTests
 
     public ToAlphaTests()
     {
-        GameBlock.ResetStatics();
-        DataState.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
     }
 
@@ -24,7 +22,7 @@ public class ToAlphaTests
     [InlineData(20.001f, 20f, false)]
     public void An_obstacle_fades_and_scores_once_when_the_block_reaches_it(float obstacleZ, float blockZ, bool fades)
     {
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var obstacle = Obstacle("Crate", obstacleZ, score: 3);
         scene.Add(obstacle);
         var fader = obstacle.AddComponent<ToAlpha>();
@@ -47,7 +45,7 @@ public class ToAlphaTests
     [Fact]
     public void Fading_walks_the_children_but_leaves_protected_names_and_everything_below_them_opaque()
     {
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var obstacle = Obstacle("Gate", 5f, score: 1);
         var part = Drawn("Part", obstacle);
         var bare = new SceneObject("Bare");
@@ -79,7 +77,7 @@ public class ToAlphaTests
             item.AddComponent(new MeshRenderer([new Material("Red", new Colour(1f, 0f, 0f, 1f)), new Material("Blue", new Colour(0f, 0f, 1f, 0.8f))]));
             return item;
         });
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var faded = scene.CreateCopy(template, new Vector3(0f, 0f, 1f));
         var ahead = scene.CreateCopy(template, new Vector3(0f, 0f, 50f));
         var originals = faded.GetComponent<MeshRenderer>()!.Materials.ToArray();
@@ -117,7 +115,7 @@ public class ToAlphaTests
     [Fact]
     public void An_obstacle_with_nothing_drawn_and_no_points_still_fades_without_complaint()
     {
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var empty = scene.Add(new SceneObject("Marker") { LocalPosition = new Vector3(0f, 0f, 1f) });
         var fader = empty.AddComponent<ToAlpha>();
         GameBlock.z = 2f;
@@ -149,7 +147,6 @@ public class ToAlphaTests
         Assert.NotEmpty(passed);
         Assert.All(faders, f => Assert.Equal(passed.Contains(f), f.IsTransparent));
         Assert.Equal(passed.Count(f => f.Object.GetComponent<Profile>() is not null), GameBlock.scoreList.Count);
-        GameScene.ResetStatics();
         Randomness.Source = new SystemRandomSource();
     }
 

@@ -14,21 +14,19 @@ public sealed class ViewTests : IDisposable
 
     public ViewTests()
     {
-        GameScene.ResetStatics();
         Log.SetSinks(log);
     }
 
     public void Dispose()
     {
         Log.SetSinks(new ConsoleLogSink());
-        GameScene.ResetStatics();
     }
 
     [Fact]
     public void The_edge_object_runs_a_fixed_gap_ahead_and_drops_to_height_5_for_good_past_the_road_end()
     {
-        Maker.RoadLength = 150f;
         var (scene, level, rig, _) = CameraRig(farClip: 100f);
+        Maker.RoadLength = 150f;
 
         scene.Tick(Frame);
         var view = rig.GetComponent<View>()!;
@@ -80,8 +78,8 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void A_new_camera_applies_a_wanted_grading_on_its_first_frame()
     {
-        View.enablePP = true;
         var (scene, _, _, camera) = CameraRig(farClip: 100f);
+        View.enablePP = true;
         scene.Tick(Frame);
         Assert.True(camera.PostProcessing);
         Assert.Equal(["Is Enabled True"], log.Lines);
@@ -109,7 +107,7 @@ public sealed class ViewTests : IDisposable
 
     private static (Scene Scene, SceneObject Level, SceneObject Rig, Camera Camera) CameraRig(float farClip)
     {
-        var scene = new Scene();
+        var scene = GameSession.Open(new Scene()).Scene;
         var level = scene.Add(new SceneObject("Design"));
         var template = new Template("Camera", () =>
         {

@@ -18,10 +18,10 @@ public class FinishRanksTests
     [InlineData(10, "x1.4", "x2.8", "x4.2", "x5.6", "x7.0")]
     public void Label_texts_follow_rank_and_bonus_index(long bonusIndex, string r1, string r2, string r3, string r4, string r5)
     {
+        var scene = GameSession.Open(new Scene()).Scene;
         FreshStore();
         DataSaver.SetBonusIndex(bonusIndex);
         DataState.Load();
-        var scene = new Scene();
         var end = scene.CreateCopy(LevelTemplates.EndPath(), new Vector3(5.5f, 0f, 100f));
         new HeadlessHost(scene).RunFrames(1);
 
@@ -160,8 +160,8 @@ public class FinishRanksTests
 
     private static (Scene Scene, HeadlessHost Host, SceneObject Block) LevelWithBlock()
     {
+        var scene = GameSession.Open(new Scene()).Scene;
         FreshStore();
-        var scene = new Scene();
         scene.Add(new SceneObject("Canvas"));
         var design = new SceneObject("Design");
         design.AddComponent(new Maker());
@@ -175,7 +175,6 @@ public class FinishRanksTests
 
     private static void FreshStore()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataState.Load();
     }

@@ -26,12 +26,11 @@ internal sealed class FinishRun
 
     private FinishRun(long level, int lane, int fps)
     {
-        GameScene.ResetStatics();
+        Scene = GameSession.Open(new Scene()).Scene;
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetLevel(level);
         DataState.Load();
         Randomness.Source = new SystemRandomSource(5);
-        Scene = new Scene();
         Physics = PhysicsWorld.AttachTo(Scene);
         Scene.Input.Source = Touches;
         Host = new HeadlessHost(Scene, 1f / fps);

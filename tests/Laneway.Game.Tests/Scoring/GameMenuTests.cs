@@ -141,7 +141,7 @@ public class GameMenuTests
     {
         public MenuScene(long? balance, long bonusIndex, long blocksValue)
         {
-            GameScene.ResetStatics();
+            Scene = GameSession.Open(new Scene { Audio = Sounds, Platform = Platform }).Scene;
             DataSaver.UseStore(new MemoryKeyValueStore());
             if (balance is { } coins)
             {
@@ -152,7 +152,6 @@ public class GameMenuTests
             DataSaver.SetBlocksValue(blocksValue);
             DataState.Load();
             DataState.isAudioOn = true;
-            Scene = new Scene { Audio = Sounds, Platform = Platform };
             Scene.Input.Source = Touches;
             var canvas = Scene.Add(new SceneObject("Canvas"));
             var menuObject = new SceneObject("Game Menu");
@@ -266,7 +265,6 @@ public class GameMenuSceneTests
 
     private static (Scene Scene, HeadlessHost Host, ScriptedTouches Touches) Game(long balance)
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         DataSaver.SetTotalCoins(balance);

@@ -29,12 +29,11 @@ public class ScoreCounterTests
     [Fact]
     public void ApplyPoints_appends_in_passing_order_with_the_upgrade_and_the_blocks_life()
     {
-        GameScene.ResetStatics();
+        var scene = GameSession.Open(new Scene()).Scene;
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataSaver.SetBlocksValue(2);
         DataState.Load();
         GameBlock.life_rate = 0.8f;
-        var scene = new Scene();
         var first = scene.Add(new SceneObject("A")).AddComponent(new Profile { score = 10, standaloneRate = 1.5f });
         var second = scene.Add(new SceneObject("B")).AddComponent(new Profile { score = 25 });
 
@@ -143,11 +142,10 @@ public class ScoreCounterTests
 
     private static (Scene Scene, Scorer Scorer, TextLabel Text) ScoreObject()
     {
-        GameScene.ResetStatics();
+        var scene = GameSession.Open(new Scene { Audio = new RecordingAudioOutput() }).Scene;
         DataSaver.UseStore(new MemoryKeyValueStore());
         DataState.Load();
         DataState.isAudioOn = true;
-        var scene = new Scene { Audio = new RecordingAudioOutput() };
         var canvas = scene.Add(new SceneObject("Canvas"));
         var label = BlockTemplates.ScoreLabel.Build();
         label.SetParent(canvas, keepWorldPosition: false);

@@ -17,7 +17,6 @@ public class WholeGameTests
     [InlineData(12, 8, 144)]
     public void Three_levels_in_a_row_from_the_play_button_to_the_next_level_with_coins_banked(long level, int seed, int fps)
     {
-        GameScene.ResetStatics();
         var store = new MemoryKeyValueStore();
         DataSaver.UseStore(store);
         DataSaver.SetLevel(level);
@@ -79,7 +78,6 @@ public class CrashBankingTests
     [Fact]
     public void A_crash_before_half_the_road_opens_the_game_over_dialog_which_banks_the_points_and_removes_the_block()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         Randomness.Source = new SystemRandomSource(12);
         var scene = GameScene.Build();
@@ -112,7 +110,6 @@ public class LevelUpKeyTests
     [Fact]
     public void Return_does_nothing_before_the_button_shows_and_moves_on_after()
     {
-        GameScene.ResetStatics();
         DataSaver.UseStore(new MemoryKeyValueStore());
         Randomness.Source = new SystemRandomSource(3);
         var scene = GameScene.Build();

@@ -8,7 +8,6 @@ internal sealed class AutopilotGame
 {
     public AutopilotGame(long level, int seed, int fps, bool consentAnswered = true)
     {
-        GameScene.ResetStatics();
         Store = new MemoryKeyValueStore();
         DataSaver.UseStore(Store);
         if (consentAnswered)

@@ -56,7 +56,6 @@ public class AutopilotTests
 
         (float Z, float Life) FirstSwerve(AutopilotHandicap handicap)
         {
-            GameScene.ResetStatics();
             TextResources.Override(LayoutFile.ResourceName, layout);
             DataSaver.UseStore(new MemoryKeyValueStore());
             DataSaver.SetLevel(1);

@@ -18,7 +18,6 @@ public sealed class BackKeyTests : StoredProgressFixture
     {
         Randomness.Source = new SystemRandomSource(4);
         DataSaver.SetIsOnceOpened(true);
-        GameScene.ResetStatics();
         scene = GameScene.Build(new Scene { Audio = new RecordingAudioOutput(), Platform = platform });
         scene.Input.Source = touches;
         host = new HeadlessHost(scene, 1f / 60f);
@@ -27,7 +26,6 @@ public sealed class BackKeyTests : StoredProgressFixture
 
     protected override void Cleanup()
     {
-        GameScene.ResetStatics();
         Randomness.Source = previousRandom;
     }
 

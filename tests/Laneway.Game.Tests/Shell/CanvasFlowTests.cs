@@ -19,7 +19,6 @@ public sealed class CanvasFlowTests : StoredProgressFixture
 
     public CanvasFlowTests()
     {
-        GameScene.ResetStatics();
         TextResources.Register(typeof(Generator).Assembly);
         Randomness.Source = new SystemRandomSource(11);
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
@@ -146,7 +145,6 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     protected override void Cleanup()
     {
         Randomness.Source = previousRandom;
-        GameScene.ResetStatics();
     }
 
     private List<string> Prompts() =>

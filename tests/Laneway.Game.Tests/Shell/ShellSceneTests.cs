@@ -29,7 +29,6 @@ public sealed class ShellSceneTests : StoredProgressFixture
 
     protected override void Cleanup()
     {
-        GameScene.ResetStatics();
         Randomness.Source = previousRandom;
     }
 
@@ -47,7 +46,6 @@ public sealed class ShellSceneTests : StoredProgressFixture
     /// <summary>A launch: a fresh scene on the same store, one frame run.</summary>
     private void Launch()
     {
-        GameScene.ResetStatics();
         scene = GameScene.Build(new Scene { Audio = sounds, Platform = platform });
         scene.Input.Source = touches;
         host = new HeadlessHost(scene, Frame);
@@ -455,7 +453,6 @@ public sealed class ShellSceneTests : StoredProgressFixture
     [InlineData(240)]
     public void On_a_fresh_install_the_autopilot_answers_the_dialog_with_the_defaults_and_plays(int fps)
     {
-        GameScene.ResetStatics();
         scene = GameScene.Build(new Scene { Platform = platform });
         scene.Input.Source = new Autopilot(scene);
         host = new HeadlessHost(scene, 1f / fps);

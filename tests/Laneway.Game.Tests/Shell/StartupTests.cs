@@ -8,7 +8,7 @@ namespace Laneway.Game.Tests.Shell;
 public sealed class StartupTests : StoredProgressFixture
 {
     private const float Frame = 1f / 60f;
-    private readonly Scene scene = new();
+    private Scene scene => Session.Scene;
     private readonly SceneObject canvas = new("Canvas");
     private readonly Animator tutorialAnimator = new();
     private readonly UsageStatistics previousStatistics = UsageStatistics.Current;
@@ -18,8 +18,6 @@ public sealed class StartupTests : StoredProgressFixture
 
     public StartupTests()
     {
-        Checker.ResetStatics();
-        GameLog.ResetStatics();
         UsageStatistics.Current = statistics;
         var tutorial = new SceneObject("Control Details");
         tutorial.AddComponent(tutorialAnimator);
@@ -74,7 +72,7 @@ public sealed class StartupTests : StoredProgressFixture
         Assert.Equal(1, Dialogs);
 
         // The next launch: a new scene on the same store, the dialog never finished.
-        var relaunch = new Scene();
+        var relaunch = GameSession.Open(new Scene()).Scene;
         var canvas2 = new SceneObject("Canvas");
         relaunch.Add(canvas2);
         var startup = new SceneObject("Checker");
@@ -85,7 +83,7 @@ public sealed class StartupTests : StoredProgressFixture
         Assert.Equal(2, DataSaver.GetOpenedCount());
 
         DataSaver.SetOpenedCount(long.MaxValue);
-        var third = new Scene();
+        var third = GameSession.Open(new Scene()).Scene;
         var s3 = new SceneObject("Checker");
         s3.AddComponent(new Checker());
         third.Add(s3);

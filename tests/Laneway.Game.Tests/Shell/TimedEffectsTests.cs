@@ -9,14 +9,11 @@ public sealed class TimedEffectsTests : StoredProgressFixture
 {
     private const float Frame = 1f / 60f;
     private readonly IRandomSource previousRandom = Randomness.Source;
-    private readonly Scene scene = new();
-
-    public TimedEffectsTests() => Block.ResetStatics();
+    private Scene scene => Session.Scene;
 
     protected override void Cleanup()
     {
         Randomness.Source = previousRandom;
-        Block.ResetStatics();
     }
 
     private (Animator Animator, DelayAnim Delay) AddDelayed(int min, int max, bool hasStart = true)

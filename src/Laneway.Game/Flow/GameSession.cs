@@ -1,0 +1,155 @@
+using Laneway.Engine.Core;
+using Laneway.Engine.Look;
+using Laneway.Engine.Storage;
+
+namespace Laneway.Game.Flow;
+
+/// <summary>
+/// Everything one game scene holds in common: the values the game's rules read class-wide
+/// (<see cref="Block.IsStarted"/>, <see cref="Maker.retry"/>, the theme requests, ...) and the
+/// scene's named parts. Each scene has its own, so two scenes in one process (a trial next to
+/// the editor, a replay next to a game) never see each other's state, and a new scene starts
+/// from fresh values without anything to reset.
+/// <para>
+/// The class-wide names forward to <see cref="Current"/>: the session whose scene's frame (or
+/// build) is running, and outside any frame the one opened last, which is what a test or tool
+/// reads after running frames. Components may also reach their own through <see cref="Of"/>.
+/// </para>
+/// </summary>
+public sealed class GameSession : ISceneScope
+{
+    public const string CanvasName = "Canvas";
+    public const string MenuName = "Game Menu";
+
+    // The session whose scene is running, and the one opened last; see the summary.
+    private static GameSession? running;
+    private static GameSession? lastOpened;
+
+    private readonly Stack<GameSession?> outer = new();
+    private VideoNetwork? videos;
+    private SceneObject? canvas;
+
+    private GameSession(Scene scene, IKeyValueStore? store)
+    {
+        Scene = scene;
+        Store = store;
+    }
+
+    /// <summary>The session of the running scene, or of the one opened last when no frame runs.</summary>
+    public static GameSession Current =>
+        running ?? lastOpened ?? throw new InvalidOperationException(
+            "No game session is open: build the scene with GameScene.Build or open one with GameSession.Open.");
+
+    /// <summary>Like <see cref="Current"/>, but null before any session was opened.</summary>
+    internal static GameSession? CurrentOrNull => running ?? lastOpened;
+
+    /// <summary>The session whose scene's frame or build is running now, if any.</summary>
+    public static GameSession? Running => running;
+
+    public Scene Scene { get; }
+
+    /// <summary>The store this scene reads and writes; null: the one installed through <see cref="DataSaver.UseStore"/>.</summary>
+    public IKeyValueStore? Store { get; }
+
+    /// <summary>The rewarded-video network of this scene; a default one until the scene is given its own.</summary>
+    public VideoNetwork Videos
+    {
+        get => videos ??= new VideoNetwork(new VideoNetworkSettings());
+        set => videos = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The canvas all screens are made under: the active object named "Canvas".</summary>
+    public SceneObject? Canvas
+    {
+        get
+        {
+            if (canvas is not { ActiveInHierarchy: true, IsDestroyed: false } || !ReferenceEquals(canvas.Scene, Scene))
+            {
+                canvas = Scene.FindActive(CanvasName);
+            }
+
+            return canvas;
+        }
+    }
+
+    // Block
+    internal bool IsStarted;
+    internal float BlockZ;
+    internal float ReviveLocZ = Block.StartZ;
+    internal float LifeRate = 1f;
+    internal readonly List<long> ScoreList = [];
+
+    // BlockControl: the block's world position, copied every frame.
+    internal float BodyX;
+    internal float BodyY;
+    internal float BodyZ;
+
+    // Maker and road generation
+    internal bool Retry;
+    internal float RoadLength;
+    internal List<float> RevivalLocZ = [];
+
+    // DataState: the in-memory copy of the economy values and the sound switch.
+    internal float BonusInitialValue = 5.0f;
+    internal bool IsAudioOn;
+    internal long Coins;
+    internal float BonusValue;
+    internal long BlocksValue;
+
+    // Theme and view requests
+    internal bool NextThemeApply;
+    internal bool RefreshThemeApply;
+    internal bool EnablePP;
+
+    // Rewarded video
+    internal AdController? AdInstance;
+    internal string Npa = "0";
+    internal readonly List<string> DeviceIds = [];
+
+    // Notices and prompts
+    internal readonly List<string> Notices = [];
+    internal bool IsControlAnimShown;
+    internal bool ToldNotSaved;
+    internal readonly List<string> Prompts = [];
+
+    // Where one-shot sounds are heard from, found again when it goes.
+    internal Camera? MainCamera;
+
+    /// <summary>
+    /// Gives a scene a fresh session (replacing any it had) and makes it current, with its own
+    /// store when one is given.
+    /// </summary>
+    public static GameSession Open(Scene scene, IKeyValueStore? store = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var session = scene.Services.Set(new GameSession(scene, store));
+        lastOpened = session;
+        using (scene.Enter())
+        {
+            DataSaver.TellIfNotSaved();
+        }
+
+        return session;
+    }
+
+    /// <summary>The session of a scene, or null when it is no game scene.</summary>
+    public static GameSession? Of(Scene? scene) => scene?.Services.Get<GameSession>();
+
+    /// <summary>The block's class-wide values back to a new level's (the editor's trial ends).</summary>
+    public void ResetBlock()
+    {
+        IsStarted = false;
+        BlockZ = 0f;
+        ReviveLocZ = Block.StartZ;
+        LifeRate = 1f;
+        ScoreList.Clear();
+    }
+
+    void ISceneScope.Enter()
+    {
+        outer.Push(running);
+        running = this;
+    }
+
+    void ISceneScope.Leave() => running = outer.Count > 0 ? outer.Pop() : null;
+}
