@@ -14,7 +14,7 @@ public sealed class FirstLaunchWindowTests : IDisposable
         """
         set -e
         host=$1; dll=$2; data=$3; shown=$4; most=$5
-        "$host" "$dll" --data-dir "$data" --frames 480 &
+        "$host" "$dll" --data-dir "$data" --frames 480 --size 540x960 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         slider=($(rect_of "Permission/Panel/Page 1/Slider"))
