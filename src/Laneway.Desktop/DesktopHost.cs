@@ -3,6 +3,7 @@ using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Platform;
+using Laneway.Engine.Resources;
 using Laneway.Game;
 using Raylib_cs;
 
@@ -112,6 +113,10 @@ internal static class DesktopHost
         {
             flags |= ConfigFlags.HiddenWindow;
         }
+
+        // The obstacle layout is read on a worker thread while the window opens.
+        TextResources.Register(typeof(GameScene).Assembly);
+        LayoutFile.CompileInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
