@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     public bool ShowFrameTime { get; init; }
 
+    /// <summary>Write a line for every sound and music change, with its time, to this file.</summary>
+    public string? SoundLogPath { get; init; }
+
     /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
     public bool Autoplay { get; init; }
 
@@ -59,10 +62,13 @@ internal static class CommandLine
           --frames N          run N frames, then exit
           --screenshot PATH   write the last frame to PATH as a PNG image (needs --frames)
           --data-dir DIR      keep progress and the log in DIR
-                              (default: $LANEWAY_DATA_DIR, else $XDG_DATA_HOME/laneway,
-                              else ~/.local/share/laneway)
+                              (default: $LANEWAY_DATA_DIR, else the system's own:
+                              $XDG_DATA_HOME/laneway or ~/.local/share/laneway on Linux,
+                              %LOCALAPPDATA%\Laneway on Windows,
+                              ~/Library/Application Support/Laneway on macOS)
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
+          --sound-log PATH    write every sound played, with its time, to PATH
           --autoplay          let the game play itself (the mouse and keys still work)
           --size WxH          open the window at this size in pixels (default 540x960)
           --seed N            seed the game's random draws (the same seed plays the same road)
@@ -90,6 +96,7 @@ internal static class CommandLine
         new("--data-dir", TakesValue: true, static (o, v) => o with { DataDirectory = v }, null),
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
+        new("--sound-log", TakesValue: true, static (o, v) => o with { SoundLogPath = v }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
             $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),

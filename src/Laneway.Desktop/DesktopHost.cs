@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
@@ -48,9 +49,17 @@ internal static class DesktopHost
             return 0;
         }
 
-        if (options.DataDirectory is { } dataDirectory)
+        using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
+        if (folder is null)
         {
-            AppPaths.DataDirectory = dataDirectory;
+            Console.Error.WriteLine(problem);
+            if (heldElsewhere && NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is null
+                && DisplayProbe.CanOpenDisplay())
+            {
+                MessageWindow.Show(problem!, options);
+            }
+
+            return 1;
         }
 
         if (options.Editor)
@@ -74,36 +83,9 @@ internal static class DesktopHost
             return 1;
         }
 
-        var fileLog = OpenLogFile();
-        try
-        {
-            Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
-            return RunWindow(options, factory);
-        }
-        finally
-        {
-            if (fileLog is not null)
-            {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
-        }
-    }
-
-    private static FileLogSink? OpenLogFile()
-    {
-        var path = Path.Combine(AppPaths.DataDirectory, LogFileName);
-        try
-        {
-            var sink = new FileLogSink(path);
-            Log.AddSink(sink);
-            return sink;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot write the log file {path}: {e.Message}");
-            return null;
-        }
+        folder.OpenLog();
+        Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
+        return RunWindow(options, factory);
     }
 
     private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
@@ -136,7 +118,9 @@ internal static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-            return RunLoop(options, factory);
+            DisplayLoss.WatchX11();
+            using var signals = new StopSignals();
+            return RunLoop(options, factory, signals);
         }
         catch (Exception e)
         {
@@ -149,7 +133,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
@@ -161,7 +145,8 @@ internal static class DesktopHost
             Randomness.Source = new SystemRandomSource(seed);
         }
 
-        var scene = new Scene { Platform = platform, Audio = audio };
+        using var soundLog = options.SoundLogPath is { } logPath ? new SoundLog(audio, new StreamWriter(logPath) { AutoFlush = true }) : null;
+        var scene = new Scene { Platform = platform, Audio = soundLog ?? (IAudioOutput)audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());
@@ -188,7 +173,7 @@ internal static class DesktopHost
         var frames = 0;
         var succeeded = true;
         var closing = false;
-        while (!platform.QuitRequested)
+        while (!platform.QuitRequested && signals.Received is null)
         {
             if (Raylib.WindowShouldClose() && !closing)
             {

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Xml;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
 using Laneway.Engine.Resources;
 
 namespace Laneway.Game.Generation;
@@ -42,6 +43,12 @@ public static class LayoutFile
     /// <summary>Most elements a layout may hold, which bounds the memory of its document. The shipped one has about 45,000.</summary>
     public const int MaxElements = 500_000;
 
+    /// <summary>
+    /// Most attributes one element may have. The layout's elements have one (name); without a
+    /// bound, loading an element with hundreds of thousands of them takes minutes.
+    /// </summary>
+    public const int MaxAttributes = 8;
+
     /// <summary>Most objects, markers included, one group may hold; a larger group is left out. The shipped ones hold up to 70.</summary>
     public const int MaxObjectsPerGroup = 500;
 
@@ -74,8 +81,9 @@ public static class LayoutFile
 
     /// <summary>
     /// Parses layout text; throws <see cref="XmlException"/> when it is not well formed, is
-    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/> or holds
-    /// more than <see cref="MaxElements"/> elements.
+    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/>, holds
+    /// more than <see cref="MaxElements"/> elements or an element with more than
+    /// <see cref="MaxAttributes"/> attributes.
     /// </summary>
     public static XmlDocument Parse(string text)
     {
@@ -98,12 +106,19 @@ public static class LayoutFile
     }
 
     /// <summary>
-    /// Where the text first nests deeper than <see cref="MaxNesting"/> or passes
-    /// <see cref="MaxElements"/> elements, or null. Reads without building anything; a text
-    /// that is not well formed is left to the parser.
+    /// Where the text first nests deeper than <see cref="MaxNesting"/>, passes
+    /// <see cref="MaxElements"/> elements or has an element with more than
+    /// <see cref="MaxAttributes"/> attributes, or null. Reads without building anything, in time
+    /// linear in the text; a text that is not well formed is left to the parser.
     /// </summary>
     public static (int Line, int Position, string Message)? FindOverLimit(string text)
     {
+        // Before the reader, whose handling of one element's attributes is quadratic in their number.
+        if (AttributeScan.FindOverLimit(text, MaxAttributes) is { } crowded)
+        {
+            return crowded;
+        }
+
         var elements = 0;
         using var stringReader = new StringReader(WithoutByteOrderMark(text));
         using var reader = XmlReader.Create(stringReader, ReaderSettings());
@@ -149,17 +164,17 @@ public static class LayoutFile
     /// <summary>Text read without decoding may still start with the byte-order mark; it means nothing.</summary>
     public static string WithoutByteOrderMark(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
 
-    /// <summary>Parses a layout file from disk; throws on a missing, unreadable, malformed or oversized file.</summary>
-    public static XmlDocument ParseFile(string path)
-    {
-        var size = new FileInfo(path).Length;
-        if (size > MaxCharacters)
-        {
-            throw new XmlException(TooLong(size, "bytes"));
-        }
+    /// <summary>
+    /// Parses a layout file from disk; throws an <see cref="IOException"/> for a missing,
+    /// unreadable or special file (a pipe, a device) or one over <see cref="MaxCharacters"/>
+    /// bytes, which is never read past its limit, and an <see cref="XmlException"/> for text
+    /// that is no layout.
+    /// </summary>
+    public static XmlDocument ParseFile(string path) => Parse(ReadFile(path));
 
-        return Parse(File.ReadAllText(path));
-    }
+    /// <summary>The text of a layout file, read only when it is a regular file within the size limit.</summary>
+    public static string ReadFile(string path) =>
+        BoundedFile.TryReadText(path, MaxCharacters, out var text, out var problem) ? text : throw new IOException(problem);
 
     private static int parsedVersion = -1;
     private static CompiledLayout? compiled;
