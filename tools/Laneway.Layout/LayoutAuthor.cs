@@ -161,7 +161,7 @@ internal static class LayoutAuthor
 
                 // The first piece follows the run-in; later ones the breathing room, both grown
                 // until the group so far keeps every rule.
-                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(20, 3, target) + random.Between(0.0, Lerp(3, 2, target)));
+                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(20, 2, target) + random.Between(0.0, Lerp(3, 1, target)));
                 var fitted = false;
                 for (var extra = 0.0; extra <= 30; extra += 0.5)
                 {
