@@ -112,6 +112,9 @@ public sealed class GameSession : ISceneScope
     internal bool ToldNotSaved;
     internal readonly List<string> Prompts = [];
 
+    // Shake, slow motion, flashes and speed lines off.
+    internal bool ReducedMotion;
+
     // Where one-shot sounds are heard from, found again when it goes.
     internal Camera? MainCamera;
 
