@@ -8,13 +8,14 @@ namespace Laneway.Desktop;
 
 /// <summary>
 /// A file that says where the canvas's controls are drawn, for scripts that drive the real
-/// window with a pointer. Its first line is "window", the width and the height; then one line
+/// window with a pointer. Its first line is "window", the width, the height and the number of
+/// frames drawn (so a reader can tell a control that stands still from one still moving); then one line
 /// per shown control: its path of object names below the canvas, its left, top, width and
 /// height in window pixels from the top left (as pointer tools count them), and "open" when a
 /// click at its centre would press it now, "covered" when something else would take that
 /// click, "off" when it takes clicks but does nothing; tab separated. Written only when asked
-/// for by <see cref="VariableName"/>, and rewritten whole (through a rename) only when it
-/// changes, so a reader never sees half a file.
+/// for by <see cref="VariableName"/>, and rewritten whole (through a rename) after every frame,
+/// so a reader never sees half a file.
 /// </summary>
 internal sealed class ControlMap
 {
@@ -22,7 +23,7 @@ internal sealed class ControlMap
     public const string VariableName = "LANEWAY_CONTROL_MAP";
 
     private readonly string path;
-    private string written = "";
+    private long frames;
     private bool failed;
 
     private ControlMap(string path) => this.path = path;
@@ -31,7 +32,7 @@ internal sealed class ControlMap
     public static ControlMap? FromEnvironment() =>
         Environment.GetEnvironmentVariable(VariableName) is { Length: > 0 } path ? new ControlMap(Path.GetFullPath(path)) : null;
 
-    /// <summary>Writes the map of the canvas as the last layout left it, when it changed.</summary>
+    /// <summary>Writes the map of the canvas as the last layout left it.</summary>
     public void Update(Scene scene, float windowWidth, float windowHeight)
     {
         if (failed || scene.Canvas is not { } canvas)
@@ -39,18 +40,12 @@ internal sealed class ControlMap
             return;
         }
 
-        var text = Describe(canvas, windowWidth, windowHeight);
-        if (text == written)
-        {
-            return;
-        }
-
+        var text = Describe(canvas, windowWidth, windowHeight, ++frames);
         try
         {
             var temporary = path + ".tmp";
             File.WriteAllText(temporary, text);
             File.Move(temporary, path, overwrite: true);
-            written = text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,10 +55,10 @@ internal sealed class ControlMap
     }
 
     /// <summary>The lines of the map, in the canvas's order.</summary>
-    public static string Describe(CanvasRoot canvas, float windowWidth, float windowHeight)
+    public static string Describe(CanvasRoot canvas, float windowWidth, float windowHeight, long frame)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"window\t{windowWidth:0}\t{windowHeight:0}\n"));
+        var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"window\t{windowWidth:0}\t{windowHeight:0}\t{frame}\n"));
         var names = new List<string>();
         var children = canvas.Object.Children;
         for (var i = 0; i < children.Count; i++)

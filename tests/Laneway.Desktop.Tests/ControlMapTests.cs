@@ -33,8 +33,8 @@ public sealed class ControlMapTests
         host.RunFrames(1);
 
         Assert.Equal(
-            "window\t540\t960\nMenu/Play\t170\t670\t200\t100\topen\nMenu/Off\t170\t190\t200\t100\toff\n",
-            ControlMap.Describe(canvas, 540, 960));
+            "window\t540\t960\t7\nMenu/Play\t170\t670\t200\t100\topen\nMenu/Off\t170\t190\t200\t100\toff\n",
+            ControlMap.Describe(canvas, 540, 960, 7));
 
         // A dialog's dimmer over the menu takes every click but its own button's.
         var dialog = Element(root, "Dialog", CanvasRect.Fill());
@@ -43,8 +43,8 @@ public sealed class ControlMapTests
         host.RunFrames(1);
 
         Assert.Equal(
-            "window\t540\t960\nMenu/Play\t170\t670\t200\t100\tcovered\nMenu/Off\t170\t190\t200\t100\tcovered\nDialog/OK\t195\t455\t150\t50\topen\n",
-            ControlMap.Describe(canvas, 540, 960));
+            "window\t540\t960\t8\nMenu/Play\t170\t670\t200\t100\tcovered\nMenu/Off\t170\t190\t200\t100\tcovered\nDialog/OK\t195\t455\t150\t50\topen\n",
+            ControlMap.Describe(canvas, 540, 960, 8));
     }
 
     private static SceneObject Element(SceneObject parent, string name, CanvasRect rect)

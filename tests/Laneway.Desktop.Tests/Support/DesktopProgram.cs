@@ -62,8 +62,8 @@ internal static class DesktopProgram
     /// <summary>
     /// Shell functions for the scripts, reading the control map the program writes where
     /// $LANEWAY_CONTROL_MAP says: <c>rect_of PATH [STATE]</c> waits until the control at that
-    /// path below the canvas is listed in that state ("open" unless given) with the same place
-    /// for a tenth of a second (so a control popping in has settled), and prints its left, top,
+    /// path below the canvas is listed in that state ("open" unless given) in the same place over
+    /// three frames or more (so a control popping in has settled), and prints its left, top,
     /// width and height; <c>click PATH</c> clicks its centre as a player does (button down, a
     /// short pause, button up) in the window <c>$wid</c>; <c>press_at X Y</c> clicks a window
     /// point; <c>wait_window W H</c> waits until the program has drawn a frame at that size.
@@ -71,12 +71,18 @@ internal static class DesktopProgram
     private const string PointerFunctions =
         """
         rect_of() {
-            local want=${2:-open} line seen="" i
-            for ((i = 0; i < 600; i++)); do
-                line=$(awk -F'\t' -v p="$1" -v s="$want" '$1 == p && $6 == s { print $2, $3, $4, $5; exit }' "$LANEWAY_CONTROL_MAP" 2>/dev/null || true)
-                if [[ -n $line && $line == "$seen" ]]; then echo "$line"; return 0; fi
-                seen=$line
-                sleep 0.1
+            local want=${2:-open} found frame box seen="" since=0 i
+            for ((i = 0; i < 900; i++)); do
+                found=$(awk -F'\t' -v p="$1" -v s="$want" 'NR == 1 { f = $4 } $1 == p && $6 == s { print f, $2, $3, $4, $5; exit }' "$LANEWAY_CONTROL_MAP" 2>/dev/null || true)
+                frame=${found%% *}; box=${found#* }
+                if [[ -z $found ]]; then
+                    seen=""
+                elif [[ $box != "$seen" ]]; then
+                    seen=$box; since=$frame
+                elif ((frame >= since + 2)); then
+                    echo "$box"; return 0
+                fi
+                sleep 0.05
             done
             echo "the control map never showed $1 $want; it reads:" >&2
             cat "$LANEWAY_CONTROL_MAP" >&2 || true
