@@ -189,6 +189,7 @@ internal static class DesktopHost
             editor?.BeforeFrame(delta);
             scene.Tick(delta);
             audio.Update();
+            platform.RunPending();
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

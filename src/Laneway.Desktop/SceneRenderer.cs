@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] cutoutSpheres = new Matrix4x4[16];
     private Matrix4x4[] dashed = new Matrix4x4[16];
     private Matrix4x4[] roads = new Matrix4x4[8];
+    private float shadowReach;
     private Matrix4x4[] particlesLit = new Matrix4x4[256];
     private Matrix4x4[] particlesAdded = new Matrix4x4[256];
     private EngineCamera? camera;
@@ -151,12 +152,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = renderer.Object.WorldMatrix;
         var size = renderer.Size;
         var offset = renderer.Offset;
-        if (size == Vector3.One && offset == Vector3.Zero)
+        var deform = renderer.Deform;
+        if (size == Vector3.One && offset == Vector3.Zero && deform.IsIdentity)
         {
             return world;
         }
 
-        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world;
+        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
+        return (deform.IsIdentity ? local : local * deform) * world;
     }
 
     /// <summary>The model matrix in raylib's layout with the colour in its bottom row.</summary>
@@ -239,6 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(view, viewMatrix * projection, eye, width, height);
         var frustum = new ViewFrustum(viewMatrix * projection);
 
+        shadowReach = (float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f) * 0.6f;
         var boxCount = 0;
         var sphereCount = 0;
         var cutoutBoxCount = 0;
@@ -303,7 +307,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
 
-            if (renderer.CastsShadow)
+            // Far shadows are lost in the fog: they would cost a ray and blended pixels for nothing.
+            if (renderer.CastsShadow && Vector3.DistanceSquared(model.Translation, eye) < shadowReach * shadowReach)
             {
                 AddShadow(scene, renderer, model, eye);
             }

@@ -31,6 +31,24 @@ public static class ReviveTemplates
     /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
     /// try again too.
     /// </summary>
+    public const string GameOverLeadInName = "Game Over Lead-in";
+
+    /// <summary>
+    /// Shown at once when a video closes without its reward, until the game-over dialog opens over
+    /// it: the dimmer and the dialog's title fading in, so the road is never left empty meanwhile.
+    /// </summary>
+    public static readonly Template GameOverLeadIn = new(GameOverLeadInName, () =>
+    {
+        var lead = new SceneObject(GameOverLeadInName);
+        lead.AddComponent(CanvasRect.Fill());
+        lead.AddComponent(new CanvasImage(ScreenTemplates.Dimmer));
+        lead.AddComponent(new CanvasFade { Alpha = 0f, Interactable = false });
+        lead.AddComponent(new Animator(CommonClips.FadeIn("Lead-in", 0.4f)));
+        var title = ScreenTemplates.Element(lead, "Title", CanvasRect.Band(0.62f, 160f));
+        title.AddComponent(ScreenTemplates.Text("Game over", ScreenTemplates.HeadingSize));
+        return lead;
+    });
+
     public static readonly Template GameOver = new(GameOverName, () =>
     {
         var dialog = ScreenTemplates.Dialog(GameOverName, "Game over", "Try again", out var button);
@@ -103,6 +121,7 @@ public static class ReviveTemplates
             rewardedUnitId = settings.RewardedUnitId,
             testRewardedUnitId = settings.TestRewardedUnitId,
             gameOver = GameOver,
+            gameOverLeadIn = GameOverLeadIn,
         };
     }
 
