@@ -334,8 +334,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
         Rlgl.SetCullFace(CullFront);
-        var sky = view.SkyColour ?? background;
-        shader.SetFrame(light, ambient, eye, background, fogRange, Tint(sky, 0.45f), GroundTint);
+        var zenith = view.SkyColour ?? background;
+        shader.SetFrame(light, ambient, eye, background, fogRange, Tint(zenith, 0.45f), GroundTint);
 
         shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Lit);
         shader.SetBevel(Bevel);

@@ -43,11 +43,10 @@ public static class ReviveTemplates
     {
         var lead = new SceneObject(GameOverLeadInName);
         lead.AddComponent(CanvasRect.Fill());
-        lead.AddComponent(new CanvasImage(ScreenTemplates.Dimmer));
+        lead.AddComponent(new CanvasImage(Styles.Dimmer));
         lead.AddComponent(new CanvasFade { Alpha = 0f, Interactable = false });
         lead.AddComponent(new Animator(CommonClips.FadeIn("Lead-in", 0.4f)));
-        var title = ScreenTemplates.Element(lead, "Title", CanvasRect.Band(0.62f, 160f));
-        title.AddComponent(ScreenTemplates.Text("Game over", ScreenTemplates.HeadingSize));
+        Ui.Label(lead, "Title", CanvasRect.Band(0.62f, 160f), "Game over", Styles.Heading);
         return lead;
     });
 

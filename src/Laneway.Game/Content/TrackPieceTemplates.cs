@@ -146,7 +146,7 @@ public static class TrackPieceTemplates
         });
         var text = new SceneObject("Gap Text") { LocalPosition = new Vector3(0f, 0.6f, 0f) };
         // Big and outlined: it is read at a glance, from afar, over whatever lies behind it.
-        text.AddComponent(new TextLabel("GAP") { FontSize = 64f, Colour = Colour.White, Outline = 4f, OutlineColour = ScreenTemplates.Outline });
+        text.AddComponent(new TextLabel("GAP") { FontSize = 64f, Colour = Colour.White, Outline = 4f, OutlineColour = Styles.Outline });
         text.SetParent(marker, keepWorldPosition: false);
         marker.AddComponent(new ArrowGap { gapText = text });
         return marker;
