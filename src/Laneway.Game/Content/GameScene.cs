@@ -50,19 +50,19 @@ public static class GameScene
         data.AddComponent(new DataState());
         scene.Add(data);
 
-        var canvas = new SceneObject("Canvas");
+        var canvas = new SceneObject(GameSession.CanvasName);
         canvas.AddComponent(new CanvasRoot());
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
-        var menu = Child(canvas, "Game Menu");
+        var menu = Child(canvas, GameSession.MenuName);
         menu.AddComponent(CanvasRect.Fill());
-        var controls = Child(menu, "Control Details");
+        var controls = Child(menu, GameSession.ControlDetailsName);
         controls.AddComponent(new Animator());
-        controls.AddComponent(new ControlDetails());
+        var controlDetails = controls.AddComponent(new ControlDetails());
         MenuTemplates.Fill(menu, controls);
         scene.Add(canvas);
 
-        var pp = new SceneObject("PP");
-        var volume = Child(pp, "Global Volume");
+        var pp = new SceneObject(GameSession.PostProcessingName);
+        var volume = Child(pp, GameSession.VolumeName);
         volume.AddComponent(new PostProcessVolume());
         volume.AddComponent(new ThemeManager());
 
@@ -77,6 +77,7 @@ public static class GameScene
         design.AddComponent(new Maker { gameMenu = menu });
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
+        session.Keep(canvas, menu, controlDetails, volume, design);
 
         // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
         ShellTemplates.Add(scene);

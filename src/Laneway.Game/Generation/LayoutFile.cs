@@ -50,9 +50,6 @@ public static class LayoutFile
 
     private static readonly string[] Axes = ["X", "Y", "Z"];
 
-    /// <summary>Groups whose left-out names have been reported, so each is reported once.</summary>
-    private static ConditionalWeakTable<XmlElement, object> reportedGroups = [];
-
     public static bool IsMarker(string name) => name is StartArea or EndArea or RoadArea;
 
     public static string LevelName(long level) => "L" + level.ToString(CultureInfo.InvariantCulture);
@@ -161,9 +158,8 @@ public static class LayoutFile
         return Parse(File.ReadAllText(path));
     }
 
-    private static int parsedVersion = -1;
-    private static XmlDocument? parsedDocument;
-    private static string? parsedProblem;
+    // A cache: the packaged layout as last parsed, replaced whole when the resources change.
+    private static ParsedResource parsed = new(-1, null, null);
 
     /// <summary>
     /// The packaged layout, or null with the reason when it is missing or unreadable. The
@@ -172,24 +168,15 @@ public static class LayoutFile
     public static XmlDocument? LoadResource(out string? problem)
     {
         var version = TextResources.Version;
-        if (version != parsedVersion)
+        var kept = parsed;
+        if (version != kept.Version)
         {
-            parsedDocument = ParseResource(out parsedProblem);
-            parsedVersion = version;
-            reportedGroups = [];
+            var document = ParseResource(out var reason);
+            parsed = kept = new ParsedResource(version, document, reason);
         }
 
-        problem = parsedProblem;
-        return parsedDocument;
-    }
-
-    /// <summary>Drops the kept document, so the next load reads the resource again.</summary>
-    public static void ForgetParsedResource()
-    {
-        parsedVersion = -1;
-        parsedDocument = null;
-        parsedProblem = null;
-        reportedGroups = [];
+        problem = kept.Problem;
+        return kept.Document;
     }
 
     private static XmlDocument? ParseResource(out string? problem)
@@ -361,6 +348,7 @@ public static class LayoutFile
             return false;
         }
 
+        var reportedGroups = parsed.ReportedGroups;
         if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
         {
             reportedGroups.Add(element, element);
@@ -385,4 +373,10 @@ public static class LayoutFile
         XmlNodeType.ProcessingInstruction => "a processing instruction",
         _ => "a " + node.NodeType.ToString().ToLowerInvariant() + " node",
     };
+
+    /// <summary>One parse of the packaged layout, and the groups whose left-out names were reported since.</summary>
+    private sealed record ParsedResource(int Version, XmlDocument? Document, string? Problem)
+    {
+        public ConditionalWeakTable<XmlElement, object> ReportedGroups { get; } = [];
+    }
 }

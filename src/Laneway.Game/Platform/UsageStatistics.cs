@@ -19,8 +19,12 @@ public sealed class UsageStatistics
 {
     private int collectionEnabled;
 
-    /// <summary>The service the game uses; tests may install their own.</summary>
-    public static UsageStatistics Current { get; set; } = new();
+    /// <summary>The service the current game scene uses; tests may install their own.</summary>
+    public static UsageStatistics Current
+    {
+        get => GameSession.Current.Statistics;
+        set => GameSession.Current.Statistics = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>How long the dependency check takes before it completes.</summary>
     public TimeSpan CheckLatency { get; set; } = TimeSpan.FromMilliseconds(50);
