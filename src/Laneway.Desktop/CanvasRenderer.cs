@@ -13,7 +13,8 @@ namespace Laneway.Desktop;
 /// Draws the canvas over the 3D picture in the order of its draw list, then the world texts
 /// (texts outside the canvas) at their objects' positions as the scene camera sees them. Each
 /// label keeps its encoded lines between frames and is measured again only when its text, its
-/// pixel size or its width changes.
+/// pixel size or its width changes. Every text is drawn from one distance-field atlas, scaled,
+/// with its outline and shadow in the same pass, so no size is ever loaded while drawing.
 /// </summary>
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
@@ -25,25 +26,19 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     // windows stay readable.
     private const float MinCanvasTextPixels = 12f;
 
-    private readonly FontCache fonts = new();
+    private readonly FontAtlas atlas = new();
+    private readonly TextShader textShader = new();
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private EngineCamera? camera;
     private Scene? cameraScene;
-    private Vector2 lastWindow;
-    private double resizedAt = double.NegativeInfinity;
+    private bool inTextMode;
+
+    /// <summary>When set, every drawing call of the next frames is described to it (benchmarks replay them).</summary>
+    public IFrameRecorder? Recorder { get; set; }
 
     public void Draw(Scene scene, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var now = Raylib.GetTime();
-        var window = new Vector2(width, height);
-        if (window != lastWindow)
-        {
-            lastWindow = window;
-            resizedAt = now;
-        }
-
-        fonts.SinceResize = now - resizedAt;
         var canvas = scene.Canvas;
 
         // Texts in the 3D scene belong to the picture: dialogs and the cover go over them.
@@ -66,11 +61,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
         }
 
+        EndTextMode();
     }
 
     public void Dispose()
     {
-        fonts.Dispose();
+        atlas.Dispose();
+        textShader.Dispose();
         foreach (var texture in sprites.Values)
         {
             if (texture is { } loaded)
@@ -94,12 +91,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private void DrawImage(in CanvasDrawItem item, int height)
     {
+        EndTextMode();
         var rect = Flip(item.ScreenRect, height);
         var colour = ToColor(item.Colour);
         if (item.Sprite is { } name && Sprite(name) is { } texture)
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
             Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, colour);
+            Recorder?.Sprite(name, rect, colour);
             return;
         }
 
@@ -109,10 +108,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var roundness = Math.Clamp(2f * item.CornerRadius / shortSide, 0f, 1f);
             var segments = Math.Clamp((int)(item.CornerRadius / 2f), 4, 16);
             Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+            Recorder?.RoundedRectangle(rect, roundness, segments, colour);
         }
         else
         {
             Raylib.DrawRectangleRec(rect, colour);
+            Recorder?.Rectangle(rect, colour);
         }
     }
 
@@ -195,7 +196,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private void DrawText(TextLabel label, CanvasBox box, float fontPixels, float pixelsPerUnit, float alpha, int height)
     {
-        var font = fonts.Get(fontPixels);
+        var font = atlas.Font;
         var size = MathF.Round(fontPixels);
         if (size < 1f)
         {
@@ -223,7 +224,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
                 pixelsPerUnit *= smaller / size;
                 size = smaller;
-                font = fonts.Get(size);
                 lines = Lines(label, font, size, label.Wrap ? box.Width : 0f, fitted: true);
                 lineHeight = size * MathF.Max(label.LineSpacing, 0.5f);
                 blockHeight = lineHeight * (lines.Count - 1) + size;
@@ -245,6 +245,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var shadow = label.Shadow * pixelsPerUnit;
         var shadowColour = ToColor(label.ShadowColour.WithAlpha(label.ShadowColour.A * alpha));
 
+        var field = atlas.IsDistanceField && textShader.IsAvailable;
+        if (field)
+        {
+            BeginTextMode();
+            textShader.Use(Style(outline, outlineColour, new Vector2(shadow.X, -shadow.Y), shadowColour, size));
+        }
+
         fixed (byte* bytes = lines.Bytes)
         {
             for (var i = 0; i < lines.Count; i++)
@@ -258,26 +265,58 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 };
                 var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
                 var text = (sbyte*)(bytes + offset);
-                if (shadow != Vector2.Zero)
-                {
-                    Raylib.DrawTextEx(font, text, at + new Vector2(shadow.X, -shadow.Y), size, 0f, shadowColour);
-                }
 
-                if (outline > 0f)
-                {
-                    var d = outline * 0.7071f;
-                    Raylib.DrawTextEx(font, text, at + new Vector2(-outline, 0f), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(outline, 0f), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(0f, -outline), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(0f, outline), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(-d, -d), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(d, -d), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(-d, d), size, 0f, outlineColour);
-                    Raylib.DrawTextEx(font, text, at + new Vector2(d, d), size, 0f, outlineColour);
-                }
-
+                // Without the field (no font file, no shader) the plain font draws the fill alone.
                 Raylib.DrawTextEx(font, text, at, size, 0f, fill);
+                if (Recorder is { } recorder)
+                {
+                    var length = lines.Bytes.AsSpan(offset).IndexOf((byte)0);
+                    recorder.Text(lines.Bytes.AsSpan(offset, length), at, size, fill, outline, outlineColour, new Vector2(shadow.X, -shadow.Y), shadowColour);
+                }
             }
+        }
+    }
+
+    /// <summary>The outline and shadow of a text of this pixel size, in the atlas's terms.</summary>
+    private TextStyle Style(float outline, Color outlineColour, Vector2 shadow, Color shadowColour, float size)
+    {
+        var edge = TextShader.OutlineEdge(outline, size);
+        if (edge >= 0.5f)
+        {
+            outlineColour = default;
+        }
+
+        var offset = Vector2.Zero;
+        if (shadow != Vector2.Zero && shadowColour.A > 0)
+        {
+            var reach = FontAtlas.Padding - 1f;
+            var atlasPixels = Vector2.Clamp(shadow * (FontAtlas.BaseSize / size), new Vector2(-reach), new Vector2(reach));
+            var (width, height) = atlas.TextureSize;
+            offset = atlasPixels / new Vector2(MathF.Max(width, 1), MathF.Max(height, 1));
+        }
+        else
+        {
+            shadowColour = default;
+        }
+
+        return new TextStyle(edge, outlineColour, offset, shadowColour);
+    }
+
+    private void BeginTextMode()
+    {
+        if (!inTextMode)
+        {
+            textShader.Begin();
+            inTextMode = true;
+        }
+    }
+
+    private void EndTextMode()
+    {
+        if (inTextMode)
+        {
+            TextShader.End();
+            inTextMode = false;
         }
     }
 

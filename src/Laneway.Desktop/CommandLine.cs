@@ -59,8 +59,10 @@ internal static class CommandLine
           --frames N          run N frames, then exit
           --screenshot PATH   write the last frame to PATH as a PNG image (needs --frames)
           --data-dir DIR      keep progress and the log in DIR
-                              (default: $LANEWAY_DATA_DIR, else $XDG_DATA_HOME/laneway,
-                              else ~/.local/share/laneway)
+                              (default: $LANEWAY_DATA_DIR, else the system's own:
+                              $XDG_DATA_HOME/laneway or ~/.local/share/laneway on Linux,
+                              %LOCALAPPDATA%\Laneway on Windows,
+                              ~/Library/Application Support/Laneway on macOS)
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
           --autoplay          let the game play itself (the mouse and keys still work)

@@ -47,9 +47,17 @@ internal static class DesktopHost
             return 0;
         }
 
-        if (options.DataDirectory is { } dataDirectory)
+        using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
+        if (folder is null)
         {
-            AppPaths.DataDirectory = dataDirectory;
+            Console.Error.WriteLine(problem);
+            if (heldElsewhere && NativeLibraries.FindMissing(NativeLibraries.Required, typeof(Raylib).Assembly) is null
+                && DisplayProbe.CanOpenDisplay())
+            {
+                MessageWindow.Show(problem!, options);
+            }
+
+            return 1;
         }
 
         if (options.Editor)
@@ -73,36 +81,9 @@ internal static class DesktopHost
             return 1;
         }
 
-        var fileLog = OpenLogFile();
-        try
-        {
-            Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
-            return RunWindow(options, factory);
-        }
-        finally
-        {
-            if (fileLog is not null)
-            {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
-        }
-    }
-
-    private static FileLogSink? OpenLogFile()
-    {
-        var path = Path.Combine(AppPaths.DataDirectory, LogFileName);
-        try
-        {
-            var sink = new FileLogSink(path);
-            Log.AddSink(sink);
-            return sink;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot write the log file {path}: {e.Message}");
-            return null;
-        }
+        folder.OpenLog();
+        Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
+        return RunWindow(options, factory);
     }
 
     private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
@@ -131,7 +112,9 @@ internal static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-            return RunLoop(options, factory);
+            DisplayLoss.WatchX11();
+            using var signals = new StopSignals();
+            return RunLoop(options, factory, signals);
         }
         catch (Exception e)
         {
@@ -144,7 +127,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
@@ -183,7 +166,7 @@ internal static class DesktopHost
         var frames = 0;
         var succeeded = true;
         var closing = false;
-        while (!platform.QuitRequested)
+        while (!platform.QuitRequested && signals.Received is null)
         {
             if (Raylib.WindowShouldClose() && !closing)
             {

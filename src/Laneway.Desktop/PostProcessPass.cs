@@ -11,7 +11,7 @@ namespace Laneway.Desktop;
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
-    private const string FragmentShader =
+    internal const string FragmentShader =
         """
         #version 330
         in vec2 fragTexCoord;
@@ -107,8 +107,8 @@ internal sealed class PostProcessPass : IDisposable
         return true;
     }
 
-    /// <summary>Ends the texture and draws it onto the screen through the grading shader.</summary>
-    public void End(PostProcessVolume volume, int width, int height)
+    /// <summary>Ends the texture and draws it onto the screen through the grading shader; returns the settings used.</summary>
+    public GradeSettings End(PostProcessVolume volume, int width, int height)
     {
         Raylib.EndTextureMode();
         var adjust = volume.ColourAdjustments is { Active: true } a ? a : null;
@@ -125,6 +125,7 @@ internal sealed class PostProcessPass : IDisposable
         var texture = target.Texture;
         Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
         Raylib.EndShaderMode();
+        return new GradeSettings(balance, hue, saturation);
     }
 
     public void Dispose()
@@ -146,3 +147,6 @@ internal sealed class PostProcessPass : IDisposable
         }
     }
 }
+
+/// <summary>The grading shader's inputs: channel gains, a hue turn (a share of a full turn) and a saturation factor.</summary>
+internal readonly record struct GradeSettings(Vector3 Balance, float HueShift, float Saturation);

@@ -8,9 +8,6 @@ using Material = Laneway.Engine.Look.Material;
 
 namespace Laneway.Desktop;
 
-/// <summary>One instanced call as the renderer made it.</summary>
-internal sealed record DrawCallRecord(MeshShape Shape, SurfaceKind Kind, bool Premultiply, float Cutoff, BlendState? Blend, Matrix4x4[] Instances);
-
 /// <summary>
 /// Draws a scene's 3D picture from its camera: a sky gradient, opaque surfaces, soft shadows,
 /// transparent surfaces back to front with the blend each material asks for, then particles.
@@ -76,8 +73,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instanced calls made by the last frame, for measurements.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>When set, every instanced call of the next frames is described to it (benchmarks replay them).</summary>
-    public Action<DrawCallRecord>? Recorder { get; set; }
+    /// <summary>When set, every drawing call of the next frames is described to it (benchmarks replay them).</summary>
+    public IFrameRecorder? Recorder { get; set; }
 
     /// <summary>Whether the last frame went through the grading pass.</summary>
     public bool LastFrameGraded { get; private set; }
@@ -99,7 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (volume is not null && post.Begin(width, height))
         {
             DrawWorld(scene, view, width, height);
-            post.End(volume, width, height);
+            var grade = post.End(volume, width, height);
+            Recorder?.Graded(grade.Balance, grade.HueShift, grade.Saturation);
             LastFrameGraded = true;
             return;
         }
@@ -217,6 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewMatrix = CameraMatrices.View(eye, view.Object.Rotation);
         var aspect = height > 0 ? (float)width / height : 1f;
         var projection = CameraMatrices.Projection(view.FieldOfView, aspect, view.NearClip, view.FarClip);
+        var far = float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f;
+        var light = Vector3.Normalize(LightDirection);
+        var ambient = Math.Clamp(Ambient, 0f, 1f);
+        var fogRange = new Vector2(far * FogStart, far);
+        Recorder?.BeginWorld(new WorldFrame(viewMatrix, projection, eye, ToColor(background), light, ambient, background, fogRange));
         DrawSky(view, viewMatrix * projection, eye, width, height);
         var frustum = new ViewFrustum(viewMatrix * projection);
 
@@ -291,8 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
         Rlgl.SetCullFace(CullFront);
-        var far = float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f;
-        shader.SetFrame(Vector3.Normalize(LightDirection), Math.Clamp(Ambient, 0f, 1f), eye, background, new Vector2(far * FogStart, far));
+        shader.SetFrame(light, ambient, eye, background, fogRange);
 
         shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Lit);
         Draw(box, boxes, 0, boxCount);
@@ -318,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>From the zenith colour at the top of the picture down to the horizon colour where the ground meets the sky.</summary>
-    private static void DrawSky(EngineCamera view, Matrix4x4 viewProjection, Vector3 eye, int width, int height)
+    private void DrawSky(EngineCamera view, Matrix4x4 viewProjection, Vector3 eye, int width, int height)
     {
         var sky = view.SkyColour;
         if (sky is not { } top)
@@ -342,6 +344,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, ToColor(view.Background), ToColor(below));
         }
+
+        Recorder?.Sky(width, height, bottom, ToColor(top), ToColor(view.Background), view.BelowColour is { } under ? ToColor(under) : null);
     }
 
     private void AddShadow(Scene scene, MeshRenderer renderer, Matrix4x4 model, Vector3 eye)
@@ -492,16 +496,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawCalls++;
-        if (Recorder is { } record)
+        if (Recorder is { } recorder)
         {
             var surface = shader.Surface;
-            record(new DrawCallRecord(
+            recorder.Instanced(
                 mesh.VertexCount == box.VertexCount ? MeshShape.Box : MeshShape.Sphere,
                 surface.Kind,
                 surface.Premultiply,
                 surface.Cutoff,
                 currentBlend,
-                instances.AsSpan(start, count).ToArray()));
+                instances.AsSpan(start, count));
         }
     }
 }

@@ -121,9 +121,9 @@ static int Stats(string[] options)
     string text;
     try
     {
-        text = File.ReadAllText(options[0]);
+        text = LayoutFile.ReadFile(options[0]);
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    catch (IOException e)
     {
         Console.Error.WriteLine(options[0] + ": cannot be read: " + e.Message);
         return 1;

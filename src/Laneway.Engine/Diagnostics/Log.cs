@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Laneway.Engine.Platform;
 
 namespace Laneway.Engine.Diagnostics;
 
@@ -94,22 +95,29 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>
-/// Appends every line to a file, written through per line so a crash keeps what was logged.
-/// A write the file refuses (a full disk, a lost drive) ends the file log for the session,
-/// said once on the console; the log itself never throws.
+/// Appends every line to a file, written through per line so a crash keeps what was logged;
+/// each line lands whole at the end even while another process appends to the same file. A
+/// sink given a size limit rolls the file over before a line would pass it: the file becomes
+/// the one old file (name.1, replacing an older one) and a fresh file goes on. A write the file
+/// refuses (a full disk, a lost drive) ends the file log for the session, said once on the
+/// console; the log itself never throws.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly string path;
+    private readonly long rollOverBytes;
     private Stream? stream;
 
-    public FileLogSink(string path)
+    /// <param name="rollOverBytes">The file's size limit; 0 never rolls it over (a copy that
+    /// shares the file with the one that owns it).</param>
+    public FileLogSink(string path, long rollOverBytes = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(rollOverBytes);
         this.path = Path.GetFullPath(path);
+        this.rollOverBytes = rollOverBytes;
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
-        // No buffer: nothing is left half-written in memory to fail again on close.
-        stream = new FileStream(this.path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        stream = AppendStream.Open(this.path);
     }
 
     /// <summary>Writes to a stream the caller opened; the sink owns it from then on.</summary>
@@ -118,6 +126,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.path = path;
         this.stream = stream;
     }
+
+    /// <summary>The old file a rolled-over log becomes.</summary>
+    public static string OldFilePath(string path) => path + ".1";
 
     /// <summary>False once a write has failed and the file log has stopped.</summary>
     public bool IsWriting
@@ -147,6 +158,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             try
             {
+                RollOverBefore(bytes.Length);
                 stream.Write(bytes);
                 stream.Flush();
             }
@@ -172,6 +184,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Close();
         }
+    }
+
+    /// <summary>Rolls the file over when <paramref name="adding"/> more bytes would pass the limit.</summary>
+    private void RollOverBefore(int adding)
+    {
+        if (rollOverBytes == 0 || stream is not { } current)
+        {
+            return;
+        }
+
+        var length = current.Length;
+        if (length == 0 || length + adding <= rollOverBytes || FileKind.Of(path, out _) != FileKindResult.Regular)
+        {
+            return;
+        }
+
+        current.Dispose();
+        stream = null;
+        try
+        {
+            File.Move(path, OldFilePath(path), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reopened all the same: a log that cannot roll over goes on growing.
+        }
+
+        stream = AppendStream.Open(path);
     }
 
     private void Close()

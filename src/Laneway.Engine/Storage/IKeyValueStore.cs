@@ -18,4 +18,14 @@ public interface IKeyValueStore
     void SetText(string key, string value);
 
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Runs <paramref name="writes"/>, calls on this store, as one: a persistent store commits
+    /// all of them together or none (a process killed half-way leaves the file as before).
+    /// </summary>
+    void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        writes();
+    }
 }

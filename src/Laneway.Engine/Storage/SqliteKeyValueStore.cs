@@ -1,5 +1,6 @@
 using System.Globalization;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Laneway.Engine.Storage;
@@ -12,7 +13,7 @@ namespace Laneway.Engine.Storage;
 /// was read and takes later writes in memory only, never touching the file again; a file that
 /// cannot be used at all leaves an empty store in memory. Each case is logged once, never thrown.
 /// </summary>
-public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IPersistentStore, IDisposable
 {
     public const string DefaultFileName = "progress.db";
 
@@ -22,6 +23,7 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
     private readonly MemoryKeyValueStore values = new();
     private Database? database;
     private bool disposed;
+    private int batchDepth;
 
     public SqliteKeyValueStore(string directory, string fileName = DefaultFileName)
         : this(directory, fileName, DefaultBusyTimeout)
@@ -38,11 +40,19 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+
+            // SQLite would wait forever on a pipe's open and say only "unable to open" of a folder.
+            if (FileKind.Of(FilePath, out var kind) is FileKindResult.Special or FileKindResult.Device)
+            {
+                throw new IOException(kind);
+            }
+
             var opened = Database.Open(FilePath, timeoutSeconds, values, out database, out var reason);
             if (opened == Outcome.Damaged)
             {
                 values.Clear();
                 var movedTo = MoveAside();
+                SetAsidePath = movedTo;
                 Log.Warning(
                     $"The progress file {FilePath} is damaged or not a progress database ({reason}); " +
                     $"moved it to {movedTo} and started with empty progress.");
@@ -66,9 +76,46 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
             database = null;
             values.Clear();
             Log.Error(
-                $"Cannot open the progress file {FilePath} ({e.Message}); " +
+                $"Cannot open the progress file {FilePath} ({OpenProblem(e)}); " +
                 "progress is kept in memory only and will not be saved.");
         }
+    }
+
+    /// <summary>
+    /// What stopped the file from opening, in words: SQLite says "unable to open database file"
+    /// of a missing folder, a file it may not read and a folder that refuses new files alike.
+    /// </summary>
+    private string OpenProblem(Exception e)
+    {
+        if (e is not SqliteException { SqliteErrorCode: 14 })
+        {
+            return e.Message;
+        }
+
+        var folder = Path.GetDirectoryName(FilePath)!;
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite).Dispose();
+            }
+            else
+            {
+                using var probe = File.Create(Path.Combine(folder, $".laneway-probe-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose);
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return File.Exists(FilePath)
+                ? "permission denied: this user may not read and write it"
+                : $"permission denied: the folder {folder} does not take new files";
+        }
+        catch (IOException io)
+        {
+            return io.Message;
+        }
+
+        return e.Message;
     }
 
     /// <summary>How opening a file ended.</summary>
@@ -85,6 +132,8 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
     }
 
     public string FilePath { get; }
+
+    public string? SetAsidePath { get; private set; }
 
     /// <summary>False when writes no longer reach the file and values live in memory only.</summary>
     public bool IsPersistent
@@ -159,6 +208,44 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// The writes in one transaction, committed (and synced) once at the end. Writes nested in
+    /// it join it. When <paramref name="writes"/> throws, the file keeps none of them.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (batchDepth > 0 || !TryFileStep(static d => d.Begin()))
+            {
+                writes();
+                return;
+            }
+
+            batchDepth++;
+            var completed = false;
+            try
+            {
+                writes();
+                completed = true;
+            }
+            finally
+            {
+                batchDepth--;
+                if (completed)
+                {
+                    TryFileStep(static d => d.Commit());
+                }
+                else
+                {
+                    TryFileStep(static d => d.Rollback());
+                }
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)
@@ -183,9 +270,21 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
             return;
         }
 
+        TryFileStep(d => d.Write(key, value));
+    }
+
+    /// <summary>One step on the file; false (and the file dropped, said once) when it refuses.</summary>
+    private bool TryFileStep(Action<Database> step)
+    {
+        if (database is null)
+        {
+            return false;
+        }
+
         try
         {
-            database.Write(key, value);
+            step(database);
+            return true;
         }
         catch (SqliteException e)
         {
@@ -194,6 +293,7 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
             Log.Error(
                 $"Cannot write to the progress file {FilePath} ({e.Message}); " +
                 "from now on progress is kept in memory only and will not be saved.");
+            return false;
         }
     }
 
@@ -222,334 +322,4 @@ public sealed class SqliteKeyValueStore : IPersistentStore, IDisposable
 
     private static bool IsTaken(string path) =>
         Path.Exists(path) || Database.SideFileSuffixes.Any(suffix => Path.Exists(path + suffix));
-
-    /// <summary>One open connection with its prepared statements.</summary>
-    private sealed class Database : IDisposable
-    {
-        public static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
-
-        // SQLite primary result codes that mean the file's content is unusable.
-        private const int SqliteError = 1;
-        private const int SqliteCorrupt = 11;
-        private const int SqliteNotADatabase = 26;
-        private const int SqliteReadOnly = 8;
-        private const int SqlitePermission = 3;
-        private const int SqliteCantOpen = 14;
-        private const int SqliteIoError = 10;
-        private const int SqliteFull = 13;
-
-        private readonly SqliteConnection connection;
-        private readonly SqliteCommand upsert;
-        private readonly SqliteParameter upsertKey;
-        private readonly SqliteParameter upsertValue;
-        private readonly SqliteCommand delete;
-        private readonly SqliteParameter deleteKey;
-
-        private Database(SqliteConnection connection)
-        {
-            this.connection = connection;
-            upsert = connection.CreateCommand();
-            upsert.CommandText =
-                "INSERT INTO entries (key, value) VALUES ($key, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-            upsert.Prepare();
-
-            delete = connection.CreateCommand();
-            delete.CommandText = "DELETE FROM entries WHERE key = $key";
-            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-            delete.Prepare();
-        }
-
-        /// <summary>
-        /// Opens and checks the file and loads its values into <paramref name="into"/>, then
-        /// prepares it for writes. Nothing is written before the file has been read and its
-        /// layout checked, so a damaged file is moved aside exactly as it was found. Throws when
-        /// the file cannot be opened or read at all.
-        /// </summary>
-        public static Outcome Open(string path, int timeoutSeconds, MemoryKeyValueStore into, out Database? database, out string reason)
-        {
-            database = null;
-            var connection = Connect("Data Source=" + Quoted(path), SqliteOpenMode.ReadWriteCreate, timeoutSeconds);
-            try
-            {
-                connection.Open();
-                if (Read(connection, path, into, out reason))
-                {
-                    return Outcome.Damaged;
-                }
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCantOpen or SqliteReadOnly or SqlitePermission or SqliteIoError or SqliteFull
-                && File.Exists(path))
-            {
-                // A file in log mode whose lock file cannot be made (a read-only folder, a full
-                // disk) fails here, at the first read.
-                connection.Dispose();
-                into.Clear();
-                return OpenForReading(path, timeoutSeconds, into, e, out reason);
-            }
-
-            try
-            {
-                CheckpointOnClose(connection, true);
-
-                // FULL syncs the log on every commit: a committed value survives a killed
-                // process and also a power cut. Writes are rare, so the sync costs nothing felt.
-                var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
-                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                {
-                    throw new SqliteException($"the file stays in journal mode {mode}", SqliteReadOnly);
-                }
-
-                Scalar(connection, "PRAGMA synchronous = FULL");
-                Scalar(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
-
-                // Take the write lock once and let it go, writing nothing: a file that another
-                // program holds, or that opened read-only, shows it now rather than at the
-                // first value the game stores.
-                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                {
-                    throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
-                }
-
-                Scalar(connection, "BEGIN IMMEDIATE");
-                Scalar(connection, "ROLLBACK");
-                database = new Database(connection);
-                reason = string.Empty;
-                return Outcome.Writable;
-            }
-            catch (SqliteException e)
-            {
-                // Locked by another program, read-only, or a full disk: what was read stays,
-                // and closing leaves the file as it was.
-                CheckpointOnClose(connection, false);
-                connection.Dispose();
-                reason = e.Message;
-                return Outcome.ReadOnly;
-            }
-        }
-
-        /// <summary>
-        /// Reads a file that cannot even be opened for writing (it and its folder refuse
-        /// writes, or the disk is full, so no lock file can be made) as it stands on disk. Nothing is moved or
-        /// written; a file that cannot be read this way either leaves the store empty.
-        /// </summary>
-        private static Outcome OpenForReading(string path, int timeoutSeconds, MemoryKeyValueStore into, SqliteException refusal, out string reason)
-        {
-            var location = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
-            using var connection = Connect("Data Source=" + Quoted(location), SqliteOpenMode.ReadOnly, timeoutSeconds);
-            try
-            {
-                connection.Open();
-            }
-            catch (SqliteException)
-            {
-                throw refusal;
-            }
-
-            if (Read(connection, path, into, out reason))
-            {
-                throw new IOException($"{refusal.Message}; read as it stands, it is damaged ({reason})", refusal);
-            }
-
-            reason = refusal.Message;
-            return Outcome.ReadOnly;
-        }
-
-        /// <summary>
-        /// Checks the file and loads its values, writing nothing. Returns true, with the
-        /// reason, when its content is unusable (the connection is then closed); throws when it
-        /// cannot be read at all.
-        /// </summary>
-        private static bool Read(SqliteConnection connection, string path, MemoryKeyValueStore into, out string reason)
-        {
-            try
-            {
-                // Until everything is read, closing must not fold a leftover journal into the
-                // file or delete it.
-                CheckpointOnClose(connection, false);
-                var check = Scalar(connection, "PRAGMA quick_check") as string;
-                if (check != "ok")
-                {
-                    connection.Dispose();
-                    reason = $"integrity check: {check}";
-                    return true;
-                }
-
-                var layout = LayoutProblem(connection);
-                if (layout is not null)
-                {
-                    connection.Dispose();
-                    reason = layout;
-                    return true;
-                }
-
-                if (Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE name = 'entries' COLLATE NOCASE") is not null)
-                {
-                    Load(connection, path, into);
-                }
-
-                reason = string.Empty;
-                return false;
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
-            {
-                // SQLITE_ERROR while reading comes from a schema this store did not write.
-                connection.Dispose();
-                into.Clear();
-                reason = e.Message;
-                return true;
-            }
-            catch
-            {
-                connection.Dispose();
-                into.Clear();
-                throw;
-            }
-        }
-
-        private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, int timeoutSeconds) =>
-            new(dataSource + ";" + new SqliteConnectionStringBuilder
-            {
-                Mode = mode,
-                // A pooled connection would keep the file open after Dispose.
-                Pooling = false,
-                DefaultTimeout = timeoutSeconds,
-            }.ToString());
-
-        /// <summary>A connection string value in double quotes, so any path reads as one value.</summary>
-        private static string Quoted(string value) => "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
-
-        /// <summary>
-        /// Why an "entries" object is not the table this store writes (text key as the only
-        /// primary key, one value column, no triggers), or null when it is or when it is absent.
-        /// </summary>
-        private static string? LayoutProblem(SqliteConnection connection)
-        {
-            var type = Scalar(connection, "SELECT type FROM sqlite_schema WHERE name = 'entries' COLLATE NOCASE") as string;
-            var others = new List<string>();
-            using (var foreign = connection.CreateCommand())
-            {
-                foreign.CommandText = "SELECT name FROM sqlite_schema WHERE tbl_name <> 'entries' COLLATE NOCASE LIMIT 3";
-                using var reader = foreign.ExecuteReader();
-                while (reader.Read())
-                {
-                    others.Add(reader.GetString(0));
-                }
-            }
-
-            if (others.Count > 0)
-            {
-                return $"it holds tables of another program ({string.Join(", ", others)})";
-            }
-
-            if (type is null)
-            {
-                return null;
-            }
-
-            if (type != "table")
-            {
-                return $"entries is of type {type}, not a table";
-            }
-
-            var columns = new List<string>();
-            var keyed = false;
-            using (var info = connection.CreateCommand())
-            {
-                info.CommandText = "SELECT name, type, pk FROM pragma_table_info('entries')";
-                using var reader = info.ExecuteReader();
-                while (reader.Read())
-                {
-                    var name = reader.GetString(0);
-                    var declared = reader.GetString(1);
-                    var primary = reader.GetInt64(2);
-                    columns.Add(string.IsNullOrEmpty(declared) ? name : $"{name} {declared}");
-                    if (primary != 0 && (!string.Equals(name, "key", StringComparison.OrdinalIgnoreCase)
-                        || !string.Equals(declared, "TEXT", StringComparison.OrdinalIgnoreCase)))
-                    {
-                        return $"the entries table is keyed on {name} {declared}";
-                    }
-
-                    keyed |= primary != 0;
-                }
-            }
-
-            var names = columns.Select(c => c.Split(' ')[0].ToLowerInvariant()).Order(StringComparer.Ordinal);
-            if (!keyed || !names.SequenceEqual(["key", "value"]))
-            {
-                return $"the entries table has the columns ({string.Join(", ", columns)}){(keyed ? "" : " and no text key")}";
-            }
-
-            return Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = 'entries' COLLATE NOCASE") is null
-                ? null
-                : "the entries table has triggers";
-        }
-
-        /// <summary>Upserts an integer or a text; null deletes the key.</summary>
-        public void Write(string key, object? value)
-        {
-            if (value is null)
-            {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
-                return;
-            }
-
-            upsertKey.Value = key;
-            upsertValue.SqliteType = value is long ? SqliteType.Integer : SqliteType.Text;
-            upsertValue.Value = value;
-            upsert.ExecuteNonQuery();
-        }
-
-        public void Dispose()
-        {
-            upsert.Dispose();
-            delete.Dispose();
-            connection.Dispose();
-        }
-
-        private static void CheckpointOnClose(SqliteConnection connection, bool enabled) =>
-            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
-
-        private static object? Scalar(SqliteConnection connection, string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            return command.ExecuteScalar();
-        }
-
-        private static void Load(SqliteConnection connection, string path, MemoryKeyValueStore into)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT key, value FROM entries";
-            using var reader = command.ExecuteReader();
-            var skipped = 0;
-            while (reader.Read())
-            {
-                var key = reader.IsDBNull(0) ? null : reader.GetValue(0) as string;
-                var kind = reader.IsDBNull(1) ? null : reader.GetFieldType(1);
-                if (key is not null && kind == typeof(long))
-                {
-                    into.SetInt(key, reader.GetInt64(1));
-                }
-                else if (key is not null && kind == typeof(string))
-                {
-                    into.SetText(key, reader.GetString(1));
-                }
-                else
-                {
-                    skipped++;
-                }
-            }
-
-            if (skipped > 0)
-            {
-                Log.Warning(string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"Ignored {skipped} stored value(s) in {path} that are neither an integer nor a text."));
-            }
-        }
-    }
 }

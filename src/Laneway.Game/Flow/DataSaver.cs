@@ -23,6 +23,9 @@ public static partial class DataSaver
 
     private static IKeyValueStore installed = new MemoryKeyValueStore();
 
+    /// <summary>Where the installed store's unusable file was moved, until a scene's screen has said so.</summary>
+    private static string? untoldSetAside;
+
     /// <summary>
     /// The store of the running scene when it was built with its own, else the installed one
     /// (the player's): code outside any frame always reaches the installed one.
@@ -43,6 +46,21 @@ public static partial class DataSaver
             session.ToldNotSaved = false;
         }
 
+        untoldSetAside = (newStore as IPersistentStore)?.SetAsidePath;
+        TellIfNotSaved();
+    }
+
+    /// <summary>The notice shown when the stored progress could not be used and was moved aside.</summary>
+    public static string SetAsideNotice(string movedTo) =>
+        "Your saved progress could not be read. It was kept as " + Path.GetFileName(movedTo) + " and the game starts afresh.";
+
+    /// <summary>
+    /// One player action's writes (a purchase, a level's end), stored together or not at all:
+    /// a game killed between them never leaves half of an action on disk.
+    /// </summary>
+    public static void WriteTogether(Action writes)
+    {
+        store.WriteTogether(writes);
         TellIfNotSaved();
     }
 
@@ -51,15 +69,20 @@ public static partial class DataSaver
 
     public static void SetLevel(long value) => SetLong("level", value);
 
-    public static long GetTotalCoins() => GetLong("totalCoins", "100");
+    /// <summary>
+    /// The coin balance, the finish-bonus index and the obstacle-score level: play never stores
+    /// them below 0, so a negative one (hand-edited) reads as its default with a warning rather
+    /// than wrapping into the largest balance at the next sum.
+    /// </summary>
+    public static long GetTotalCoins() => ReadNumber("totalCoins", 100, 0, long.MaxValue);
 
     public static void SetTotalCoins(long value) => SetLong("totalCoins", value);
 
-    public static long GetBonusIndex() => GetLong("bonusIndex", "0");
+    public static long GetBonusIndex() => ReadNumber("bonusIndex", 0, 0, long.MaxValue);
 
     public static void SetBonusIndex(long value) => SetLong("bonusIndex", value);
 
-    public static long GetBlocksValue() => GetLong("blocksValue", "0");
+    public static long GetBlocksValue() => ReadNumber("blocksValue", 0, 0, long.MaxValue);
 
     public static void SetBlocksValue(long value) => SetLong("blocksValue", value);
 
@@ -139,6 +162,12 @@ public static partial class DataSaver
     /// </summary>
     internal static void TellIfNotSaved()
     {
+        if (untoldSetAside is { } setAside && GameSession.CurrentOrNull is not null)
+        {
+            untoldSetAside = null;
+            Checker.Log(SetAsideNotice(setAside));
+        }
+
         if (GameSession.CurrentOrNull is { ToldNotSaved: false } session && store is IPersistentStore { IsPersistent: false })
         {
             session.ToldNotSaved = true;

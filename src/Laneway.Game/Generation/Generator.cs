@@ -118,16 +118,15 @@ public static class Generator
                 var chosen = Draw(candidates, total);
                 var k = chosen?.level ?? 0;
 
-                var document = LayoutFile.LoadResource(out var problem);
-                if (document is null)
+                var layout = LayoutFile.LoadCompiled(out var problem);
+                if (layout is null)
                 {
                     Log.Error("The obstacle layout could not be loaded (" + problem + "); the level has no obstacles.");
                     revivalLocZ.Clear();
                     return [];
                 }
 
-                var levelElement = LayoutFile.FindLevel(document, k);
-                if (levelElement is null)
+                if (!layout.TryGetLevel(k, out var slotCount))
                 {
                     if (chosen is null)
                     {
@@ -142,9 +141,8 @@ public static class Generator
                 }
 
                 var usedBefore = used;
-                var index = Randomness.Range(0, levelElement.ChildNodes.Count);
-                var groupNode = index < levelElement.ChildNodes.Count ? levelElement.ChildNodes[index] : null;
-                if (LayoutFile.TryReadGroup(groupNode, out var group, out problem))
+                var index = Randomness.Range(0, slotCount);
+                if (layout.TryReadGroup(k, index, out var group, out problem))
                 {
                     used += group.Length;
                     if (used > space)
@@ -152,21 +150,21 @@ public static class Generator
                         break;
                     }
 
-                    if (result.Count + group.Objects.Count > LayoutFile.MaxObjectsPerBuild)
+                    if (result.Count + group.Objects.Length > LayoutFile.MaxObjectsPerBuild)
                     {
                         Log.Warning("The level is full at " + result.Count.ToString(CultureInfo.InvariantCulture)
                             + " obstacles; the rest of the road stays empty.");
                         return result;
                     }
 
-                    foreach (var item in group.Objects)
+                    foreach (var item in group.Objects.Span)
                     {
-                        var p = item.GetPosition();
+                        var p = item.Position;
                         var position = new Vector3(
                             (p.X + origin.X) + (-5.5f),
                             p.Y + origin.Y,
                             cursor + (p.Z - group.Start));
-                        result.Add(new PrefabDetails(item.GetName(), position, Vector3.Zero, Vector3.One));
+                        result.Add(new PrefabDetails(item.Name, position, Vector3.Zero, Vector3.One));
                     }
 
                     cursor += group.Length;
@@ -179,7 +177,7 @@ public static class Generator
                     // ends once the gaps have filled the piece. Each group is reported once a build.
                     if (WarnOnce(ref skippedGroups, k, index))
                     {
-                        Log.Warning(DescribeGroup(k, index, groupNode) + " was skipped: " + problem + ".");
+                        Log.Warning(layout.DescribeGroup(k, index) + " was skipped: " + problem + ".");
                     }
 
                     LeaveGap(groupSpace, space, ref used, ref cursor);
@@ -253,12 +251,5 @@ public static class Generator
         }
 
         return total;
-    }
-
-    private static string DescribeGroup(long level, int index, XmlNode? node)
-    {
-        var text = "Level " + level.ToString(CultureInfo.InvariantCulture) + " group "
-            + (index + 1).ToString(CultureInfo.InvariantCulture);
-        return node is XmlElement element ? text + " (" + element.Name + ")" : text;
     }
 }

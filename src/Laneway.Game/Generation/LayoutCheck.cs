@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
+using Laneway.Engine.Platform;
 
 namespace Laneway.Game.Generation;
 
@@ -29,23 +30,10 @@ public static partial class LayoutCheck
 
     public static List<LayoutProblem> CheckFile(string path)
     {
-        string text;
-        try
-        {
-            var size = new FileInfo(path).Length;
-            if (size > LayoutFile.MaxCharacters)
-            {
-                return [new LayoutProblem(path, 0, LayoutFile.TooLong(size, "bytes"))];
-            }
-
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return [new LayoutProblem(path, 0, "cannot be read: " + e.Message)];
-        }
-
-        return CheckText(text, path);
+        // A pipe, a device or a file over the limit is never read past it.
+        return BoundedFile.TryReadText(path, LayoutFile.MaxCharacters, out var text, out var problem)
+            ? CheckText(text, path)
+            : [new LayoutProblem(path, 0, "cannot be read: " + problem)];
     }
 
     public static List<LayoutProblem> CheckText(string text, string file)

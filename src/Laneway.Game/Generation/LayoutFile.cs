@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Xml;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
 using Laneway.Engine.Resources;
 
 namespace Laneway.Game.Generation;
@@ -42,6 +43,12 @@ public static class LayoutFile
     /// <summary>Most elements a layout may hold, which bounds the memory of its document. The shipped one has about 45,000.</summary>
     public const int MaxElements = 500_000;
 
+    /// <summary>
+    /// Most attributes one element may have. The layout's elements have one (name); without a
+    /// bound, loading an element with hundreds of thousands of them takes minutes.
+    /// </summary>
+    public const int MaxAttributes = 8;
+
     /// <summary>Most objects, markers included, one group may hold; a larger group is left out. The shipped ones hold up to 70.</summary>
     public const int MaxObjectsPerGroup = 500;
 
@@ -49,6 +56,9 @@ public static class LayoutFile
     public const int MaxObjectsPerBuild = 2000;
 
     private static readonly string[] Axes = ["X", "Y", "Z"];
+
+    /// <summary>Groups whose left-out names have been reported, so each is reported once.</summary>
+    private static ConditionalWeakTable<XmlElement, object> reportedGroups = [];
 
     public static bool IsMarker(string name) => name is StartArea or EndArea or RoadArea;
 
@@ -71,8 +81,9 @@ public static class LayoutFile
 
     /// <summary>
     /// Parses layout text; throws <see cref="XmlException"/> when it is not well formed, is
-    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/> or holds
-    /// more than <see cref="MaxElements"/> elements.
+    /// longer than <see cref="MaxCharacters"/>, nests deeper than <see cref="MaxNesting"/>, holds
+    /// more than <see cref="MaxElements"/> elements or an element with more than
+    /// <see cref="MaxAttributes"/> attributes.
     /// </summary>
     public static XmlDocument Parse(string text)
     {
@@ -95,12 +106,19 @@ public static class LayoutFile
     }
 
     /// <summary>
-    /// Where the text first nests deeper than <see cref="MaxNesting"/> or passes
-    /// <see cref="MaxElements"/> elements, or null. Reads without building anything; a text
-    /// that is not well formed is left to the parser.
+    /// Where the text first nests deeper than <see cref="MaxNesting"/>, passes
+    /// <see cref="MaxElements"/> elements or has an element with more than
+    /// <see cref="MaxAttributes"/> attributes, or null. Reads without building anything, in time
+    /// linear in the text; a text that is not well formed is left to the parser.
     /// </summary>
     public static (int Line, int Position, string Message)? FindOverLimit(string text)
     {
+        // Before the reader, whose handling of one element's attributes is quadratic in their number.
+        if (AttributeScan.FindOverLimit(text, MaxAttributes) is { } crowded)
+        {
+            return crowded;
+        }
+
         var elements = 0;
         using var stringReader = new StringReader(WithoutByteOrderMark(text));
         using var reader = XmlReader.Create(stringReader, ReaderSettings());
@@ -146,37 +164,41 @@ public static class LayoutFile
     /// <summary>Text read without decoding may still start with the byte-order mark; it means nothing.</summary>
     public static string WithoutByteOrderMark(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
 
-    /// <summary>Parses a layout file from disk; throws on a missing, unreadable, malformed or oversized file.</summary>
-    public static XmlDocument ParseFile(string path)
-    {
-        var size = new FileInfo(path).Length;
-        if (size > MaxCharacters)
-        {
-            throw new XmlException(TooLong(size, "bytes"));
-        }
+    /// <summary>
+    /// Parses a layout file from disk; throws an <see cref="IOException"/> for a missing,
+    /// unreadable or special file (a pipe, a device) or one over <see cref="MaxCharacters"/>
+    /// bytes, which is never read past its limit, and an <see cref="XmlException"/> for text
+    /// that is no layout.
+    /// </summary>
+    public static XmlDocument ParseFile(string path) => Parse(ReadFile(path));
 
-        return Parse(File.ReadAllText(path));
-    }
+    /// <summary>The text of a layout file, read only when it is a regular file within the size limit.</summary>
+    public static string ReadFile(string path) =>
+        BoundedFile.TryReadText(path, MaxCharacters, out var text, out var problem) ? text : throw new IOException(problem);
 
-    // A cache: the packaged layout as last parsed, replaced whole when the resources change.
-    private static ParsedResource parsed = new(-1, null, null);
+    private static int parsedVersion = -1;
+    private static CompiledLayout? compiled;
+    private static string? parsedProblem;
 
     /// <summary>
-    /// The packaged layout, or null with the reason when it is missing or unreadable. The
-    /// parsed document is kept until the resources change; readers never modify it.
+    /// The packaged layout compiled into arrays, or null with the reason when it is missing or
+    /// unreadable. It is made again only when the resources change; the parsed document is
+    /// dropped as soon as it has been read.
     /// </summary>
-    public static XmlDocument? LoadResource(out string? problem)
+    public static CompiledLayout? LoadCompiled(out string? problem)
     {
         var version = TextResources.Version;
-        var kept = parsed;
-        if (version != kept.Version)
+        if (version != parsedVersion)
         {
-            var document = ParseResource(out var reason);
-            parsed = kept = new ParsedResource(version, document, reason);
+            compiled = null;
+            var document = ParseResource(out parsedProblem);
+            reportedGroups = [];
+            compiled = document is null ? null : CompiledLayout.Compile(document);
+            parsedVersion = version;
         }
 
-        problem = kept.Problem;
-        return kept.Document;
+        problem = parsedProblem;
+        return compiled;
     }
 
     private static XmlDocument? ParseResource(out string? problem)
@@ -286,7 +308,27 @@ public static class LayoutFile
     /// </summary>
     public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem)
     {
+        if (!TryReadGroup(group, out content, out problem, out var leftOut))
+        {
+            return false;
+        }
+
+        var element = (XmlElement)group!;
+        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
+        {
+            reportedGroups.Add(element, element);
+            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
+                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
+        }
+
+        return true;
+    }
+
+    /// <summary>As <see cref="TryReadGroup(XmlNode?, out GroupContent, out string)"/>, handing back the names left out instead of reporting them.</summary>
+    public static bool TryReadGroup(XmlNode? group, out GroupContent content, out string problem, out List<string>? leftOut)
+    {
         content = new GroupContent();
+        leftOut = null;
         if (group is not XmlElement element)
         {
             problem = group is null ? "the level holds no group there" : "it is not a group element but " + Describe(group);
@@ -303,7 +345,6 @@ public static class LayoutFile
             }
         }
 
-        List<string>? leftOut = null;
         for (var node = element.FirstChild; node is not null; node = node.NextSibling)
         {
             if (node is not XmlElement item)
@@ -348,14 +389,6 @@ public static class LayoutFile
             return false;
         }
 
-        var reportedGroups = parsed.ReportedGroups;
-        if (leftOut is not null && !reportedGroups.TryGetValue(element, out _))
-        {
-            reportedGroups.Add(element, element);
-            Log.Warning("The obstacle layout's group " + PathOf(element) + " holds " + string.Join(", ", leftOut)
-                + ", which " + (leftOut.Count == 1 ? "is not an obstacle; it was" : "are not obstacles; they were") + " left out.");
-        }
-
         problem = "";
         return true;
     }
@@ -373,10 +406,4 @@ public static class LayoutFile
         XmlNodeType.ProcessingInstruction => "a processing instruction",
         _ => "a " + node.NodeType.ToString().ToLowerInvariant() + " node",
     };
-
-    /// <summary>One parse of the packaged layout, and the groups whose left-out names were reported since.</summary>
-    private sealed record ParsedResource(int Version, XmlDocument? Document, string? Problem)
-    {
-        public ConditionalWeakTable<XmlElement, object> ReportedGroups { get; } = [];
-    }
 }

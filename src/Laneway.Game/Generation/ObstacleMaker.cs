@@ -113,6 +113,64 @@ public partial class ObstacleMaker : Component
     {
         filePath = FilePath ?? Generator.obstacleFile;
         designObjects = TakeCatalogue();
+        RemoveStaleTemporaries(filePath, TimeSpan.FromMinutes(1));
+    }
+
+    /// <summary>
+    /// Deletes the temporary files an interrupted save of <paramref name="path"/> (or of the file
+    /// it links to) left beside it: only names this save makes, and only those older than
+    /// <paramref name="age"/>, so a save in progress elsewhere keeps its own.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path, TimeSpan age)
+    {
+        var target = SaveTarget(path);
+        var folder = Path.GetDirectoryName(target)!;
+        var own = new Regex("^" + Regex.Escape("." + Path.GetFileName(target) + ".") + "[0-9a-f]{32}" + Regex.Escape(".tmp") + "$");
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return 0;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "." + Path.GetFileName(target) + ".*.tmp"))
+            {
+                if (own.IsMatch(Path.GetFileName(file)) && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > age)
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not clear old temporary files beside " + target + ": " + e.Message);
+        }
+
+        if (removed > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} temporary file(s) an interrupted save left beside {target}."));
+        }
+
+        return removed;
+    }
+
+    /// <summary>The file a save writes: a link's final target, so the link stays a link.</summary>
+    private static string SaveTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            return new FileInfo(full).LinkTarget is null
+                ? full
+                : File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException)
+        {
+            // A link that loops: the save reports it when it writes.
+            return full;
+        }
     }
 
     protected override void OnFrame()
@@ -210,11 +268,12 @@ public partial class ObstacleMaker : Component
 
     /// <summary>
     /// Writes the document beside the file, flushed to disk, then renames it over the file, so
-    /// the file is always either the old layout or the new one in full.
+    /// the file is always either the old layout or the new one in full. A link is saved
+    /// through: its target is replaced and the link left as it was.
     /// </summary>
     private static bool SaveAtomically(XmlDocument document, string path, bool indent)
     {
-        var full = Path.GetFullPath(path);
+        var full = SaveTarget(path);
         var folder = Path.GetDirectoryName(full)!;
         var temporary = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
 using Laneway.Engine.Resources;
 
 namespace Laneway.Game.Platform;
@@ -53,7 +54,10 @@ public sealed class AdSettings
     public const string OverrideFileName = "ads.txt";
 
     // A settings file is a few lines; anything longer is not one.
-    private const long MaxOverrideBytes = 64 * 1024;
+    private const int MaxOverrideBytes = 64 * 1024;
+
+    /// <summary>Lines not understood that are each said in the log; the rest are counted in one line.</summary>
+    private const int MaxLinesSaid = 5;
 
     /// <summary>
     /// The packaged settings, then the values of the override file if one is given and exists.
@@ -70,27 +74,20 @@ public sealed class AdSettings
         }
         else
         {
-            settings.Read(text);
+            settings.Read(text, ResourceName);
         }
 
-        if (overridePath is not null && File.Exists(overridePath))
+        if (overridePath is not null && FileKind.Of(overridePath, out _) != FileKindResult.Absent)
         {
-            try
+            // A pipe, a device or a huge file is never read past the limit.
+            if (BoundedFile.TryReadText(overridePath, MaxOverrideBytes, out var overrides, out var problem))
             {
-                var info = new FileInfo(overridePath);
-                if (info.Length > MaxOverrideBytes)
-                {
-                    Log.Warning($"Ad settings: {overridePath} is too large to be a settings file and was not read.");
-                }
-                else
-                {
-                    settings.Read(File.ReadAllText(overridePath));
-                    Log.Info($"Ad settings: values from {overridePath} replace the packaged ones.");
-                }
+                settings.Read(overrides, overridePath);
+                Log.Info($"Ad settings: values from {overridePath} replace the packaged ones.");
             }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            else
             {
-                Log.Warning($"Ad settings: {overridePath} could not be read ({error.Message}); the packaged values stand.");
+                Log.Warning($"Ad settings: {overridePath} was not read ({problem}); the packaged values stand.");
             }
         }
 
@@ -100,15 +97,17 @@ public sealed class AdSettings
     public static AdSettings Parse(string text)
     {
         var settings = new AdSettings();
-        settings.Read(text);
+        settings.Read(text, "the ad settings");
         return settings;
     }
 
-    private void Read(string text)
+    /// <summary>Reads "key = value" lines; the first few lines not understood are said, escaped, the rest counted.</summary>
+    private void Read(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
         var settings = this;
         var lineNumber = 0;
+        var skipped = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
@@ -123,10 +122,38 @@ public sealed class AdSettings
             var value = equals > 0 ? line[(equals + 1)..].Trim() : "";
             if (key.Length == 0 || !settings.TrySet(key, value))
             {
-                var shown = line.Length > 60 ? line[..60] + "..." : line;
-                Log.Warning($"Ad settings line {lineNumber} is not understood and was skipped: {shown}");
+                if (++skipped <= MaxLinesSaid)
+                {
+                    Log.Warning($"Ad settings line {lineNumber} of {source} is not understood and was skipped: {Escaped(line)}");
+                }
             }
         }
+
+        if (skipped > MaxLinesSaid)
+        {
+            Log.Warning(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Ad settings: {skipped - MaxLinesSaid} more lines of {source} are not understood and were skipped."));
+        }
+    }
+
+    /// <summary>At most 60 characters of a line, with control and undecodable characters written as \u codes.</summary>
+    private static string Escaped(string line)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in line.Length > 60 ? line[..60] : line)
+        {
+            if (char.IsControl(c) || c == '\uFFFD' || char.IsSurrogate(c))
+            {
+                shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                shown.Append(c);
+            }
+        }
+
+        return line.Length > 60 ? shown.Append("...").ToString() : shown.ToString();
     }
 
     private bool TrySet(string key, string value)

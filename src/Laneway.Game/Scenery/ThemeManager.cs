@@ -1,4 +1,3 @@
-using System.Globalization;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Look;
@@ -122,7 +121,6 @@ public sealed class ThemeManager : Component
             return;
         }
 
-        Log.Info(index.ToString(CultureInfo.InvariantCulture));
         var scheme = schemeList[index];
         colour.HueShift = scheme.HueShift;
         colour.Saturation = scheme.Saturation;

@@ -36,8 +36,20 @@ public sealed class DPScore : Component
         return sum < 0 ? Saturating.BalanceCap : sum;
     }
 
-    /// <summary>Adds the level's points to the stored coin balance.</summary>
-    public void SaveAll() => DataSaver.SetTotalCoins(BankedBalance(DataSaver.GetTotalCoins(), DataState.GetCoins()));
+    /// <summary>
+    /// Adds the level's points to the stored coin balance; after a completed level the next
+    /// level is stored with them, in one write, so a game killed before the dialog's button
+    /// neither banks the level twice nor loses it.
+    /// </summary>
+    public void SaveAll() => DataSaver.WriteTogether(() =>
+    {
+        DataSaver.SetTotalCoins(BankedBalance(DataSaver.GetTotalCoins(), DataState.GetCoins()));
+        if (isSucceed)
+        {
+            var level = Object.Scene?.FindFirst<Maker>()?.level ?? DataSaver.GetLevel();
+            DataSaver.SetLevel(Saturating.Increment(level));
+        }
+    });
 
     protected override void OnStart()
     {
@@ -60,8 +72,8 @@ public sealed class DPScore : Component
         if (!saved)
         {
             saved = true;
+            var level = (Scene.FindFirst<Maker>()?.level ?? DataSaver.GetLevel()).ToString(CultureInfo.InvariantCulture);
             SaveAll();
-            var level = DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture);
             var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
             Log.Info($"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
         }

@@ -73,8 +73,11 @@ public sealed class GameMenu : Component
             return;
         }
 
-        DataState.IncrementBonusIndex();
-        DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - bonusValueCost);
+        DataSaver.WriteTogether(() =>
+        {
+            DataState.IncrementBonusIndex();
+            DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - bonusValueCost);
+        });
         UpdateCoins();
         foreach (var label in Scene.FindAll<ScoreLabel>(includeInactive: true))
         {
@@ -93,8 +96,11 @@ public sealed class GameMenu : Component
             return;
         }
 
-        DataState.IncrementBlocksValue();
-        DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - blocksValueCost);
+        DataSaver.WriteTogether(() =>
+        {
+            DataState.IncrementBlocksValue();
+            DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - blocksValueCost);
+        });
         UpdateCoins();
         GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();

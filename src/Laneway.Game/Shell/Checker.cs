@@ -37,6 +37,10 @@ public sealed class Checker : Component
     /// <summary>Puts a notice at the end of the queue.</summary>
     public static void Log(string message) => logs.Add(message);
 
+    /// <summary>The launch count after this launch: one more, stopping at the largest count; a
+    /// negative stored count (only a hand-edited store holds one) becomes the largest count.</summary>
+    public static long NextLaunchCount(long stored) => stored < 0 ? Saturating.CountCap : Saturating.Increment(stored);
+
     protected override void OnStart()
     {
         // Nothing waits for the check, and its continuation runs on a worker thread: it only
@@ -63,7 +67,7 @@ public sealed class Checker : Component
             GameObjects.CreateUnder(permission, canvas);
         }
 
-        DataSaver.SetOpenedCount(Saturating.Increment(DataSaver.GetOpenedCount()));
+        DataSaver.SetOpenedCount(NextLaunchCount(DataSaver.GetOpenedCount()));
     }
 
     protected override void OnFrame()

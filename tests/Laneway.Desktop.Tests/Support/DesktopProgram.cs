@@ -76,12 +76,18 @@ internal static class DesktopProgram
     /// <summary>Runs the program with no display at all.</summary>
     public static ProgramResult RunWithoutDisplay(params string[] args) => Run(args, withDisplay: false);
 
+    /// <summary>Runs the program with no display and these environment variables set (null removes one).</summary>
+    public static ProgramResult RunWithoutDisplay(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(args, withDisplay: false, environment: environment);
+
     /// <summary>Runs another copy of the program (a Laneway.dll elsewhere) with no display.</summary>
     public static ProgramResult RunCopyWithoutDisplay(string program, params string[] args) => Run(args, withDisplay: false, program: program);
 
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    private static ProgramResult Run(IEnumerable<string> args, bool withDisplay, string? wrapper = null, string? program = null)
+    private static ProgramResult Run(
+        IEnumerable<string> args, bool withDisplay, string? wrapper = null, string? program = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(wrapper ?? DotnetHost)
         {
@@ -107,6 +113,11 @@ internal static class DesktopProgram
         }
 
         start.Environment.Remove("LANEWAY_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();

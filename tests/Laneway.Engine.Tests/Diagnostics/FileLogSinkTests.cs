@@ -1,4 +1,5 @@
 using Laneway.Engine.Diagnostics;
+using Laneway.Tests.Shared;
 
 namespace Laneway.Engine.Tests.Diagnostics;
 
@@ -80,6 +81,99 @@ public sealed class FileLogSinkTests : IDisposable
         finally
         {
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Two_sinks_on_one_file_append_every_line_whole_however_their_writes_interleave()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "laneway-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "laneway.log");
+        try
+        {
+            // Two opens of one file, as two processes have: each has its own file position.
+            using (var first = new FileLogSink(path))
+            using (var second = new FileLogSink(path))
+            {
+                for (var i = 0; i < 40; i++)
+                {
+                    (i % 2 == 0 ? first : second).Write(new LogEntry(LogLevel.Info, $"line {i} " + new string('x', i)));
+                }
+            }
+
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(40, lines.Length);
+            for (var i = 0; i < 40; i++)
+            {
+                Assert.EndsWith($"info: line {i} " + new string('x', i), lines[i], StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_log_rolls_over_at_its_limit_keeping_one_old_file_and_a_sharing_sink_never_rolls()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "laneway-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "laneway.log");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(FileLogSink.OldFilePath(path), "the oldest file\n");
+            using (var owner = new FileLogSink(path, rollOverBytes: 500))
+            {
+                // About 60 bytes a line: 8 lines fit, the 9th rolls over.
+                for (var i = 0; i < 12; i++)
+                {
+                    owner.Write(new LogEntry(LogLevel.Info, $"owner line {i:00} " + new string('o', 20)));
+                }
+            }
+
+            var current = File.ReadAllLines(path);
+            var old = File.ReadAllLines(FileLogSink.OldFilePath(path));
+            Assert.True(new FileInfo(path).Length <= 500);
+            Assert.True(new FileInfo(FileLogSink.OldFilePath(path)).Length <= 500);
+            Assert.Equal(12, current.Length + old.Length);
+            Assert.Contains("owner line 00", old[0], StringComparison.Ordinal);
+            Assert.Contains("owner line 11", current[^1], StringComparison.Ordinal);
+            Assert.DoesNotContain(old, l => l.Contains("oldest", StringComparison.Ordinal));
+            Assert.False(File.Exists(path + ".2"));
+
+            using (var sharer = new FileLogSink(path))
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    sharer.Write(new LogEntry(LogLevel.Info, $"sharer line {i:00} " + new string('s', 20)));
+                }
+            }
+
+            Assert.Equal(current.Length + 20, File.ReadAllLines(path).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_pipe_named_as_the_log_is_refused_at_once_instead_of_waiting_for_a_reader()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "laneway-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "laneway.log");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            SpecialFiles.MakeFifo(path);
+            var refusal = SpecialFiles.WithinBound(() => Assert.Throws<IOException>(() => new FileLogSink(path)), path);
+
+            Assert.Contains("a pipe", refusal.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Storage;
+using Laneway.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace Laneway.Engine.Tests.Storage;
@@ -27,8 +28,10 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         File.WriteAllBytes(path + "-wal", journal);
         LogLines.Clear();
 
+        string? setAside;
         using (var store = new SqliteKeyValueStore(Folder))
         {
+            setAside = store.SetAsidePath;
             Assert.True(store.IsPersistent);
             Assert.False(store.HasKey("level"));
             Assert.Equal(1, store.GetInt("level", 1));
@@ -39,6 +42,7 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         Assert.Equal(LogLevel.Warning, line.Level);
         var moved = Assert.Single(Directory.GetFiles(Folder), f => CorruptName().IsMatch(Path.GetFileName(f)));
         Assert.Contains(moved, line.Message, StringComparison.Ordinal);
+        Assert.Equal(moved, setAside);
         Assert.Equal(original, File.ReadAllBytes(moved));
         Assert.Equal(journal, File.ReadAllBytes(moved + "-wal"));
 
@@ -46,6 +50,108 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         using var reopened = new SqliteKeyValueStore(Folder);
         Assert.Equal(4, reopened.GetInt("level", 1));
         Assert.Single(LogLines.Entries);
+    }
+
+    [Theory]
+    [InlineData("ANALYZE")]
+    [InlineData("CREATE INDEX by_value ON entries (value); ANALYZE")]
+    public void SQLite_s_own_tables_are_not_another_program_s(string sql)
+    {
+        using (var store = new SqliteKeyValueStore(Folder))
+        {
+            store.SetInt("level", 9);
+        }
+
+        Execute(Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName), sql);
+
+        using var reopened = new SqliteKeyValueStore(Folder);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal(9, reopened.GetInt("level", 1));
+        Assert.Empty(LogLines.Entries);
+    }
+
+    [Theory]
+    [InlineData("pipe", "it is a pipe, not a regular file")]
+    [InlineData("zero", "it is a device, not a regular file")]
+    [InlineData("loop", "it is a link that loops")]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    public void A_progress_file_that_is_no_regular_file_is_named_for_what_it_is_without_waiting_on_it(string kind, string said)
+    {
+        var path = Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName);
+        switch (kind)
+        {
+            case "loop":
+                File.CreateSymbolicLink(path, path);
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                SpecialFiles.Make(kind, path);
+                break;
+        }
+
+        var persistent = SpecialFiles.WithinBound(
+            () =>
+            {
+                using var store = new SqliteKeyValueStore(Folder);
+                store.SetInt("level", 3);
+                return store.IsPersistent;
+            },
+            path);
+
+        Assert.False(persistent);
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains($"Cannot open the progress file {path} ({said})", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Stored_values_of_other_kinds_are_ignored_with_one_warning_naming_their_keys()
+    {
+        using (var store = new SqliteKeyValueStore(Folder))
+        {
+            store.SetInt("level", 4);
+        }
+
+        Execute(
+            Path.Combine(Folder, SqliteKeyValueStore.DefaultFileName),
+            "INSERT INTO entries VALUES ('totalCoins', 1.5), ('age', x'00'), ('npa', NULL), ('bad\nkey', 2.0)");
+
+        using var reopened = new SqliteKeyValueStore(Folder);
+
+        Assert.Equal(4, reopened.GetInt("level", 1));
+        var line = Assert.Single(LogLines.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("Ignored 4 stored value(s)", line.Message, StringComparison.Ordinal);
+        foreach (var named in new[] { "\"totalCoins\" (a real number)", "\"age\" (bytes)", "\"npa\" (empty)", "\"bad?key\"" })
+        {
+            Assert.Contains(named, line.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Writes_together_reach_the_file_together_and_a_group_that_fails_leaves_none()
+    {
+        using (var store = new SqliteKeyValueStore(Folder))
+        {
+            store.SetInt("coins", 1000);
+            store.WriteTogether(() =>
+            {
+                store.SetInt("bonus", 1);
+                store.SetInt("coins", 490);
+            });
+            Assert.Throws<InvalidOperationException>(() => store.WriteTogether(() =>
+            {
+                store.SetInt("bonus", 2);
+                throw new InvalidOperationException("stopped half-way");
+            }));
+        }
+
+        using var reopened = new SqliteKeyValueStore(Folder);
+        Assert.Equal((1L, 490L), (reopened.GetInt("bonus", 0), reopened.GetInt("coins", 0)));
+        Assert.True(reopened.IsPersistent);
+        Assert.Empty(LogLines.Entries);
     }
 
     [Theory]

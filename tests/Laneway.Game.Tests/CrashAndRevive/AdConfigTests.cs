@@ -2,6 +2,7 @@ using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Game;
+using Laneway.Tests.Shared;
 
 namespace Laneway.Game.Tests.CrashAndRevive;
 
@@ -165,6 +166,56 @@ public sealed class AdConfigTests : StoredProgressFixture
             File.WriteAllText(path, new string('#', 70 * 1024));
             Assert.Equal(packaged.Network.FillRate, AdSettings.Packaged(path).Network.FillRate);
             Assert.Contains(LogLines.Messages(LogLevel.Warning), w => w.Contains("too large", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("zero")]
+    [InlineData("urandom")]
+    public void A_special_file_as_the_settings_file_is_refused_in_one_line_without_reading_it(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("laneway-ads-").FullName;
+        var path = Path.Combine(folder, AdSettings.OverrideFileName);
+        try
+        {
+            SpecialFiles.Make(kind, path);
+
+            var settings = SpecialFiles.WithinBound(() => AdSettings.Packaged(path), path);
+
+            Assert.Equal(AdSettings.Packaged().Network.FillRate, settings.Network.FillRate);
+            var line = Assert.Single(LogLines.Messages(LogLevel.Warning));
+            Assert.Contains($"{path} was not read (it is a {(kind == "pipe" ? "pipe" : "device")}, not a regular file)", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SpecialFiles.Release(path);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_settings_file_of_garbage_says_a_few_lines_escaped_and_counts_the_rest()
+    {
+        var folder = Directory.CreateTempSubdirectory("laneway-ads-").FullName;
+        var path = Path.Combine(folder, AdSettings.OverrideFileName);
+        try
+        {
+            // About 50 KB of lines that are no settings, control bytes among them.
+            var garbage = string.Concat(Enumerable.Range(0, 3000).Select(i => $"junk{i}\u0007\u001b[31m\n"));
+            File.WriteAllText(path, garbage);
+
+            AdSettings.Packaged(path);
+
+            var warnings = LogLines.Messages(LogLevel.Warning).ToList();
+            Assert.Equal(6, warnings.Count);
+            Assert.All(warnings, w => Assert.DoesNotContain(w, c => char.IsControl(c)));
+            Assert.Contains("junk0\\u0007\\u001B[31m", warnings[0], StringComparison.Ordinal);
+            Assert.Contains("2995 more lines", warnings[^1], StringComparison.Ordinal);
         }
         finally
         {

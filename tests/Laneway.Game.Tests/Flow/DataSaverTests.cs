@@ -15,7 +15,7 @@ public sealed class DataSaverTests : StoredProgressFixture
     private static readonly Dictionary<string, (Action Write, Func<object> Read, object Value, object Stored)> Pairs = new()
     {
         ["level"] = (() => DataSaver.SetLevel(12), () => DataSaver.GetLevel(), 12L, "12"),
-        ["totalCoins"] = (() => DataSaver.SetTotalCoins(-5), () => DataSaver.GetTotalCoins(), -5L, "-5"),
+        ["totalCoins"] = (() => DataSaver.SetTotalCoins(250), () => DataSaver.GetTotalCoins(), 250L, "250"),
         ["bonusIndex"] = (() => DataSaver.SetBonusIndex(long.MaxValue), () => DataSaver.GetBonusIndex(), long.MaxValue, "9223372036854775807"),
         ["blocksValue"] = (() => DataSaver.SetBlocksValue(42), () => DataSaver.GetBlocksValue(), 42L, "42"),
         ["age"] = (() => DataSaver.SetAge(18), () => DataSaver.GetAge(), 18L, "18"),
@@ -102,6 +102,11 @@ public sealed class DataSaverTests : StoredProgressFixture
     [InlineData("level", "-7", 1L)]
     [InlineData("level", "-9223372036854775808", 1L)]
     [InlineData("totalCoins", "9223372036854775808", 100L)]
+    // Play never stores these below 0; a negative one would bank the largest balance.
+    [InlineData("totalCoins", "-1", 100L)]
+    [InlineData("bonusIndex", "-100", 0L)]
+    [InlineData("blocksValue", "-1000", 0L)]
+    [InlineData("blocksValue", "-9223372036854775808", 0L)]
     [InlineData("schemeIndex", "2147483648", 0)]
     [InlineData("age", "0x10", 14L)]
     public void A_number_key_holding_other_text_reads_the_default_with_one_warning(string key, string text, object expected)
@@ -133,7 +138,8 @@ public sealed class DataSaverTests : StoredProgressFixture
 
     [Theory]
     [InlineData("level", 5L, 5L)]
-    [InlineData("totalCoins", -40L, -40L)]
+    [InlineData("totalCoins", 40L, 40L)]
+    [InlineData("blocksValue", 0L, 0L)]
     [InlineData("schemeIndex", 3L, 3)]
     [InlineData("toggleSound", "0", false)]
     [InlineData("npa", "1", true)]
@@ -156,6 +162,9 @@ public sealed class DataSaverTests : StoredProgressFixture
     [Theory]
     [InlineData("schemeIndex", 2147483648L, 0)]
     [InlineData("toggleSound", "on", true)]
+    [InlineData("totalCoins", -5L, 100L)]
+    [InlineData("bonusIndex", -100L, 0L)]
+    [InlineData("blocksValue", -1000L, 0L)]
     public void A_stored_value_that_is_no_number_in_range_reads_the_default_with_one_warning(string key, object stored, object expected)
     {
         if (stored is long integer)

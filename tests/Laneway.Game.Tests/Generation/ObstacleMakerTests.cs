@@ -60,6 +60,49 @@ public sealed class ObstacleMakerTests : GenerationFixture
     }
 
     [Fact]
+    public void A_save_through_a_link_replaces_the_target_and_keeps_the_link()
+    {
+        var target = Path.Combine(folder, "designs", "mine.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, Layout((1, [Group(20, 50, Item("Crate", 2, 0.5f, 25))])));
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.CreateSymbolicLink(FilePath, target);
+        host.RunFrames(1);
+
+        Place("Pillar", new Vector3(0, 1.75f, 33));
+        editor.UpdateFile();
+
+        Assert.True(editor.LastSaveSucceeded);
+        Assert.Equal(target, new FileInfo(FilePath).LinkTarget);
+        Assert.NotNull(LayoutFile.FindPath(LayoutFile.ParseFile(target), "Prefabs", "L1", "N1", "Pillar"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_editor_s_start_removes_old_temporary_files_of_its_own_saves_and_nothing_else()
+    {
+        WriteFile(Layout((1, [Group(20, 50)])));
+        var resources = Path.GetDirectoryName(FilePath)!;
+        var stale = Path.Combine(resources, ".obs1.xml." + Guid.NewGuid().ToString("N") + ".tmp");
+        var fresh = Path.Combine(resources, ".obs1.xml." + Guid.NewGuid().ToString("N") + ".tmp");
+        var foreign = Path.Combine(resources, ".obs1.xml.notes.tmp");
+        foreach (var file in new[] { stale, fresh, foreign })
+        {
+            File.WriteAllText(file, "<Prefabs");
+        }
+
+        // An interrupted save of an hour ago; the fresh one may be another editor's save in progress.
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(foreign, DateTime.UtcNow.AddHours(-1));
+        host.RunFrames(1);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(foreign));
+    }
+
+    [Fact]
     public void A_group_loads_in_catalogue_order_and_saves_back_unchanged()
     {
         WriteFile(Layout(

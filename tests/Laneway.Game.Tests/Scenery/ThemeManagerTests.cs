@@ -23,26 +23,27 @@ public sealed class ThemeManagerTests : StoredProgressFixture
     private (float Hue, float Saturation, float Temperature, float Tint) Grading =>
         (volume.ColourAdjustments!.HueShift, volume.ColourAdjustments.Saturation, volume.WhiteBalance!.Temperature, volume.WhiteBalance.Tint);
 
-    private string[] IndexLines => [.. LogLines.Messages(LogLevel.Info)];
+    /// <summary>Applying a scheme is no news for the log.</summary>
+    private string[] InfoLines => [.. LogLines.Messages(LogLevel.Info)];
 
     [Theory]
     // A fresh install's first completed level: scheme 1.
-    [InlineData(-1, true, false, 1, 38, -8, 0, -28, new[] { "1" })]
-    [InlineData(1, true, false, 2, -56, 10, 32, 11, new[] { "2" })]
-    [InlineData(2, true, false, 3, -100, 0, 24, -6, new[] { "3" })]
-    [InlineData(3, true, false, 0, 0, 0, 0, 0, new[] { "0" })]
+    [InlineData(-1, true, false, 1, 38, -8, 0, -28)]
+    [InlineData(1, true, false, 2, -56, 10, 32, 11)]
+    [InlineData(2, true, false, 3, -100, 0, 24, -6)]
+    [InlineData(3, true, false, 0, 0, 0, 0, 0)]
     // A retry applies the current scheme again and keeps the stored index.
-    [InlineData(2, false, true, 2, -56, 10, 32, 11, new[] { "2" })]
+    [InlineData(2, false, true, 2, -56, 10, 32, 11)]
     // Both in one frame: one advance, then one re-application of the new scheme.
-    [InlineData(1, true, true, 2, -56, 10, 32, 11, new[] { "2", "2" })]
+    [InlineData(1, true, true, 2, -56, 10, 32, 11)]
     // 4 is put back to 0 by a refresh; an advance from it starts again at 0 too.
-    [InlineData(4, false, true, 0, 0, 0, 0, 0, new[] { "0" })]
-    [InlineData(4, true, false, 0, 0, 0, 0, 0, new[] { "0" })]
+    [InlineData(4, false, true, 0, 0, 0, 0, 0)]
+    [InlineData(4, true, false, 0, 0, 0, 0, 0)]
     // Values the game never stores start at the neutral scheme.
-    [InlineData(9, false, true, 0, 0, 0, 0, 0, new[] { "0" })]
-    [InlineData(-3, true, false, 1, 38, -8, 0, -28, new[] { "1" })]
+    [InlineData(9, false, true, 0, 0, 0, 0, 0)]
+    [InlineData(-3, true, false, 1, 38, -8, 0, -28)]
     public void Requests_apply_all_four_values_of_the_scheme_and_store_its_index(
-        int stored, bool next, bool refresh, int index, int hue, int saturation, int temperature, int tint, string[] lines)
+        int stored, bool next, bool refresh, int index, int hue, int saturation, int temperature, int tint)
     {
         if (stored != -1)
         {
@@ -58,14 +59,15 @@ public sealed class ThemeManagerTests : StoredProgressFixture
         Assert.Equal(index, themes.CurrentIndex);
         Assert.Equal(index, DataSaver.GetSchemeIndex());
         Assert.Equal((hue, saturation, temperature, tint), Grading);
-        Assert.Equal(lines, IndexLines);
+        Assert.Empty(InfoLines);
         Assert.False(ThemeManager.NextThemeApply);
         Assert.False(ThemeManager.RefreshThemeApply);
         Assert.Equal(stored is < -1 or > 4, LogLines.Messages(LogLevel.Warning).Any());
 
-        // Served requests are not served again.
+        // Served requests are not served again: an advance would move the index on.
         scene.Tick(Frame);
-        Assert.Equal(lines.Length, IndexLines.Length);
+        Assert.Equal(index, themes.CurrentIndex);
+        Assert.Equal(index, DataSaver.GetSchemeIndex());
     }
 
     [Fact]
@@ -90,7 +92,7 @@ public sealed class ThemeManagerTests : StoredProgressFixture
         scene.Tick(Frame);
         Assert.Equal(3, DataSaver.GetSchemeIndex());
         Assert.Equal((-100f, 0f, 24f, -6f), Grading);
-        Assert.Equal(["3"], IndexLines);
+        Assert.Empty(InfoLines);
     }
 
     [Fact]
@@ -105,6 +107,6 @@ public sealed class ThemeManagerTests : StoredProgressFixture
 
         Assert.Equal(1, DataSaver.GetSchemeIndex());
         Assert.Equal(0f, volume.WhiteBalance!.Tint);
-        Assert.Empty(IndexLines);
+        Assert.Empty(InfoLines);
     }
 }

@@ -18,7 +18,8 @@ public class GameMenuTests
     [InlineData(2, 850, "x5.4", 672, "Lv. 3")]
     [InlineData(5, 1360, "x6.0", 1176, "Lv. 6")]
     [InlineData(long.MaxValue, long.MaxValue, null, long.MaxValue, "Lv. 9223372036854775807")]
-    [InlineData(-7, long.MaxValue, null, long.MaxValue, "Lv. -6")]
+    // A negative stored level (hand-edited) reads as none bought.
+    [InlineData(-7, 510, "x5.0", 336, "Lv. 1")]
     [InlineData(54255129628557950, long.MaxValue, null, 9114861777597735936, null)]
     public void Prices_and_level_texts_follow_the_upgrade_levels(long level, long bonusPrice, string? bonusText, long blocksPrice, string? blocksText)
     {
@@ -134,15 +135,49 @@ public class GameMenuTests
 
     private static string Text(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static MenuScene Menu(long? balance = 100, long bonusIndex = 0, long blocksValue = 0) => new(balance, bonusIndex, blocksValue);
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void A_purchase_killed_between_its_writes_leaves_the_disk_as_before_it(bool bonus, int killAt)
+    {
+        var store = new KillingStore();
+        var menu = Menu(balance: 1000, store: store);
+        var before = (DataSaver.GetTotalCoins(), DataSaver.GetBonusIndex(), DataSaver.GetBlocksValue());
+        store.KillAtWrite = killAt;
+
+        Assert.Throws<ProcessKilled>(() => (bonus ? (Action)menu.Menu.IncrementBonusValue : menu.Menu.IncrementBlocksValue)());
+
+        // What the next start reads.
+        DataSaver.UseStore(store.OnDisk);
+        Assert.Equal(before, (DataSaver.GetTotalCoins(), DataSaver.GetBonusIndex(), DataSaver.GetBlocksValue()));
+    }
+
+    [Theory]
+    [InlineData(true, 490, 1, 0)]
+    [InlineData(false, 664, 0, 1)]
+    public void A_purchase_that_completes_is_on_disk_whole(bool bonus, long coins, long bonusIndex, long blocksValue)
+    {
+        var store = new KillingStore();
+        var menu = Menu(balance: 1000, store: store);
+
+        (bonus ? (Action)menu.Menu.IncrementBonusValue : menu.Menu.IncrementBlocksValue)();
+
+        DataSaver.UseStore(store.OnDisk);
+        Assert.Equal((coins, bonusIndex, blocksValue), (DataSaver.GetTotalCoins(), DataSaver.GetBonusIndex(), DataSaver.GetBlocksValue()));
+    }
+
+    private static MenuScene Menu(long? balance = 100, long bonusIndex = 0, long blocksValue = 0, IKeyValueStore? store = null) =>
+        new(balance, bonusIndex, blocksValue, store ?? new MemoryKeyValueStore());
 
     /// <summary>A scene with the menu's texts and buttons, a built finish area and recorded sounds.</summary>
     private sealed class MenuScene
     {
-        public MenuScene(long? balance, long bonusIndex, long blocksValue)
+        public MenuScene(long? balance, long bonusIndex, long blocksValue, IKeyValueStore store)
         {
             Scene = GameSession.Open(new Scene { Audio = Sounds, Platform = Platform }).Scene;
-            DataSaver.UseStore(new MemoryKeyValueStore());
+            DataSaver.UseStore(store);
             if (balance is { } coins)
             {
                 DataSaver.SetTotalCoins(coins);

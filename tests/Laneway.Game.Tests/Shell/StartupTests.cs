@@ -88,6 +88,21 @@ public sealed class StartupTests : StoredProgressFixture
         Assert.Equal(long.MaxValue, DataSaver.GetOpenedCount());
     }
 
+    [Theory]
+    [InlineData(0L, 1L)]
+    [InlineData(41L, 42L)]
+    [InlineData(long.MaxValue, long.MaxValue)]
+    [InlineData(-1L, long.MaxValue)]
+    [InlineData(long.MinValue, long.MaxValue)]
+    public void A_launch_counts_one_more_and_a_negative_stored_count_becomes_the_largest(long stored, long after)
+    {
+        DataSaver.SetOpenedCount(stored);
+        AddChecker();
+        scene.Tick(Frame);
+
+        Assert.Equal(after, DataSaver.GetOpenedCount());
+    }
+
     [Fact]
     public void Statistics_collection_is_enabled_off_the_frame_thread_without_the_start_waiting()
     {

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Storage;
+using Laneway.Game;
+
+namespace Laneway.WindowBench;
+
+/// <summary>
+/// The game without a window from a given level on, steered by the autopilot through whole
+/// levels: the mean frame (game logic and physics) outside the frames that build a level, and
+/// what the frames allocate.
+/// </summary>
+internal static class HeadlessLevels
+{
+    private const float Delta = 1f / 60f;
+
+    public static void Run(long level, int frames)
+    {
+        Log.SetSinks();
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true);
+        DataSaver.SetIsControlShown(false);
+        DataSaver.SetIsRateItShown(true);
+        DataSaver.SetLevel(level);
+        Randomness.Source = new SystemRandomSource(20261226);
+        var scene = GameScene.Build();
+        scene.Input.Source = new Autopilot(scene) { Revive = ReviveChoice.Watch };
+        var maker = scene.FindFirst<Maker>()!;
+        for (var i = 0; i < 120; i++)
+        {
+            scene.Tick(Delta);
+        }
+
+        var times = new List<double>(frames);
+        var allocating = 0;
+        var allocated = 0L;
+        var largest = 0L;
+        var builds = 0;
+        var collections = GC.CollectionCount(0);
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var built = maker.builds;
+            clock.Restart();
+            scene.Tick(Delta);
+            var elapsed = clock.Elapsed.TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (maker.builds != built)
+            {
+                builds++;
+                continue;
+            }
+
+            times.Add(elapsed);
+            if (bytes > 0)
+            {
+                allocating++;
+                allocated += bytes;
+                largest = Math.Max(largest, bytes);
+            }
+        }
+
+        var mean = times.Average();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless from level {level} to {maker.level}, {frames} frames ({builds} building frames left out):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  mean {mean * 1000:0} us ({mean / FrameStats.Budget * 100:0.00} % of 16.67 ms), p50 {FrameStats.Percentile(times, 0.5) * 1000:0} us, p99 {FrameStats.Percentile(times, 0.99) * 1000:0} us, max {times.Max():0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; gen0 collections {GC.CollectionCount(0) - collections}"));
+    }
+}

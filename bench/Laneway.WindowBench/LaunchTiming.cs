@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Laneway.WindowBench;
+
+/// <summary>
+/// Process start to the first steady frame, the game against a bare raylib window, alternating.
+/// Presented frames are timed by a small preloaded library (swaptime.c, built here with the C
+/// compiler) that writes the monotonic time of every buffer swap; the first steady frame is the
+/// first one after which five frames follow each within two frame times.
+/// </summary>
+internal static class LaunchTiming
+{
+    private const int Frames = 90;
+    private const double SteadyGap = 2.0 / 60.0 + 0.004;
+
+    public static void Run(string gameDll, int rounds)
+    {
+        var folder = Directory.CreateTempSubdirectory("laneway-launch-");
+        var shim = Path.Combine(folder.FullName, "swaptime.so");
+        var source = Path.Combine(AppContext.BaseDirectory, "swaptime.c");
+        if (!Compile(source, shim))
+        {
+            Console.WriteLine("launch: skipped (no C compiler to build the swap timer)");
+            return;
+        }
+
+        var data = Path.Combine(folder.FullName, "data");
+        var self = Path.Combine(AppContext.BaseDirectory, "Laneway.WindowBench.dll");
+        var game = new[] { gameDll, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        var bare = new[] { self, "--bare-window" };
+
+        // Once each unmeasured: the files are in the page cache and the data folder exists.
+        Launch(game, shim, folder.FullName);
+        Launch(bare, shim, folder.FullName);
+        var ratios = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            var bareMs = Launch(bare, shim, folder.FullName);
+            var gameMs = Launch(game, shim, folder.FullName);
+            ratios.Add(gameMs / bareMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first steady frame: game {gameMs:0} ms, bare window {bareMs:0} ms, ratio {gameMs / bareMs:0.00}"));
+        }
+
+        folder.Delete(recursive: true);
+    }
+
+    /// <summary>The bare window: opened, then the same number of capped frames of a cleared screen and a line of text.</summary>
+    public static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.SetTargetFPS(60);
+        for (var i = 0; i < Frames && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.DrawText("bare", 20, 20, 40, Color.White);
+            Raylib.EndDrawing();
+        }
+
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static bool Compile(string source, string output)
+    {
+        try
+        {
+            using var gcc = Process.Start(new ProcessStartInfo("gcc", ["-shared", "-fPIC", "-O2", "-o", output, source, "-ldl"]) { RedirectStandardError = true });
+            gcc!.WaitForExit();
+            return gcc.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static double Launch(string[] arguments, string shim, string folder)
+    {
+        var log = Path.Combine(folder, "swaps.log");
+        File.Delete(log);
+        var start = new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["LD_PRELOAD"] = shim;
+        start.Environment["SWAPLOG"] = log;
+        var started = Stopwatch.GetTimestamp();
+        using (var process = Process.Start(start)!)
+        {
+            process.StandardOutput.ReadToEnd();
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+        }
+
+        var swaps = File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        var origin = started / (double)Stopwatch.Frequency;
+        for (var i = 0; i + 5 < swaps.Length; i++)
+        {
+            var steady = true;
+            for (var k = i; k < i + 5 && steady; k++)
+            {
+                steady = swaps[k + 1] - swaps[k] <= SteadyGap;
+            }
+
+            if (steady)
+            {
+                return (swaps[i] - origin) * 1000.0;
+            }
+        }
+
+        return double.NaN;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Laneway.Desktop;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Input;
+using Laneway.Engine.Storage;
+using Laneway.Game;
+using Raylib_cs;
+
+namespace Laneway.WindowBench;
+
+/// <summary>
+/// Whole levels in the real window, uncapped, as a returning player sees them: the menu, Play,
+/// the autopilot through the road, the finish glide, the level-up dialog, Next, the rebuild
+/// behind the cover, and on into the next level. Each frame is ticked by a sixtieth of a second
+/// (the same frames whatever the speed) and recorded; after every block of frames a bare raylib
+/// program replays the same block, so the two alternate and share the machine's load.
+/// </summary>
+internal sealed class LevelPlay
+{
+    private const float Delta = 1f / 60f;
+    private const int Block = 30;
+    private const int MenuHold = 90;
+    private const int MaxFrames = 30_000;
+
+    // The first frames belong to the launch (compiling, first uploads), measured on its own.
+    private const int WarmUp = 10;
+
+    private readonly int levels;
+    private readonly long firstLevel;
+
+    public LevelPlay(long firstLevel, int levels)
+    {
+        this.firstLevel = firstLevel;
+        this.levels = levels;
+    }
+
+    private int played;
+
+    /// <summary>Every frame after the first few: its phase, the game's time and the bare replay's (ms).</summary>
+    public List<(Phase Phase, double Game, double Bare)> Frames { get; } = [];
+
+    /// <summary>Resident memory (MB) sampled every few hundred frames, with the frame number.</summary>
+    public List<(int Frame, double Megabytes)> Memory { get; } = [];
+
+    /// <summary>The frame each phase began at.</summary>
+    public List<(int Frame, Phase Phase)> Timeline { get; } = [];
+
+    public int Rebuilds { get; private set; }
+
+    public int Crashes { get; private set; }
+
+    public void Play(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 3; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
+
+        Log.SetSinks();
+        var store = new MemoryKeyValueStore();
+        DataSaver.UseStore(store);
+        // A returning player: consent answered, tutorial closed, the rating prompt asked.
+        DataSaver.SetIsOnceOpened(true);
+        DataSaver.SetIsControlShown(false);
+        DataSaver.SetIsRateItShown(true);
+        DataSaver.SetAge(30);
+        DataSaver.SetIsNPA(true);
+        DataSaver.SetOpenedCount(2);
+        DataSaver.SetLevel(firstLevel);
+        Randomness.Source = new SystemRandomSource(20261226);
+
+        var scene = new Scene();
+        var pilot = new HeldPilot(new Autopilot(scene) { Revive = ReviveChoice.Watch });
+        scene.Input.Source = pilot;
+        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GameScene.Build(scene);
+
+        using var renderer = new SceneRenderer();
+        using var canvas = new CanvasRenderer();
+        using var bare = new BareReplay();
+        var recording = new FrameRecording();
+        renderer.Recorder = recording;
+        canvas.Recorder = recording;
+        var maker = scene.FindFirst<Maker>()!;
+        var phases = new List<Phase>(Block);
+        var gameTimes = new List<double>(Block);
+        var clock = new Stopwatch();
+        var startLevel = -1L;
+        var menuAfterLast = 0;
+        var wasCrashed = false;
+        var frame = 0;
+        var last = (Phase)(-1);
+        var startBuilds = maker.builds;
+        for (; frame < MaxFrames; frame++)
+        {
+            clock.Restart();
+            scene.Tick(Delta);
+            Raylib.BeginDrawing();
+            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            gameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            recording.EndFrame();
+
+            var phase = Classify(scene, maker);
+            if (phase != last)
+            {
+                Timeline.Add((frame, phase));
+                last = phase;
+                if (Environment.GetEnvironmentVariable("LANEWAY_BENCH_TRACE") is not null)
+                {
+                    Console.WriteLine($"    frame {frame}: {phase}, level {maker.level}");
+                }
+            }
+
+            phases.Add(phase);
+            pilot.Phase = phase;
+            if (phase == Phase.Crash && !wasCrashed)
+            {
+                Crashes++;
+            }
+
+            wasCrashed = phase == Phase.Crash;
+            if (startLevel < 0)
+            {
+                startLevel = maker.level;
+            }
+
+            if (gameTimes.Count == Block)
+            {
+                Replay(bare, recording, phases, gameTimes, width, height);
+            }
+
+            if (frame % 300 == 0)
+            {
+                Memory.Add((frame, Environment.WorkingSet / 1e6));
+            }
+
+            // Done once the wanted number of levels is behind and the next menu has been shown a while.
+            if (maker.level - startLevel >= levels && phase == Phase.Menu && ++menuAfterLast > MenuHold)
+            {
+                break;
+            }
+        }
+
+        Replay(bare, recording, phases, gameTimes, width, height);
+        Rebuilds = maker.builds - startBuilds;
+        renderer.Recorder = null;
+        canvas.Recorder = null;
+        scene.Input.Source = null;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  played {frame} frames from level {startLevel} to {maker.level}: {Rebuilds} builds, {Crashes} crashes"));
+    }
+
+    private static Phase Classify(Scene scene, Maker maker)
+    {
+        if (scene.FindFirst<BlackCover>() is not null)
+        {
+            return Phase.Rebuild;
+        }
+
+        if (scene.FindFirst<LevelUp>() is not null)
+        {
+            return Phase.Finish;
+        }
+
+        if (!Laneway.Game.PlayerBlock.Block.IsStarted)
+        {
+            return Phase.Menu;
+        }
+
+        var block = maker.Object.FindChild("Block");
+        if (block is null || !block.ActiveInHierarchy)
+        {
+            return Phase.Crash;
+        }
+
+        var control = block.GetComponent<BlockControl>();
+        return control is { isLastJump: true } || block.Position.Z > Maker.RoadLength - (2f * Autopilot.LeapFromEdge)
+            ? Phase.Finish
+            : Phase.Run;
+    }
+
+    private void Replay(BareReplay bare, FrameRecording recording, List<Phase> phases, List<double> gameTimes, int width, int height)
+    {
+        bare.Prepare(recording);
+        var clock = new Stopwatch();
+        for (var i = 0; i < recording.FrameCount; i++)
+        {
+            clock.Restart();
+            Raylib.BeginDrawing();
+            bare.Draw(recording, i, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+            if (played++ >= WarmUp)
+            {
+                Frames.Add((phases[i], gameTimes[i], clock.Elapsed.TotalMilliseconds));
+            }
+        }
+
+        recording.Clear();
+        phases.Clear();
+        gameTimes.Clear();
+    }
+
+    /// <summary>The autopilot, held off behind the cover and while the menu has shown for less than a moment, so the menu is measured too.</summary>
+    private sealed class HeldPilot(Autopilot pilot) : ITouchSource
+    {
+        private int menuFrames;
+
+        public Phase Phase { get; set; }
+
+        public void Poll(TouchFrame frame)
+        {
+            frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            menuFrames = Phase == Phase.Menu ? menuFrames + 1 : 0;
+            if (Phase == Phase.Rebuild || (Phase == Phase.Menu && menuFrames < MenuHold))
+            {
+                return;
+            }
+
+            pilot.Poll(frame);
+        }
+    }
+}
