@@ -165,9 +165,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return;
         }
 
-        var view = CameraMatrices.View(camera.Object.Position, camera.Object.Rotation);
+        var view = CameraMatrices.View(camera.ViewPosition, camera.ViewRotation);
         var aspect = height > 0 ? (float)width / height : 1f;
-        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var projection = CameraMatrices.Projection(camera.ViewFieldOfView, aspect, camera.NearClip, camera.FarClip);
         var viewProjection = view * projection;
         for (var i = 0; i < texts.Count; i++)
         {

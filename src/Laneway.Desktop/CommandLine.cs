@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     public bool ShowFrameTime { get; init; }
 
+    /// <summary>Write a line for every sound and music change, with its time, to this file.</summary>
+    public string? SoundLogPath { get; init; }
+
     /// <summary>The game plays itself: the autopilot's touches join the pointer and keys.</summary>
     public bool Autoplay { get; init; }
 
@@ -65,6 +68,7 @@ internal static class CommandLine
                               ~/Library/Application Support/Laneway on macOS)
           --hidden            keep the window hidden (tests)
           --frame-time        show the frame time in the bottom-left corner
+          --sound-log PATH    write every sound played, with its time, to PATH
           --autoplay          let the game play itself (the mouse and keys still work)
           --size WxH          open the window at this size in pixels (default 540x960)
           --seed N            seed the game's random draws (the same seed plays the same road)
@@ -92,6 +96,7 @@ internal static class CommandLine
         new("--data-dir", TakesValue: true, static (o, v) => o with { DataDirectory = v }, null),
         new("--hidden", TakesValue: false, static (o, _) => o with { Hidden = true }, null),
         new("--frame-time", TakesValue: false, static (o, _) => o with { ShowFrameTime = true }, null),
+        new("--sound-log", TakesValue: true, static (o, v) => o with { SoundLogPath = v }, null),
         new("--autoplay", TakesValue: false, static (o, _) => o with { Autoplay = true }, null),
         new("--size", TakesValue: true, static (o, v) => ParseSize(v) is { } size ? o with { WindowSize = size } : null,
             $"--size needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}"),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
@@ -139,7 +140,8 @@ internal static class DesktopHost
             Randomness.Source = new SystemRandomSource(seed);
         }
 
-        var scene = new Scene { Platform = platform, Audio = audio };
+        using var soundLog = options.SoundLogPath is { } logPath ? new SoundLog(audio, new StreamWriter(logPath) { AutoFlush = true }) : null;
+        var scene = new Scene { Platform = platform, Audio = soundLog ?? (IAudioOutput)audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
         var pointer = new MouseTouchSource(new RaylibPointerDevice());

@@ -56,7 +56,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects)
+    public bool IsAvailable => ready;
+
+    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects) => Play(clip, position, volume, 1f, bus);
+
+    public void Play(AudioClip clip, Vector3 position, float volume, float pitch, AudioBus bus)
     {
         if (!ready || clip.Samples.Length == 0)
         {
@@ -70,6 +74,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         sounds[clip] = (entry.Sound, bus);
         Raylib.SetSoundVolume(entry.Sound, Mix.Level(volume, bus));
+        Raylib.SetSoundPitch(entry.Sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(entry.Sound);
     }
 

@@ -211,10 +211,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var background = view.Background;
         Raylib.ClearBackground(ToColor(background));
 
-        var eye = view.Object.Position;
-        var viewMatrix = CameraMatrices.View(eye, view.Object.Rotation);
+        var eye = view.ViewPosition;
+        var viewMatrix = CameraMatrices.View(eye, view.ViewRotation);
         var aspect = height > 0 ? (float)width / height : 1f;
-        var projection = CameraMatrices.Projection(view.FieldOfView, aspect, view.NearClip, view.FarClip);
+        var projection = CameraMatrices.Projection(view.ViewFieldOfView, aspect, view.NearClip, view.FarClip);
         var far = float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f;
         var light = Vector3.Normalize(LightDirection);
         var ambient = Math.Clamp(Ambient, 0f, 1f);

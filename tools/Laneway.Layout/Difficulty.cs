@@ -33,13 +33,14 @@ internal static class Difficulty
     }
 
     /// <summary>
-    /// The target of each obstacle level, 0.2 to 1, growing with the logarithm of the level: a
-    /// road of game level n draws from obstacle levels 1 to n / 4 about equally, so what a road
-    /// asks grows with the log of the game level, and the first thirteen levels (game levels 1
-    /// to 50) already climb two thirds of the way.
+    /// The target of each obstacle level, 0.2 to 1, rising all the way to the last level: a road
+    /// of game level n draws from obstacle levels 1 to n / 4 about equally, so what it asks is
+    /// the mean of the targets up to there, and only a target that still climbs in the later
+    /// levels keeps that mean rising to game level 200. The root bends the climb steeper early,
+    /// so the first thirteen levels (game levels 1 to 52) climb half of the way.
     /// </summary>
     public static double Target(int level) =>
-        0.2 + (0.8 * Math.Log(Math.Clamp(level, 1, 53)) / Math.Log(53));
+        0.2 + (0.8 * Math.Pow((Math.Clamp(level, 1, 53) - 1) / 52.0, 0.6));
 
     public static Measure Of(IReadOnlyList<Footprint> walls, IEnumerable<string> names, double length, float speed)
     {

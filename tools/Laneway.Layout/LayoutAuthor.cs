@@ -81,8 +81,22 @@ internal static class LayoutAuthor
     private const int MaxAttempts = 60;
     private const int Drafts = 3;
 
+    /// <summary>For this many levels from its first, a design is drawn <see cref="NewWeight"/> times as often.</summary>
+    private const int NewFor = 4;
+
+    private const double NewWeight = 2.5;
+
     /// <summary>No further set piece is started past this length, so a road still holds a few groups.</summary>
     private const double MaxLength = 170;
+
+    /// <summary>
+    /// From obstacle level 14 on (drawn from game level 53, where no bound on repeats holds) the
+    /// groups grow shorter, down to this length: a road of the late game draws more of them, and
+    /// so meets more of the late levels' pieces.
+    /// </summary>
+    private const double ShortestMaxLength = 80;
+
+    private static double MaxLengthAt(int level) => Lerp(MaxLength, ShortestMaxLength, Math.Clamp((level - 13) / 20.0, 0, 1));
 
     public static List<LevelPlan> Compose(int seed)
     {
@@ -104,10 +118,11 @@ internal static class LayoutAuthor
 
     /// <summary>
     /// Groups per obstacle level: many in the levels the first game levels draw from, where one
-    /// obstacle level fills whole roads, fewer later, when a road draws from many levels at once.
+    /// obstacle level fills whole roads, fewer later, when a road draws from many levels at once;
+    /// the shorter groups of the last levels come one more to a level, so they show every piece.
     /// </summary>
     public static int GroupCount(int level) =>
-        level <= 13 ? (int)Math.Round(26 - (18 * (level - 1) / 12.0)) : 5;
+        level <= 13 ? (int)Math.Round(26 - (18 * (level - 1) / 12.0)) : level < 33 ? 5 : 6;
 
     /// <summary>
     /// One group of the named set pieces in order, drawn at the level's target, for looking at
@@ -133,9 +148,9 @@ internal static class LayoutAuthor
             string? previous = null;
             var cursor = (double)GroupStart;
             var failed = false;
-            for (var i = 0; i < pieceCount && !failed && (fixedDesigns is not null || cursor - GroupStart < MaxLength); i++)
+            for (var i = 0; i < pieceCount && !failed && (fixedDesigns is not null || cursor - GroupStart < MaxLengthAt(level)); i++)
             {
-                var design = fixedDesigns?[i] ?? PickDesign(designs, previous, random);
+                var design = fixedDesigns?[i] ?? PickDesign(designs, level, previous, random);
                 previous = design.Name;
                 var draft = BestDraft(design, level, target, speed, random);
                 if (draft is null)
@@ -146,7 +161,7 @@ internal static class LayoutAuthor
 
                 // The first piece follows the run-in; later ones the breathing room, both grown
                 // until the group so far keeps every rule.
-                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(14, 5, target) + random.Between(0.0, 3.0));
+                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(20, 3, target) + random.Between(0.0, Lerp(3, 2, target)));
                 var fitted = false;
                 for (var extra = 0.0; extra <= 30; extra += 0.5)
                 {
@@ -179,14 +194,19 @@ internal static class LayoutAuthor
         throw new InvalidOperationException($"No group found for {label} that keeps the rules.");
     }
 
-    private static SetPieces.Design PickDesign(List<SetPieces.Design> designs, string? previous, SplitMix random)
+    /// <summary>
+    /// A design at random by weight, never the one just used; a design weighs more in the first
+    /// levels it is drawn from, so the levels that bring it show it.
+    /// </summary>
+    private static SetPieces.Design PickDesign(List<SetPieces.Design> designs, int level, string? previous, SplitMix random)
     {
         var choices = designs.Where(d => d.Name != previous).ToList();
-        var total = choices.Sum(d => d.Weight);
+        double Weight(SetPieces.Design d) => d.WeightAt(level) * (level - d.From < NewFor ? NewWeight : 1);
+        var total = choices.Sum(Weight);
         var pick = random.Between(0.0, total);
         foreach (var design in choices)
         {
-            pick -= design.Weight;
+            pick -= Weight(design);
             if (pick <= 0)
             {
                 return design;

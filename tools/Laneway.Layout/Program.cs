@@ -16,7 +16,7 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: Laneway.Layout generate [--seed N] [--out PATH] [--stats]");
     Console.Error.WriteLine("       Laneway.Layout check PATH...");
-    Console.Error.WriteLine("       Laneway.Layout stats PATH [--survival]");
+    Console.Error.WriteLine("       Laneway.Layout stats PATH [--survival [--seeds N] [--levels N,N...] [--crashes]]");
     Console.Error.WriteLine("       Laneway.Layout preview --level K --pieces NAME,NAME... --out PATH");
     return 2;
 }
@@ -113,9 +113,35 @@ static int Generate(string[] options)
 
 static int Stats(string[] options)
 {
-    if (options.Length == 0 || options.Length > 2 || (options.Length == 2 && options[1] != "--survival"))
+    if (options.Length == 0)
     {
         return Usage();
+    }
+
+    var survival = false;
+    var crashes = false;
+    var seeds = Survival.Seeds;
+    IReadOnlyList<long> gameLevels = Survival.GameLevels;
+    for (var i = 1; i < options.Length; i++)
+    {
+        switch (options[i])
+        {
+            case "--survival":
+                survival = true;
+                break;
+            case "--crashes":
+                crashes = true;
+                break;
+            case "--seeds" when i + 1 < options.Length && int.TryParse(options[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seeds) && seeds > 0:
+                i++;
+                break;
+            case "--levels" when i + 1 < options.Length && TryLevels(options[i + 1], out var chosen):
+                gameLevels = chosen;
+                i++;
+                break;
+            default:
+                return Usage();
+        }
     }
 
     string text;
@@ -130,12 +156,27 @@ static int Stats(string[] options)
     }
 
     Statistics.Print(text, null, Console.Out);
-    if (options.Length == 2)
+    if (survival)
     {
-        Survival.Print(text, Console.Out);
+        Survival.Print(text, gameLevels, seeds, crashes ? Console.Out : null, Console.Out);
     }
 
     return 0;
+}
+
+static bool TryLevels(string list, out long[] levels)
+{
+    var parts = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    levels = new long[parts.Length];
+    for (var i = 0; i < parts.Length; i++)
+    {
+        if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out levels[i]) || levels[i] < 1)
+        {
+            return false;
+        }
+    }
+
+    return parts.Length > 0;
 }
 
 static int Preview(string[] options)

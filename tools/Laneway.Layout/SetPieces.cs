@@ -50,7 +50,7 @@ internal sealed class PieceDraft(string name)
 /// from 0 (gentle) to 1 (demanding): rows closer together, fewer doors, longer shifts. Rows
 /// are built from the obstacle kinds open at the level, widest first.
 /// </summary>
-internal static class SetPieces
+internal static partial class SetPieces
 {
     public const int First = LanePassage.FirstLane;
     public const int Last = LanePassage.LastLane;
@@ -64,25 +64,51 @@ internal static class SetPieces
     /// <summary>Obstacle level from which each obstacle kind appears.</summary>
     public static readonly IReadOnlyDictionary<string, int> KindFrom = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["Crate"] = 1, ["Wall2"] = 1, ["Wall3"] = 1, ["Pillar"] = 2, ["LowWall2"] = 2, ["LowWall3"] = 2,
-        ["Wall4"] = 3, ["Rail6"] = 3, ["Wall5"] = 5, ["Rail12"] = 7, ["Step3"] = 9, ["Tower"] = 11,
+        ["Crate"] = 1,
+        ["Wall2"] = 1,
+        ["Wall3"] = 1,
+        ["Pillar"] = 2,
+        ["LowWall2"] = 2,
+        ["LowWall3"] = 2,
+        ["Wall4"] = 3,
+        ["Rail6"] = 3,
+        ["Wall5"] = 5,
+        ["Rail12"] = 7,
+        ["Step3"] = 9,
+        ["Tower"] = 11,
     };
 
-    /// <summary>A named design and the obstacle level from which it is drawn.</summary>
-    public sealed record Design(string Name, int From, double Weight, Func<Builder, double, PieceDraft> Draw);
+    /// <summary>
+    /// A named design, the obstacle level from which it is drawn and its weight in the draw
+    /// there; <paramref name="Grows"/> adds that share of the weight for every level after it
+    /// (less than zero: the early pieces give way to the later ones).
+    /// </summary>
+    public sealed record Design(string Name, int From, double Weight, Func<Builder, double, PieceDraft> Draw, double Grows = 0)
+    {
+        public double WeightAt(int level) => Weight * Math.Max(0.25, 1 + (Grows * (level - From)));
+    }
 
     public static readonly IReadOnlyList<Design> All =
     [
         new("gates", 1, 1.0, Gates),
         new("slalom", 1, 1.0, Slalom),
-        new("funnel", 1, 0.8, Funnel),
+        new("funnel", 1, 0.8, Funnel, -0.04),
         new("door", 2, 1.0, MovingDoor),
-        new("staircase", 2, 0.8, Staircase),
-        new("pillars", 2, 0.8, PillarForest),
+        new("staircase", 2, 0.8, Staircase, -0.01),
+        new("pillars", 2, 0.8, PillarForest, -0.05),
         new("zigzag", 3, 0.9, ZigZag),
+        new("hop", 5, 0.7, HopAndShift),
         new("sticky", 7, 0.3, StickyGap),
-        new("jump", 9, 0.25, PadOverWall),
+        new("terraces", 9, 0.8, Terraces),
+        new("towers", 11, 0.8, TowerRows),
         new("guarded", 12, 0.9, GuardedCorridor),
+        new("closing", 15, 0.9, ClosingDoor, 0.08),
+        new("sticky slalom", 19, 0.4, StickySlalom),
+        new("hammers", 23, 0.8, HammerRow, 0.08),
+        new("switchback", 27, 0.7, Switchback),
+        new("tower door", 31, 0.8, TowerDoor, 0.08),
+        new("gauntlet", 36, 0.7, Gauntlet, 0.08),
+        new("crossfire", 42, 0.7, Crossfire, 0.08),
     ];
 
     /// <summary>Draws pieces for one level; z runs from 0 at the piece's start.</summary>
@@ -93,6 +119,28 @@ internal static class SetPieces
         public SplitMix Random { get; } = random;
 
         public bool Has(string kind) => KindFrom[kind] <= Level;
+
+        /// <summary>
+        /// Clear road between rows for a shift of the given lanes. From obstacle level 8 on the
+        /// room shrinks as if the intensity were higher, a step per level up to a third: the
+        /// later levels ask for quicker shifts than their early neighbours at the same intensity.
+        /// </summary>
+        public double Spacing(int lanes, double s, double easy, double hard) =>
+            SetPieces.Spacing(lanes, Math.Min(1, s + Pressure), easy, hard);
+
+        private double Pressure => Math.Clamp((Level - 7) * PressurePerLevel, 0, MostPressure);
+
+        /// <summary>
+        /// Doors of a row at this level: about three and a half in the first level, under two by
+        /// the seventh, mostly one from the twenties on; the intensity takes off up to a quarter door.
+        /// Rounded at random, so the mean holds.
+        /// </summary>
+        public int Doors(double s)
+        {
+            var mean = DoorsAt(Level) - (0.5 * (s - 0.5));
+            var doors = (int)Math.Floor(mean);
+            return Math.Max(1, doors + (Random.Chance(mean - doors) ? 1 : 0));
+        }
 
         /// <summary>Closes lanes lo to hi at z with walls of the kinds open at this level; low walls when asked.</summary>
         public void Close(PieceDraft draft, int lo, int hi, double z, bool low = false)
@@ -166,17 +214,46 @@ internal static class SetPieces
         };
     }
 
+    /// <summary>Mean doors of a row by obstacle level, between the levels of the table.</summary>
+    public static double DoorsAt(int level)
+    {
+        ReadOnlySpan<(int Level, double Doors)> table = [(1, 3.6), (2, 2.3), (7, 1.8), (13, 1.45), (25, 1.2), (53, 1.0)];
+        for (var i = 1; i < table.Length; i++)
+        {
+            if (level <= table[i].Level)
+            {
+                var (l0, d0) = table[i - 1];
+                var (l1, d1) = table[i];
+                return d0 + ((d1 - d0) * Math.Clamp((level - l0) / (double)(l1 - l0), 0, 1));
+            }
+        }
+
+        return table[^1].Doors;
+    }
+
     /// <summary>Clear road between rows for a shift of the given lanes, shrinking with the intensity.</summary>
     private static double Spacing(int lanes, double s, double easy, double hard) =>
-        HalfUp(RowClearance + (lanes * PerLane) + Lerp(easy, hard, s));
+        HalfUp(RowClearance + (lanes * PerLane) + Lerp(easy, hard, s) + (lanes > 0 ? Roomy(s) : 0));
+
+    /// <summary>
+    /// Extra road before a shift at the gentlest intensities (the first levels): a beginner gets
+    /// about a second to see the next door and move, not a reflex.
+    /// </summary>
+    private static double Roomy(double s) => RoomyMost * Math.Max(0, RoomyBelow - s) / RoomyBelow;
+
+    private const double PressurePerLevel = 0.03;
+    private const double MostPressure = 0.33;
+
+    private const double RoomyMost = 14;
+    private const double RoomyBelow = 0.25;
 
     /// <summary>Rows of walls with a few doors, each row's doors a short shift from the last.</summary>
     private static PieceDraft Gates(Builder b, double s)
     {
-        var symmetric = b.Random.Chance(0.35);
+        var symmetric = b.Random.Chance(b.Level <= 13 ? 0.35 : 0.15);
         var draft = new PieceDraft(symmetric ? "gates (symmetric)" : "gates");
         var rows = 2 + (int)Math.Round(3 * s) + b.Random.Between(0, 1);
-        var doorCount = Math.Max(1, (int)Math.Round(Lerp(3.4, 1, s)));
+        var doorCount = b.Doors(s);
         var reach = 1 + (int)Math.Round(2.5 * s);
         var lane = b.Random.Between(-2, 2);
         var z = 0.0;
@@ -210,7 +287,7 @@ internal static class SetPieces
             var shift = row == 0 ? 0 : previous.Max(p => doors.Min(d => Math.Abs(d - p)));
             if (row > 0)
             {
-                z += 1 + Spacing(shift, s, 7, 0.6);
+                z += 1 + b.Spacing(shift, s, 7, 0.6);
             }
 
             b.Row(draft, z, doors);
@@ -226,7 +303,9 @@ internal static class SetPieces
     private static PieceDraft Slalom(Builder b, double s)
     {
         var draft = new PieceDraft("slalom");
-        var weave = Math.Clamp(1 + (int)Math.Round(3 * s + b.Random.Between(-0.4, 0.4)), 1, 4);
+        // Later levels weave wider: the rows leave fewer lanes open at their edge.
+        var wider = (int)Math.Round(4 * (DoorsAt(1) - DoorsAt(b.Level)) / (DoorsAt(1) - DoorsAt(53)));
+        var weave = Math.Clamp(1 + (int)Math.Round((3 * s) + b.Random.Between(-0.4, 0.4)) + wider, 1, 8);
         var a = (int)Math.Ceiling((weave - 2) / 2.0);
         var c = a - weave + 2;
         var rows = 3 + (int)Math.Round(4 * s) + b.Random.Between(0, 1);
@@ -235,7 +314,7 @@ internal static class SetPieces
         {
             if (row > 0)
             {
-                z += 1 + Spacing(weave, s, 6, 0.5);
+                z += 1 + b.Spacing(weave, s, 6, 0.5);
             }
 
             if (row % 2 == 0)
@@ -258,14 +337,15 @@ internal static class SetPieces
     {
         var door = s < 0.35 ? 0 : b.Random.Between(-2, 2);
         var draft = new PieceDraft(door == 0 ? "funnel (symmetric)" : "funnel");
-        var narrowest = s < 0.3 ? 2 : s < 0.6 ? 1 : 0;
+        var narrowest = b.Level == 1 ? (s < 0.3 ? 2 : 1) : s < 0.25 ? 1 : 0;
         var z = 0.0;
         var first = true;
-        for (var half = 3; half >= narrowest; half--)
+        // Later funnels start narrower: their first rows leave fewer lanes open.
+        for (var half = b.Level < 10 ? 3 : b.Level < 20 ? 2 : 1; half >= narrowest; half--)
         {
             if (!first)
             {
-                z += 1 + Spacing(1, s, 5, 0.4);
+                z += 1 + b.Spacing(1, s, 5, 0.4);
             }
 
             first = false;
@@ -295,7 +375,7 @@ internal static class SetPieces
                 }
 
                 door += step;
-                z += 1 + Spacing(1, s, 6, 0.3);
+                z += 1 + b.Spacing(1, s, 6, 0.3);
             }
 
             b.Row(draft, z, [door]);
@@ -323,7 +403,7 @@ internal static class SetPieces
                 }
 
                 door += step;
-                z += 1 + Spacing(1, s, 5, 0.4);
+                z += 1 + b.Spacing(1, s, 5, 0.4);
             }
 
             b.Row(draft, z, [door], low: true);
@@ -393,7 +473,7 @@ internal static class SetPieces
 
                 lane += bend;
                 bend = s > 0.5 || b.Random.Chance(0.6) ? -bend : bend;
-                z += depth + HalfUp(RowClearance - 1 + PerLane + Lerp(4, 0.3, s));
+                z += depth + HalfUp(RowClearance - 1 + PerLane + Lerp(4, 0.3, s) + Roomy(s));
             }
 
             // The mouth: walls from the edges up to the rails, then the rails along the corridor.
@@ -423,33 +503,11 @@ internal static class SetPieces
         {
             // A second wall behind, its door one lane over: taken at the strip's speed.
             var next = Math.Clamp(lane + (b.Random.Chance(0.5) ? 1 : -1), First, Last);
-            var secondZ = wallZ + 1 + Spacing(1, s, 4, 0.5);
+            var secondZ = wallZ + 1 + b.Spacing(1, s, 4, 0.5);
             b.Row(draft, secondZ, [next]);
             draft.Route.Add((secondZ + 0.5, next));
         }
 
-        return draft;
-    }
-
-    /// <summary>
-    /// A wall with a door and, in a closed lane, a pad in front of it: the pad's leap clears the
-    /// wall and ends the run in the glide to the finish; the door is the way on foot.
-    /// </summary>
-    private static PieceDraft PadOverWall(Builder b, double s)
-    {
-        var launch = b.Level >= 16 && b.Random.Chance(0.5);
-        var draft = new PieceDraft(launch ? "launch" : "jump");
-        var door = b.Random.Between(-3, 3);
-        var padLane = Math.Clamp(door + (b.Random.Chance(0.5) ? 2 : -2) * (s > 0.5 ? 2 : 1), First, Last);
-        if (padLane == door)
-        {
-            padLane = door > 0 ? door - 2 : door + 2;
-        }
-
-        b.Piece(draft, launch ? "LaunchPad" : "JumpPad", padLane, 1);
-        var wallZ = 2 + 8;
-        b.Row(draft, wallZ, [door]);
-        draft.Route.Add((wallZ + 0.5, door));
         return draft;
     }
 
@@ -483,7 +541,7 @@ internal static class SetPieces
         {
             // The way out: a gate row whose door is a lane or two off the corridor.
             var exit = Math.Clamp(lane + ((b.Random.Chance(0.5) ? 1 : -1) * (s > 0.7 ? 2 : 1)), First, Last);
-            var exitZ = railZ + 6 + Spacing(Math.Abs(exit - lane), s, 4, 0.5);
+            var exitZ = railZ + 6 + b.Spacing(Math.Abs(exit - lane), s, 4, 0.5);
             b.Row(draft, exitZ, [exit]);
             draft.Route.Add((exitZ + 0.5, exit));
         }

@@ -11,13 +11,14 @@ namespace Laneway.Layout;
 /// </summary>
 internal static class Statistics
 {
-    private sealed record GroupFigures(Measure Measure, IReadOnlyList<string> Kinds);
+    internal sealed record GroupFigures(Measure Measure, IReadOnlyList<string> Kinds);
 
     public static void Print(string layoutText, IReadOnlyList<LevelPlan>? plans, TextWriter output)
     {
         var root = XDocument.Parse(LayoutFile.WithoutByteOrderMark(layoutText)).Root!;
         output.WriteLine("level groups  length  open/row  changes/100  react s  score  target  kinds");
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var figures = new Dictionary<long, IReadOnlyList<GroupFigures>>();
         for (var level = 1; level <= LevelSystem.max_obj_lvl; level++)
         {
             var element = root.Element(LayoutFile.LevelName(level));
@@ -27,6 +28,7 @@ internal static class Statistics
             }
 
             var groups = element.Elements().Select(g => Measure(g, level)).ToList();
+            figures[level] = groups;
             var measures = groups.Select(g => g.Measure).ToList();
             var kinds = groups.SelectMany(g => g.Kinds).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
             var added = kinds.Where(seen.Add).ToList();
@@ -38,13 +40,15 @@ internal static class Statistics
         }
 
         PrintRepeats(root, output);
+        GameLevelTable.Print(figures, plans, output);
         if (plans is null)
         {
             return;
         }
 
         output.WriteLine();
-        output.WriteLine("level  set pieces used (groups holding each)");
+        output.WriteLine("level  set pieces used (groups holding each); pieces met here first");
+        var met = new HashSet<string>(StringComparer.Ordinal);
         foreach (var plan in plans)
         {
             var uses = plan.Groups
@@ -53,7 +57,9 @@ internal static class Statistics
                 .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
                 .Select(g => g.Key + " " + g.Count().ToString(CultureInfo.InvariantCulture));
             var variants = plan.Groups.SelectMany(g => g.SetPieces).Count(n => n.Contains('('));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Level,5}  {string.Join(", ", uses)}; {variants} mirrored or symmetric"));
+            var first = GameLevelTable.PieceNames(plan).Where(met.Add).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{plan.Level,5}  {string.Join(", ", uses)}; {variants} mirrored or symmetric{(first.Count > 0 ? "; new: " + string.Join(", ", first) : "")}"));
         }
     }
 

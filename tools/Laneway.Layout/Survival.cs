@@ -13,9 +13,9 @@ namespace Laneway.Layout;
 /// </summary>
 internal static class Survival
 {
-    public static readonly long[] GameLevels = [1, 5, 10, 25, 50, 100, 200];
+    public static readonly long[] GameLevels = [1, 5, 10, 25, 50, 75, 100, 150, 200];
 
-    public const int Seeds = 20;
+    public const int Seeds = 60;
 
     /// <summary>Frames allowed for one road: far more than the longest road takes at the slowest speed.</summary>
     private const int FrameLimit = 60 * 120;
@@ -28,21 +28,28 @@ internal static class Survival
         HeldUp,
     }
 
-    public static void Print(string layoutText, TextWriter output)
+    public static void Print(string layoutText, TextWriter output) => Print(layoutText, GameLevels, Seeds, null, output);
+
+    /// <summary>
+    /// The table for the given game levels, each played over seeds 1 to <paramref name="seeds"/>;
+    /// every crash also as a line of its own to <paramref name="crashes"/>, when given.
+    /// </summary>
+    public static void Print(string layoutText, IReadOnlyList<long> gameLevels, int seeds, TextWriter? crashLines, TextWriter output)
     {
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game level  without a crash ({Seeds} seeds, reaction {AutopilotHandicap.Person.ReactionSeconds:0.00} s, look-ahead {AutopilotHandicap.Person.LookAheadSteps / 10.0:0.0} s)  held up  mean z of crashes"));
-        foreach (var level in GameLevels)
+            $"game level  without a crash ({seeds} seeds, reaction {AutopilotHandicap.Person.ReactionSeconds:0.00} s, look-ahead {AutopilotHandicap.Person.LookAheadSteps / 10.0:0.0} s)  held up  mean z of crashes"));
+        foreach (var level in gameLevels)
         {
             var crashes = new List<float>();
             var heldUp = 0;
-            for (var seed = 1; seed <= Seeds; seed++)
+            for (var seed = 1; seed <= seeds; seed++)
             {
                 var (outcome, z) = Run(layoutText, level, seed, AutopilotHandicap.Person);
                 if (outcome == Outcome.Crashed)
                 {
                     crashes.Add(z);
+                    crashLines?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game level {level}, seed {seed}: crashed at z {z:0.0}"));
                 }
                 else if (outcome == Outcome.HeldUp)
                 {
@@ -52,7 +59,7 @@ internal static class Survival
 
             var mean = crashes.Count > 0 ? crashes.Average().ToString("0", CultureInfo.InvariantCulture) : "-";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,10}  {100.0 * (Seeds - crashes.Count) / Seeds,8:0} %  {heldUp,52}  {mean,17}"));
+                $"{level,10}  {100.0 * (seeds - crashes.Count) / seeds,8:0} %  {heldUp,52}  {mean,17}"));
         }
     }
 

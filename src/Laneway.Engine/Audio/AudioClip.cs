@@ -1,5 +1,6 @@
 namespace Laneway.Engine.Audio;
 
+
 /// <summary>A short mono sound: float samples in -1..1 at a fixed sample rate.</summary>
 public sealed class AudioClip
 {

@@ -26,6 +26,12 @@ public interface IAudioOutput
 
     /// <summary>Stops a loop; nothing happens when it is not playing.</summary>
     void StopLoop(AudioClip clip);
+
+    /// <summary>Plays the clip once with its pitch (and speed) scaled, 1 as recorded: a streak that climbs, a repeat that varies.</summary>
+    void Play(AudioClip clip, Vector3 position, float volume, float pitch, AudioBus bus) => Play(clip, position, volume, bus);
+
+    /// <summary>Whether sound can be heard at all: false when no sound device could be opened.</summary>
+    bool IsAvailable => true;
 }
 
 /// <summary>Drops every sound. The default output of a scene.</summary>
@@ -54,7 +60,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 /// One sound handed to a <see cref="RecordingAudioOutput"/>: the volume it was asked for and
 /// the <see cref="Level"/> that reached the device after the mix.
 /// </summary>
-public readonly record struct AudioPlay(AudioClip Clip, Vector3 Position, float Volume, AudioBus Bus, float Level);
+public readonly record struct AudioPlay(AudioClip Clip, Vector3 Position, float Volume, AudioBus Bus, float Level, float Pitch = 1f);
 
 /// <summary>Keeps every sound it is asked to play, in order, and the loops playing, so tests can see them.</summary>
 public sealed class RecordingAudioOutput : IAudioOutput
@@ -68,10 +74,40 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public bool Paused { get; set; }
 
-    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects)
+    public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects) => Play(clip, position, volume, 1f, bus);
+
+    public void Play(AudioClip clip, Vector3 position, float volume, float pitch, AudioBus bus)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        plays.Add(new AudioPlay(clip, position, volume, bus, Mix.Level(volume, bus)));
+        plays.Add(new AudioPlay(clip, position, volume, bus, Mix.Level(volume, bus), pitch));
+    }
+
+    /// <summary>The loop playing on a bus now, if any (the latest started).</summary>
+    public AudioClip? LoopOn(AudioBus bus)
+    {
+        for (var i = loops.Count - 1; i >= 0; i--)
+        {
+            if (loops[i].Bus == bus)
+            {
+                return loops[i].Clip;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The volume a loop was last started or set at, before the mix; 0 when it is not playing.</summary>
+    public float LoopVolume(AudioClip clip)
+    {
+        foreach (var loop in loops)
+        {
+            if (ReferenceEquals(loop.Clip, clip))
+            {
+                return loop.Volume;
+            }
+        }
+
+        return 0f;
     }
 
     public void StartLoop(AudioClip clip, float volume, AudioBus bus = AudioBus.Music)

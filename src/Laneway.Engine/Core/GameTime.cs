@@ -10,8 +10,23 @@ public sealed class GameTime
     public const int MaxStepsPerFrame = 8;
 
     private const float SmoothingFactor = 0.2f;
+    private float scale = 1f;
 
+    /// <summary>Seconds of game time this frame: the frame's real time times <see cref="Scale"/>.</summary>
     public float Delta { get; private set; }
+
+    /// <summary>Seconds of real time this frame, whatever the time scale.</summary>
+    public float UnscaledDelta { get; private set; }
+
+    /// <summary>
+    /// How fast game time runs against real time (1 normal, below 1 slow motion, 0 frozen). Physics
+    /// keeps its fixed step and so runs fewer steps a frame, never longer ones.
+    /// </summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
 
     /// <summary>The frame delta smoothed over recent frames; steadier for displays.</summary>
     public float SmoothedDelta { get; private set; }
@@ -39,14 +54,18 @@ public sealed class GameTime
             delta = 0f;
         }
 
-        Delta = delta;
+        UnscaledDelta = delta;
         SmoothedDelta = FrameCount == 0 ? delta : SmoothedDelta + ((delta - SmoothedDelta) * SmoothingFactor);
         RealElapsed += delta;
+
+        // While paused only what runs through the pause moves, at real speed.
         if (!paused)
         {
+            delta *= scale;
             Elapsed += delta;
         }
 
+        Delta = delta;
         FrameCount++;
     }
 }

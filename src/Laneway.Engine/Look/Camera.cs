@@ -1,3 +1,4 @@
+using System.Numerics;
 using Laneway.Engine.Core;
 
 namespace Laneway.Engine.Look;
@@ -22,4 +23,22 @@ public sealed class Camera : Component
 
     /// <summary>The colour at the bottom of the picture, blending up to <see cref="Background"/> at the horizon; with a sky colour only.</summary>
     public Colour? BelowColour { get; set; }
+
+    /// <summary>How far the view is nudged from the object, in the camera's own axes (a shake); the object stays where it is.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Roll of the view about its forward axis, in radians (a shake or a lean into a turn).</summary>
+    public float ShakeRoll { get; set; }
+
+    /// <summary>Degrees added to the field of view for a moment (a speed kick).</summary>
+    public float FieldOfViewKick { get; set; }
+
+    /// <summary>Where the picture is taken from: the object's position plus the shake.</summary>
+    public Vector3 ViewPosition => Object.Position + Vector3.Transform(ShakeOffset, Object.Rotation);
+
+    /// <summary>Which way the picture faces: the object's rotation with the roll.</summary>
+    public Quaternion ViewRotation => ShakeRoll == 0f ? Object.Rotation : Object.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ShakeRoll);
+
+    /// <summary>The field of view the picture is drawn with, the kick included, kept within 1..170 degrees.</summary>
+    public float ViewFieldOfView => Math.Clamp(FieldOfView + FieldOfViewKick, 1f, 170f);
 }

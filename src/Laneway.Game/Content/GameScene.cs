@@ -79,6 +79,13 @@ public static class GameScene
         scene.Add(design);
         session.Keep(canvas, menu, controlDetails, volume, design);
 
+        // Sound, music and the camera's answers to play; it reads the game and changes no rule.
+        var feel = new SceneObject("Feel");
+        feel.AddComponent(new FeelDirector());
+        feel.AddComponent(new MusicDirector());
+        feel.AddComponent(new FeelOverlay());
+        scene.Add(feel);
+
         // The start-up object, the settings, the consent and rating dialogs and the tutorial's content.
         ShellTemplates.Add(scene);
         return scene;

@@ -139,6 +139,9 @@ public sealed class GameSession : ISceneScope
     // The usage-statistics service the scene starts.
     internal UsageStatistics Statistics = new();
 
+    // Shake, slow motion, flashes and speed lines off.
+    internal bool ReducedMotion;
+
     // Where one-shot sounds are heard from, found again when it goes.
     internal Camera? MainCamera;
 

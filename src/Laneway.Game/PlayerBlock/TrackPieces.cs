@@ -56,7 +56,15 @@ public sealed class Box : Component
 /// <summary>A piece that vanishes when the block passes through it.</summary>
 public sealed class PickUp : Component
 {
-    protected override void OnTriggerEntered(Contact contact) => TrackPiece.VanishFor(this, contact);
+    protected override void OnTriggerEntered(Contact contact)
+    {
+        if (contact.Other.Tag == "Player")
+        {
+            Scene.FindFirst<FeelDirector>()?.PickedUp();
+        }
+
+        TrackPiece.VanishFor(this, contact);
+    }
 }
 
 /// <summary>A gate that moves the level flow on to the next level number, in memory only.</summary>

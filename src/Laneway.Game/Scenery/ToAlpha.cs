@@ -40,6 +40,7 @@ public sealed class ToAlpha : Component
             SetAllChildToAlpha(obstacle, PassedAlpha);
             profile?.ApplyPoints();
             is_transparent = true;
+            Scene.FindFirst<FeelDirector>()?.Passed(obstacle);
         }
     }
 

@@ -105,6 +105,8 @@ public sealed class ScoreLabel : Component
         }
 
         isShown = true;
+        Scene.FindFirst<FeelDirector>()?.RankReached(rank);
+        Scene.FindFirst<MusicDirector>()?.Finished();
         animator?.SetBool(StartParameter, true);
         StartRoutine(Finish());
     }

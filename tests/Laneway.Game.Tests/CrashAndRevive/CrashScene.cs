@@ -37,6 +37,10 @@ internal sealed class CrashScene
         });
         DataSaver.SetIsOnceOpened(true); // the consent dialog was answered at an earlier launch
         Scene = GameScene.Build(new Scene { Audio = Sounds }, Network);
+
+        // These cases time the crash's waits frame by frame at full speed; the crash's slow
+        // motion has cases of its own.
+        FeelDirector.ReducedMotion = true;
         Scene.Input.Source = new CombinedTouchSource(Touches, Keys);
         Design = Scene.FindActive(GameScene.ControllerName)!;
         Ads = Design.GetComponent<AdController>()!;

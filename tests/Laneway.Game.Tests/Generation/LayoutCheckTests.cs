@@ -22,26 +22,54 @@ public class LayoutCheckTests : GenerationFixture
         return covered / (length * 9);
     }
 
-    /// <summary>Mean open lanes of the rows of one-unit-deep obstacles (those sharing a z), over the given levels.</summary>
+    /// <summary>
+    /// Mean open lanes of the obstacle rows over the given levels: obstacles and solid track
+    /// pieces whose stretches along the road overlap make one row, and a row counts when it
+    /// covers three lanes or more.
+    /// </summary>
     private static double OpenLanesPerRow(XElement root, IEnumerable<int> levels)
     {
         var rows = new List<int>();
         foreach (var group in levels.SelectMany(k => root.Element("L" + k)!.Elements()))
         {
-            var closed = new Dictionary<float, HashSet<int>>();
+            var solids = new List<Footprint>();
             foreach (var item in group.Elements())
             {
-                if (ObstacleKinds.Find(item.Name.LocalName) is not { Depth: 1 } kind)
+                var name = item.Name.LocalName;
+                if (ObstacleKinds.Find(name) is { } kind)
                 {
-                    continue;
+                    solids.Add(new Footprint(Number(item, "X"), kind.Width, Number(item, "Z"), kind.Depth));
                 }
-
-                var footprint = new Footprint(Number(item, "X"), kind.Width, Number(item, "Z"), kind.Depth);
-                var lanes = closed.TryGetValue(footprint.Z, out var set) ? set : closed[footprint.Z] = [];
-                lanes.UnionWith(Enumerable.Range(-4, 9).Where(l => LanePassage.Covers(footprint, l)));
+                else if (TrackPieceTemplates.Find(name) is { IsWall: true } piece)
+                {
+                    solids.Add(new Footprint(Number(item, "X"), piece.Width, Number(item, "Z"), piece.Depth));
+                }
             }
 
-            rows.AddRange(closed.Values.Select(c => 9 - c.Count));
+            var far = float.NegativeInfinity;
+            var covered = new HashSet<int>();
+            foreach (var solid in solids.OrderBy(f => f.Z - (f.Depth / 2)))
+            {
+                if (solid.Z - (solid.Depth / 2) >= far && covered.Count > 0)
+                {
+                    AddRow();
+                }
+
+                far = MathF.Max(far, solid.Z + (solid.Depth / 2));
+                covered.UnionWith(Enumerable.Range(-4, 9).Where(l => LanePassage.Covers(solid, l)));
+            }
+
+            AddRow();
+
+            void AddRow()
+            {
+                if (covered.Count >= 3)
+                {
+                    rows.Add(9 - covered.Count);
+                }
+
+                covered.Clear();
+            }
         }
 
         return rows.Average();
@@ -51,7 +79,7 @@ public class LayoutCheckTests : GenerationFixture
         float.Parse(item.Element(axis)!.Value, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void The_shipped_layout_keeps_every_rule_and_grows_harder_over_the_first_levels_already()
+    public void The_shipped_layout_keeps_every_rule_and_grows_harder_from_the_first_levels_to_the_last()
     {
         var text = Shipped();
 
@@ -59,9 +87,10 @@ public class LayoutCheckTests : GenerationFixture
         var root = XDocument.Parse(text).Root!;
         Assert.All(Enumerable.Range(1, 53), k => Assert.True(root.Element("L" + k)!.Elements().Count() >= 4, "L" + k));
 
-        // L11 to L13 serve game levels 41 to 52: most of the climb is done by then.
+        // L11 to L13 serve game levels 41 to 52: the rows have closed in by then, and go on
+        // closing to the last levels, which only the late game draws.
         double[] open = [OpenLanesPerRow(root, [1, 2, 3]), OpenLanesPerRow(root, [11, 12, 13]), OpenLanesPerRow(root, [49, 50, 51, 52, 53])];
-        Assert.True(open[0] - open[1] > 0.5 && open[1] > open[2], string.Join(", ", open));
+        Assert.True(open[0] - open[1] > 0.5 && open[1] - open[2] > 0.3, string.Join(", ", open));
         Assert.True(Density(root, [11, 12, 13]) > 1.4 * Density(root, [1, 2, 3]));
         Assert.True(Density(root, Enumerable.Range(49, 5)) > 1.6 * Density(root, [1, 2, 3]));
         int Kinds(int k) => root.Element("L" + k)!.Descendants().Select(e => e.Name.LocalName).Where(n => ObstacleKinds.Find(n) is not null).Distinct().Count();

@@ -31,15 +31,18 @@ public class TrackPieceLayoutTests
     }
 
     [Fact]
-    public void The_shipped_layout_holds_every_track_piece_and_moving_obstacles_from_level_12_on()
+    public void The_shipped_layout_holds_every_track_piece_but_pads_and_moving_obstacles_from_level_12_on()
     {
         TextResources.Register(typeof(Generator).Assembly);
         var root = XDocument.Parse(TextResources.Load(LayoutFile.ResourceName)!).Root!;
-        int FirstLevelOf(string name) => Enumerable.Range(1, 53).First(k => root.Element("L" + k)!.Descendants(name).Any());
+        int? FirstLevelOf(string name) => Enumerable.Range(1, 53).Select(k => (int?)k).FirstOrDefault(k => root.Element("L" + k)!.Descendants(name).Any());
 
         string[] moving = ["L12O2", "L12O3", "L12O4"];
         Assert.All(moving, name => Assert.True(FirstLevelOf(name) >= 12, name));
         Assert.Equal(12, moving.Min(FirstLevelOf));
-        Assert.All(["ArrowGap", "Gem", "VanishBox", "Cushion", "StickyPad", "JumpPad", "LaunchPad"], name => Assert.True(FirstLevelOf(name) >= 1));
+        Assert.All(["ArrowGap", "Gem", "VanishBox", "Cushion", "StickyPad", "Step3", "Tower"], name => Assert.True(FirstLevelOf(name) >= 1, name));
+
+        // A pad arms the final leap: on the road it would end the run in a glide long before the finish.
+        Assert.All(["JumpPad", "LaunchPad"], name => Assert.Null(FirstLevelOf(name)));
     }
 }
