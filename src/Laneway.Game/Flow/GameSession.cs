@@ -136,9 +136,6 @@ public sealed class GameSession : ISceneScope
     internal bool ToldNotSaved;
     internal readonly List<string> Prompts = [];
 
-    // The usage-statistics service the scene starts.
-    internal UsageStatistics Statistics = new();
-
     // Shake, slow motion, flashes and speed lines off.
     internal bool ReducedMotion;
 

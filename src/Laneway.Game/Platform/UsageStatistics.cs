@@ -19,12 +19,11 @@ public sealed class UsageStatistics
 {
     private int collectionEnabled;
 
-    /// <summary>The service the current game scene uses; tests may install their own.</summary>
-    public static UsageStatistics Current
-    {
-        get => GameSession.Current.Statistics;
-        set => GameSession.Current.Statistics = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>
+    /// The service of the whole program, as a real statistics service is: every scene that starts
+    /// it starts the same one. Tests may install their own.
+    /// </summary>
+    public static UsageStatistics Current { get; set; } = new();
 
     /// <summary>How long the dependency check takes before it completes.</summary>
     public TimeSpan CheckLatency { get; set; } = TimeSpan.FromMilliseconds(50);

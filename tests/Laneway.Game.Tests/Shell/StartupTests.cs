@@ -11,6 +11,7 @@ public sealed class StartupTests : StoredProgressFixture
     private Scene scene => Session.Scene;
     private readonly SceneObject canvas = new("Canvas");
     private readonly Animator tutorialAnimator = new();
+    private readonly UsageStatistics previousStatistics = UsageStatistics.Current;
 
     // A name of its own: checks started by earlier scenes may still finish and log during a case.
     private readonly UsageStatistics statistics = new() { CheckLatency = TimeSpan.Zero, Name = "Statistics " + Guid.NewGuid().ToString("N") };
@@ -24,6 +25,8 @@ public sealed class StartupTests : StoredProgressFixture
         tutorial.SetParent(canvas, keepWorldPosition: false);
         scene.Add(canvas);
     }
+
+    protected override void Cleanup() => UsageStatistics.Current = previousStatistics;
 
     private static Template Permission => new("Permission", () => new SceneObject("Permission"));
 
