@@ -4,6 +4,7 @@ using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Platform;
+using Laneway.Engine.Resources;
 using Laneway.Game;
 using Raylib_cs;
 
@@ -89,11 +90,12 @@ internal static class DesktopHost
 
     private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
+        // Hidden until placed, so the window does not jump; sharp on scaled displays.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+
+        // The obstacle layout is read on a worker thread while the window opens.
+        TextResources.Register(typeof(GameScene).Assembly);
+        LayoutFile.CompileInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -135,6 +137,7 @@ internal static class DesktopHost
         using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
         var platform = new DesktopPlatform();
+        var window = new WindowModes();
         if (options.Seed is { } seed)
         {
             Randomness.Source = new SystemRandomSource(seed);
@@ -155,6 +158,17 @@ internal static class DesktopHost
         // The window's size from the first frame on, for everything created before the first poll.
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         factory.Populate(scene);
+        if (!options.Editor)
+        {
+            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
+        }
+
+        if (!options.Hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (options.Demo is { } demo)
         {
             ScreenDemos.OpenAfterBuild(scene, demo);
@@ -189,6 +203,10 @@ internal static class DesktopHost
             editor?.BeforeFrame(delta);
             scene.Tick(delta);
             audio.Update();
+            if (keys.TakeFullscreenRequests() % 2 == 1)
+            {
+                window.Toggle();
+            }
 
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -212,6 +230,11 @@ internal static class DesktopHost
             {
                 break;
             }
+        }
+
+        if (!options.Editor)
+        {
+            DataSaver.SetWindowPlace(window.Windowed.ToString());
         }
 
         Log.Info($"Laneway stopping after {frames} frames.");

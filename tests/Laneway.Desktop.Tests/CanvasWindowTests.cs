@@ -98,7 +98,7 @@ public sealed class CanvasWindowTests : IDisposable
         // Scale 720 / 1920: the 580 x 170 button's centre sits 70 + 85 units above the bottom of
         // the 880 x 780 panel centred in the window, at y = 360 + 0.375 * (155 - 390) from the
         // bottom, 272 px; its half width is 108.75 px. Look beside its text, and just outside it.
-        var button = ScreenTemplates.ButtonColour;
+        var button = Styles.ButtonColour;
         var (r, g, b) = image.Pixel(640 - 85, 720 - 272);
         Assert.True(Near(r, button.R) && Near(g, button.G) && Near(b, button.B), $"({r}, {g}, {b}) inside the button");
         var (pr, pg, pb) = image.Pixel(640 - 115, 720 - 272);

@@ -13,7 +13,7 @@ public sealed class FirstLaunchWindowTests : IDisposable
         """
         set -e
         host=$1; dll=$2; data=$3
-        "$host" "$dll" --data-dir "$data" --frames 480 &
+        "$host" "$dll" --data-dir "$data" --frames 480 --size 540x960 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 1.6

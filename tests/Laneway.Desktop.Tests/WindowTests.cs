@@ -20,7 +20,7 @@ public sealed class WindowTests : IDisposable
         // A player who answered the consent dialog before, so nothing covers the picture once
         // the intro overlay is gone (it is hidden one second after the first frame).
         FirstLaunch.MarkAnswered(data);
-        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data);
+        var result = DesktopProgram.RunWithDisplay("--frames", "90", "--screenshot", shot, "--hidden", "--data-dir", data, "--size", "540x960");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), result.ToString());

@@ -59,6 +59,10 @@ public sealed class KeysAndPadSource : ITouchSource
     private readonly List<(int Key, InputAction? Action)> held = [];
     private readonly bool[] padDown = new bool[(int)PadKey.Count];
 
+    // Modifiers pressed earlier in this frame's queue count as held, though already let go.
+    private bool altThisFrame;
+    private bool shiftThisFrame;
+
     public KeysAndPadSource(IKeyDevice keys, IGamepadDevice? pad = null)
     {
         ArgumentNullException.ThrowIfNull(keys);
@@ -80,6 +84,8 @@ public sealed class KeysAndPadSource : ITouchSource
     {
         ArgumentNullException.ThrowIfNull(frame);
         ReleaseLetGoKeys();
+        altThisFrame = false;
+        shiftThisFrame = false;
         for (var i = 0; i < MaxKeysPerFrame; i++)
         {
             var key = keys.NextPressedKey();
@@ -102,7 +108,10 @@ public sealed class KeysAndPadSource : ITouchSource
     private void Press(TouchFrame frame, int key)
     {
         frame.AddKey(key);
-        var alt = keys.IsKeyDown(KeyCodes.LeftAlt) || keys.IsKeyDown(KeyCodes.RightAlt);
+        altThisFrame |= key is KeyCodes.LeftAlt or KeyCodes.RightAlt;
+        shiftThisFrame |= key is KeyCodes.LeftShift or KeyCodes.RightShift;
+        var alt = altThisFrame || keys.IsKeyDown(KeyCodes.LeftAlt) || keys.IsKeyDown(KeyCodes.RightAlt);
+        var shift = shiftThisFrame || keys.IsKeyDown(KeyCodes.LeftShift) || keys.IsKeyDown(KeyCodes.RightShift);
         switch (key)
         {
             case KeyCodes.Escape:
@@ -116,7 +125,7 @@ public sealed class KeysAndPadSource : ITouchSource
                 frame.ConfirmPressed = true;
                 break;
             case KeyCodes.Tab:
-                frame.AddMove(keys.IsKeyDown(KeyCodes.LeftShift) || keys.IsKeyDown(KeyCodes.RightShift) ? FocusMove.Previous : FocusMove.Next);
+                frame.AddMove(shift ? FocusMove.Previous : FocusMove.Next);
                 break;
             case KeyCodes.Left:
                 frame.AddMove(FocusMove.Left);

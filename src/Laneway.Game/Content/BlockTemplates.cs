@@ -108,12 +108,12 @@ public static class BlockTemplates
 
         var caption = new SceneObject("Caption");
         caption.AddComponent(CanvasRect.Band(1f, 50f, pivotY: 1f));
-        caption.AddComponent(ScreenTemplates.Text("LEVEL", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
+        caption.AddComponent(Ui.Text("LEVEL", Styles.Small.In(Styles.Accent)));
         caption.SetParent(label, keepWorldPosition: false);
 
         var now = new SceneObject("Now") { LocalPosition = new Vector3(0f, -48f, 0f) };
         now.AddComponent(CanvasRect.Band(1f, 90f, pivotY: 1f));
-        now.AddComponent(ScreenTemplates.Text("1", ScreenTemplates.HeadingSize));
+        now.AddComponent(Ui.Text("1", Styles.Heading));
         now.SetParent(label, keepWorldPosition: false);
 
         var bar = new SceneObject("Bar") { LocalPosition = new Vector3(0f, 12f, 0f) };
@@ -122,7 +122,7 @@ public static class BlockTemplates
         bar.SetParent(label, keepWorldPosition: false);
         var front = new SceneObject("Front") { LocalScale = new Vector3(0f, 1f, 1f) };
         front.AddComponent(new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0f, 0.5f) });
-        front.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 13f });
+        front.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 13f });
         front.SetParent(bar, keepWorldPosition: false);
         return label;
     });
@@ -132,7 +132,7 @@ public static class BlockTemplates
     {
         var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
-        label.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
+        label.AddComponent(Ui.Text("0", Styles.Title));
         label.AddComponent(new Scorer { blipAC = FinishTemplates.BlipSound });
         return label;
     });
@@ -147,7 +147,7 @@ public static class BlockTemplates
     {
         var label = new SceneObject("Points Label") { LocalPosition = PointsStart };
         label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 90f), pivot: new Vector2(0.5f, 1f)));
-        label.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+        label.AddComponent(Ui.Text("+0", Styles.Body.In(Styles.Accent)));
         label.AddComponent(new CanvasFade());
         label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, PointsSeconds, rise: 90f)));
         label.AddComponent(new DelayDestroy { destroyTime = PointsSeconds });

@@ -140,7 +140,7 @@ public static class FinishTemplates
         }
 
         var prompt = Child(end, "Prompt Leap", new Vector3(-LevelTemplates.RoadHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
-        prompt.AddComponent(ScreenTemplates.Text("Swipe up\nat the edge\nto leap!", 64f, ScreenTemplates.Accent));
+        prompt.AddComponent(Ui.Text("Swipe up\nat the edge\nto leap!", Styles.Body.Sized(LeapPromptSize).In(Styles.Accent)));
         end.AddComponent(new EndPath { promptLeap = prompt });
 
         end.AddComponent(new MeshRenderer(new Material("Finish", LevelTemplates.FinishColour))
@@ -209,9 +209,13 @@ public static class FinishTemplates
         foreach (var x in TextXs)
         {
             var text = Child(label, "Text", new Vector3(x, 0f, -(LabelDepth / 2f) - 0.05f));
-            text.AddComponent(ScreenTemplates.Text("x1.0", 220f));
+            text.AddComponent(Ui.Text("x1.0", Styles.Body.Sized(RankTextSize)));
         }
     }
+
+    /// <summary>Sizes of the texts in the finish's world: the leap prompt over the pads and the multiplier on each rank label.</summary>
+    private const float LeapPromptSize = 64f;
+    private const float RankTextSize = 220f;
 
     private static void Bleep(Animator animator) => animator.Object.GetComponent<ScoreLabel>()?.PlayBlip();
 

@@ -22,6 +22,17 @@ public static class MenuTemplates
     public static readonly Colour PlayColour = Colour.FromBytes(34, 170, 92);
     public static readonly Colour CoinColour = Colour.FromBytes(255, 206, 60);
 
+    /// <summary>The level at the top: the caption and the number share a width.</summary>
+    private const float LevelWidth = 600f;
+
+    /// <summary>The coin balance's pill and its coin.</summary>
+    private const float CoinsHeight = 100f;
+    private const float CoinSize = 64f;
+
+    /// <summary>How far each upgrade button stands from the middle, and the coin beside its price.</summary>
+    private const float UpgradeSpread = 250f;
+    private const float PriceCoinSize = 44f;
+
     public static readonly AudioClip PurchaseSound = SoundSynth.Chime("Purchase", 1318.5f, 0.4f, 0.6f);
     public static readonly AudioClip ClickSound = SoundSynth.Blip("Click", 660f, 0.05f, 0.5f);
 
@@ -31,94 +42,78 @@ public static class MenuTemplates
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(controls);
 
-        var levelCaption = ScreenTemplates.Element(menu, "Level Caption", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 70f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -150f));
-        levelCaption.AddComponent(ScreenTemplates.Text("LEVEL", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
-        var level = ScreenTemplates.Element(menu, "Level Text", CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), pivot: new Vector2(0.5f, 1f)), new Vector2(0f, -220f));
-        level.AddComponent(ScreenTemplates.Text("1", 150f));
+        var topCentre = new Vector2(0.5f, 1f);
+        Ui.Label(menu, "Level Caption", CanvasRect.At(topCentre, new Vector2(LevelWidth, 70f), topCentre), "LEVEL", Styles.Small.In(Styles.Accent), new Vector2(0f, -150f));
+        var level = Ui.Label(menu, "Level Text", CanvasRect.At(topCentre, new Vector2(LevelWidth, 170f), topCentre), "1", Styles.Display, new Vector2(0f, -220f));
 
-        var coins = ScreenTemplates.Element(menu, "Coins", CanvasRect.At(new Vector2(1f, 1f), new Vector2(380f, 100f), pivot: new Vector2(1f, 1f)), new Vector2(-36f, -40f));
-        coins.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 50f });
-        var coin = ScreenTemplates.Element(coins, "Coin", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(64f, 64f), pivot: new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
-        coin.AddComponent(new CanvasImage(CoinColour) { CornerRadius = 32f });
-        var coinText = ScreenTemplates.Element(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, new Vector2(-28f, 0f));
-        var coinLabel = ScreenTemplates.Text("100", ScreenTemplates.BodySize);
+        var topRight = Vector2.One;
+        var coins = Ui.Element(menu, "Coins", CanvasRect.At(topRight, new Vector2(380f, CoinsHeight), topRight), new Vector2(-36f, -40f));
+        coins.AddComponent(Ui.Round(Styles.Panel, CoinsHeight));
+        var left = new Vector2(0f, 0.5f);
+        var coin = Ui.Element(coins, "Coin", CanvasRect.At(left, new Vector2(CoinSize, CoinSize), left), new Vector2(20f, 0f));
+        coin.AddComponent(Ui.Round(CoinColour, CoinSize));
+        var coinLabel = Ui.Label(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, "100", Styles.Body, new Vector2(-28f, 0f));
         coinLabel.Align = TextAlign.Right;
-        coinText.AddComponent(coinLabel);
 
         // The controls explanation sits above the play button; its animation is the tutorial's.
         controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(920f, 340f)));
         controls.LocalPosition = new Vector3(0f, 420f, 0f);
         controls.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.45f)) { CornerRadius = 40f });
-        var explanation = ScreenTemplates.Element(controls, "Text", CanvasRect.Fill(20f), Vector2.Zero);
-        var lines = ScreenTemplates.Text("Swipe left or right: change lanes\nSwipe up: hop, or leap after a pad\nSwipe down: brake, release to slam\nDouble tap: boost", ScreenTemplates.SmallSize);
+        var lines = Ui.Label(controls, "Text", CanvasRect.Fill(20f), "Swipe left or right: change lanes\nSwipe up: hop, or leap after a pad\nSwipe down: brake, release to slam\nDouble tap: boost", Styles.Small);
         lines.LineSpacing = 1.3f;
-        explanation.AddComponent(lines);
 
-        var play = Button(menu, PlayName, CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(560f, 210f)), Vector2.Zero, PlayColour, "PLAY", ScreenTemplates.HeadingSize, out var playButton);
-        var starter = play.AddComponent(new Starter());
-        playButton.IsDefault = true;
-        playButton.Clicked += starter.PlayNow;
+        var centre = new Vector2(0.5f, 0.5f);
+        var play = Ui.Button(menu, PlayName, CanvasRect.At(centre, new Vector2(560f, 210f)), "PLAY", Styles.MenuButton.Filled(PlayColour).Labelled(Styles.Heading));
+        var starter = play.Object.AddComponent(new Starter());
+        play.Button.IsDefault = true;
+        play.Clicked += starter.PlayNow;
 
-        var bonus = UpgradeButton(menu, BonusButtonName, -1f, "Finish bonus", out var bonusLevel, out var bonusPrice, out var bonusButton);
-        var blocks = UpgradeButton(menu, BlocksButtonName, 1f, "Obstacle points", out var blocksLevel, out var blocksPrice, out var blocksButton);
+        var bonus = UpgradeButton(menu, BonusButtonName, -1f, "Finish bonus");
+        var blocks = UpgradeButton(menu, BlocksButtonName, 1f, "Obstacle points");
 
-        var cover = ScreenTemplates.Element(menu, "Cover", CanvasRect.Fill(), Vector2.Zero);
-        cover.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
-        var tutorial = Button(menu, TutorialButtonName, CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(640f, 190f)), Vector2.Zero, ScreenTemplates.ButtonColour, "Got it", ScreenTemplates.BodySize, out var tutorialButton);
+        var cover = Ui.Element(menu, "Cover", CanvasRect.Fill());
+        cover.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
+        var tutorial = Ui.Button(menu, TutorialButtonName, CanvasRect.At(centre, new Vector2(640f, 190f)), "Got it", Styles.MenuButton);
         cover.SetActive(false);
-        tutorial.SetActive(false);
+        tutorial.Object.SetActive(false);
 
         var gameMenu = menu.AddComponent(new GameMenu
         {
-            levelText = level,
-            coinText = coinText,
-            bonusPriceText = bonusPrice,
-            bonusLevelText = bonusLevel,
-            scorePriceText = blocksPrice,
-            scoreLevelText = blocksLevel,
-            bonusButton = bonus,
-            blocksButton = blocks,
-            playButton = play,
-            tutorialButton = tutorial,
+            levelText = level.Object,
+            coinText = coinLabel.Object,
+            bonusPriceText = bonus.Price.Object,
+            bonusLevelText = bonus.Level.Object,
+            scorePriceText = blocks.Price.Object,
+            scoreLevelText = blocks.Level.Object,
+            bonusButton = bonus.Button.Object,
+            blocksButton = blocks.Button.Object,
+            playButton = play.Object,
+            tutorialButton = tutorial.Object,
             cover = cover,
             controlGO = controls,
             purchaseAC = PurchaseSound,
             clickAC = ClickSound,
         });
-        bonusButton.Clicked += gameMenu.IncrementBonusValue;
-        blocksButton.Clicked += gameMenu.IncrementBlocksValue;
-        tutorialButton.Clicked += gameMenu.StartTutorial;
+        bonus.Button.Clicked += gameMenu.IncrementBonusValue;
+        blocks.Button.Clicked += gameMenu.IncrementBlocksValue;
+        tutorial.Clicked += gameMenu.StartTutorial;
         return gameMenu;
     }
 
     /// <summary>An upgrade: its name, its level text and its price with a coin, in one button along the bottom.</summary>
-    private static SceneObject UpgradeButton(SceneObject menu, string name, float side, string title, out SceneObject level, out SceneObject price, out CanvasButton button)
+    private static Upgrade UpgradeButton(SceneObject menu, string name, float side, string title)
     {
-        var upgrade = Button(menu, name, CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(450f, 330f), pivot: new Vector2(0.5f, 0f)), new Vector2(side * 250f, 150f), GameMenu.Unaffordable, null, 0f, out button);
-        var heading = ScreenTemplates.Element(upgrade, "Title", CanvasRect.Band(1f, 80f, pivotY: 1f), new Vector2(0f, -24f));
-        heading.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.SmallSize));
-        level = ScreenTemplates.Element(upgrade, "Level", CanvasRect.Band(0.5f, 110f, pivotY: 0.5f), new Vector2(0f, 6f));
-        level.AddComponent(ScreenTemplates.Text("x5.0", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
-        var coin = ScreenTemplates.Element(upgrade, "Coin", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 44f), pivot: new Vector2(0.5f, 0f)), new Vector2(-90f, 34f));
-        coin.AddComponent(new CanvasImage(MenuTemplates.CoinColour) { CornerRadius = 22f });
-        price = ScreenTemplates.Element(upgrade, "Price", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(300f, 80f), pivot: new Vector2(0f, 0f)), new Vector2(-56f, 16f));
-        var priceText = ScreenTemplates.Text("0", ScreenTemplates.BodySize);
-        priceText.Align = TextAlign.Left;
-        price.AddComponent(priceText);
-        return upgrade;
+        var upgrade = Ui.Button(menu, name, Ui.BottomCentre(new Vector2(450f, 330f)), null, Styles.MenuButton.Filled(GameMenu.Unaffordable), new Vector2(side * UpgradeSpread, 150f));
+        var control = upgrade.Object;
+        Ui.Label(control, "Title", CanvasRect.Band(1f, 80f, pivotY: 1f), title, Styles.Small, new Vector2(0f, -24f));
+        var level = Ui.Label(control, "Level", CanvasRect.Band(0.5f, 110f, pivotY: 0.5f), "x5.0", Styles.Heading.In(Styles.Accent), new Vector2(0f, 6f));
+        var coin = Ui.Element(control, "Coin", Ui.BottomCentre(new Vector2(PriceCoinSize, PriceCoinSize)), new Vector2(-90f, 34f));
+        coin.AddComponent(Ui.Round(CoinColour, PriceCoinSize));
+        var price = Ui.Label(control, "Price", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(300f, 80f), Vector2.Zero), "0", Styles.Body, new Vector2(-56f, 16f));
+        price.Align = TextAlign.Left;
+        return new Upgrade(upgrade, level, price);
     }
 
-    private static SceneObject Button(SceneObject parent, string name, CanvasRect rect, Vector2 offset, Colour colour, string? text, float size, out CanvasButton button)
-    {
-        var control = ScreenTemplates.Element(parent, name, rect, offset);
-        control.AddComponent(new CanvasImage(colour) { CornerRadius = 44f });
-        button = control.AddComponent(new CanvasButton());
-        if (text is not null)
-        {
-            var label = ScreenTemplates.Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
-            label.AddComponent(ScreenTemplates.Text(text, size));
-        }
-
-        return control;
-    }
+    /// <summary>An upgrade button as built: the button and the two texts the menu keeps up to date.</summary>
+    private sealed record Upgrade(ButtonHandle Button, TextLabel Level, TextLabel Price);
 }

@@ -24,26 +24,22 @@ public static class PauseTemplates
         var root = new SceneObject(PauseName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
 
-        var panel = ScreenTemplates.Element(root, PanelName, CanvasRect.Fill());
-        panel.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
-        var card = ScreenTemplates.Element(panel, "Panel", CanvasRect.At(new Vector2(0.5f), new Vector2(800f, 1040f)));
-        card.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 1f }) { CornerRadius = 48f });
-        card.AddComponent(new CanvasFade());
-        card.AddComponent(new Animator(CommonClips.PopIn()));
-        var title = ScreenTemplates.Element(card, "Title", CanvasRect.Band(1f, 130f, pivotY: 1f), new Vector2(0f, -60f));
-        title.AddComponent(ScreenTemplates.Text("Paused", ScreenTemplates.HeadingSize));
+        var panel = Ui.Element(root, PanelName, CanvasRect.Fill());
+        panel.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
+        var card = Ui.Panel(panel, new Vector2(800f, 1040f), Styles.DialogPanel);
+        Ui.Label(card, "Title", CanvasRect.Band(1f, 130f, pivotY: 1f), "Paused", Styles.Heading, new Vector2(0f, -60f));
 
         var pause = new Pause { panel = panel, settings = settingsPanel, blackCover = ScreenTemplates.BlackCover };
-        var resume = Row(card, ResumeName, "Resume", 0, pause.Resume, ScreenTemplates.ButtonColour);
-        resume.IsDefault = true;
-        resume.IsCancel = true;
-        Row(card, SettingsName, "Settings", 1, pause.OpenSettings, ShellTemplates.SecondaryButton);
-        Row(card, RestartName, "Restart level", 2, pause.RestartLevel, ShellTemplates.SecondaryButton);
-        Row(card, QuitName, "Quit to menu", 3, pause.QuitToMenu, ShellTemplates.SecondaryButton);
+        var resume = Row(card, ResumeName, "Resume", 0, pause.Resume, Styles.DialogPrimary);
+        resume.Button.IsDefault = true;
+        resume.Button.IsCancel = true;
+        var others = Styles.DialogPrimary.Filled(Styles.SecondaryButton);
+        Row(card, SettingsName, "Settings", 1, pause.OpenSettings, others);
+        Row(card, RestartName, "Restart level", 2, pause.RestartLevel, others);
+        Row(card, QuitName, "Quit to menu", 3, pause.QuitToMenu, others);
         panel.SetActive(false);
 
-        var countdown = ScreenTemplates.Element(root, CountdownName, CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(600f, 400f)));
-        countdown.AddComponent(ScreenTemplates.Text("3", 300f, ScreenTemplates.Accent));
+        var countdown = Ui.Label(root, CountdownName, CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(600f, 400f)), "3", Styles.Display.Sized(CountdownSize).In(Styles.Accent)).Object;
         countdown.SetActive(false);
         pause.countdown = countdown;
 
@@ -52,10 +48,18 @@ public static class PauseTemplates
         return pause;
     }
 
-    private static CanvasButton Row(SceneObject card, string name, string text, int row, Action onClick, Colour colour)
+    /// <summary>The resume countdown's digits.</summary>
+    private const float CountdownSize = 300f;
+
+    /// <summary>The panel's buttons: one under another from the top, the first below the title.</summary>
+    private const float FirstRowDrop = 240f;
+    private const float RowPitch = 190f;
+
+    private static ButtonHandle Row(SceneObject card, string name, string text, int row, Action onClick, ButtonStyle style)
     {
-        var button = ScreenTemplates.Button(card, name, text, CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(600f, 150f), new Vector2(0.5f, 1f)), onClick, colour);
-        button.Object.LocalPosition = new Vector3(0f, -240f - (row * 190f), 0f);
+        var topCentre = new Vector2(0.5f, 1f);
+        var button = Ui.Button(card, name, CanvasRect.At(topCentre, new Vector2(600f, 150f), topCentre), text, style, new Vector2(0f, -(FirstRowDrop + (row * RowPitch))));
+        button.Clicked += onClick;
         return button;
     }
 }

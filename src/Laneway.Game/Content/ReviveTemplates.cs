@@ -23,7 +23,9 @@ public static class ReviveTemplates
     /// <summary>The crash: a low, dark burst of noise.</summary>
     public static readonly AudioClip CrashSound = SoundSynth.NoiseBurst("Crash", duration: 0.8f, brightness: 0.25f, volume: 0.9f, seed: 23);
 
-    private static readonly Colour Quiet = Colour.FromBytes(70, 78, 104);
+    /// <summary>The countdown ring's size and the width of its band.</summary>
+    private const float RingSize = 200f;
+    private const float RingBand = 14f;
 
     /// <summary>
     /// The game-over dialog: the run is over and the points gathered before the crash are banked
@@ -33,19 +35,16 @@ public static class ReviveTemplates
     /// </summary>
     public static readonly Template GameOver = new(GameOverName, () =>
     {
-        var dialog = ScreenTemplates.Dialog(GameOverName, "Game over", "Try again", out var button);
-        var panel = dialog.FindChild("Panel")!;
-        var total = ScreenTemplates.Element(panel, "Total Points", CanvasRect.Band(0.6f, 150f));
-        total.AddComponent(ScreenTemplates.Text("0", ScreenTemplates.TitleSize));
-        var plus = ScreenTemplates.Element(panel, "Plus Points", CanvasRect.Band(0.43f, 80f));
-        plus.AddComponent(ScreenTemplates.Text("+0", ScreenTemplates.BodySize, ScreenTemplates.Accent));
+        var dialog = Ui.Dialog(GameOverName, "Game over", "Try again");
+        var total = Ui.Label(dialog.Panel, "Total Points", CanvasRect.Band(0.6f, 150f), "0", Styles.Title);
+        var plus = Ui.Label(dialog.Panel, "Plus Points", CanvasRect.Band(0.43f, 80f), "+0", Styles.Body.In(Styles.Accent));
 
-        var control = button.Object;
-        var retry = control.AddComponent(new Retry { gameOver = dialog, blackCover = ScreenTemplates.BlackCover });
-        button.Clicked += retry.TryAgain;
+        var control = dialog.Button.Object;
+        var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
+        dialog.Button.Clicked += retry.TryAgain;
         control.SetActive(false);
-        dialog.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total, plusPointsGO = plus, buttonGO = control });
-        return dialog;
+        dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
+        return dialog.Root;
     });
 
     /// <summary>
@@ -54,35 +53,20 @@ public static class ReviveTemplates
     /// </summary>
     public static readonly Template Offer = new(OfferName, () =>
     {
-        var offer = new SceneObject(OfferName);
-        offer.AddComponent(CanvasRect.Fill());
-        offer.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
-        offer.AddComponent(new CanvasFade());
-        offer.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", 0.2f)));
+        var offer = Ui.Dimmer(OfferName);
+        var panel = Ui.Panel(offer, new Vector2(880f, 1020f), Styles.DialogPanel);
+        Ui.Title(panel, "Keep going?");
+        Ui.Message(panel, 0.62f, 0.8f, "Watch a short video to go on from just before the crash.", Styles.Small);
 
-        var panel = ScreenTemplates.Element(offer, "Panel", CanvasRect.At(new Vector2(0.5f), new Vector2(880f, 1020f)));
-        panel.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 48f });
-        panel.AddComponent(new CanvasFade());
-        panel.AddComponent(new Animator(CommonClips.PopIn()));
+        var ring = Ui.Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(RingSize, RingSize)));
+        ring.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = RingSize / 2f });
+        var hole = Ui.Element(ring, "Hole", CanvasRect.Fill(RingBand));
+        hole.AddComponent(new CanvasImage(Styles.Panel) { CornerRadius = (RingSize / 2f) - RingBand });
+        var countdown = Ui.Label(ring, "Countdown", CanvasRect.Fill(), "5", Styles.Heading.In(Styles.Accent));
 
-        var title = ScreenTemplates.Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -70f));
-        title.AddComponent(ScreenTemplates.Text("Keep going?", ScreenTemplates.HeadingSize));
-
-        var message = ScreenTemplates.Element(panel, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.62f), AnchorMax = new Vector2(1f, 0.8f), Size = new Vector2(-120f, 0f) });
-        var text = ScreenTemplates.Text("Watch a short video to go on from just before the crash.", ScreenTemplates.SmallSize);
-        text.Wrap = true;
-        message.AddComponent(text);
-
-        var ring = ScreenTemplates.Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(200f, 200f)));
-        ring.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 100f });
-        var hole = ScreenTemplates.Element(ring, "Hole", CanvasRect.Fill(14f));
-        hole.AddComponent(new CanvasImage(ScreenTemplates.Panel) { CornerRadius = 86f });
-        var number = ScreenTemplates.Element(ring, "Countdown", CanvasRect.Fill());
-        var countdown = number.AddComponent(ScreenTemplates.Text("5", ScreenTemplates.HeadingSize, ScreenTemplates.Accent));
-
-        var watch = Button(panel, "Watch", "Watch video", new Vector2(0.5f, 0f), 250f, new Vector2(620f, 170f), ScreenTemplates.ButtonColour, ScreenTemplates.BodySize);
-        watch.IsDefault = true;
-        var decline = Button(panel, "No Thanks", "No thanks", new Vector2(0.5f, 0f), 70f, new Vector2(420f, 130f), Quiet, ScreenTemplates.SmallSize);
+        var watch = Ui.Button(panel, "Watch", Ui.BottomCentre(new Vector2(620f, 170f)), "Watch video", Styles.OfferPrimary, new Vector2(0f, 250f));
+        watch.Button.IsDefault = true;
+        var decline = Ui.Button(panel, "No Thanks", Ui.BottomCentre(new Vector2(420f, 130f)), "No thanks", Styles.OfferQuiet, new Vector2(0f, 70f));
 
         var revive = offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = OfferSeconds, countdownText = countdown });
         watch.Clicked += revive.ShowVideoAd;
@@ -104,15 +88,5 @@ public static class ReviveTemplates
             testRewardedUnitId = settings.TestRewardedUnitId,
             gameOver = GameOver,
         };
-    }
-
-    private static CanvasButton Button(SceneObject parent, string name, string label, Vector2 anchor, float y, Vector2 size, Colour colour, float textSize)
-    {
-        var control = ScreenTemplates.Element(parent, name, CanvasRect.At(anchor, size, pivot: new Vector2(0.5f, 0f)), new Vector2(0f, y));
-        control.AddComponent(new CanvasImage(colour) { CornerRadius = size.Y * 0.26f });
-        var button = control.AddComponent(new CanvasButton());
-        var text = ScreenTemplates.Element(control, "Label", CanvasRect.Fill());
-        text.AddComponent(ScreenTemplates.Text(label, textSize));
-        return button;
     }
 }

@@ -16,6 +16,9 @@ namespace Laneway.Game.Content;
 /// </summary>
 public static class ScreenDemos
 {
+    /// <summary>The points the level-up demonstration shows and banks.</summary>
+    public const long LevelUpPoints = 1234;
+
     public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2" };
 
     /// <summary>
@@ -52,6 +55,8 @@ public static class ScreenDemos
 
                 return cover;
             case "level-up":
+                // A level's worth of points, banked (with the next level) as a real level-up does.
+                DataState.SetCoins(LevelUpPoints);
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
                 return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
@@ -96,95 +101,79 @@ public static class ScreenDemos
     /// <summary>A panel with two buttons (one disabled), a toggle, a slider showing its value and a wrapped text.</summary>
     public static readonly Template Controls = new("Canvas Demo", () =>
     {
-        var dialog = ScreenTemplates.Dialog("Canvas Demo", "Canvas", "Close", out var close);
-        close.Clicked += () => dialog.Scene?.Destroy(dialog);
-        var panel = dialog.FindChild("Panel")!;
+        var dialog = Ui.Dialog("Canvas Demo", "Canvas", "Close");
+        var root = dialog.Root;
+        dialog.Button.Clicked += () => root.Scene?.Destroy(root);
+        var panel = dialog.Panel;
         panel.GetComponent<CanvasRect>()!.Size = new Vector2(920f, 1300f);
 
-        var message = panel.FindChild("Message")!;
-        message.GetComponent<CanvasRect>()!.AnchorMin = new Vector2(0f, 0.66f);
-        message.GetComponent<CanvasRect>()!.AnchorMax = new Vector2(1f, 0.86f);
-        message.GetComponent<TextLabel>()!.Text = "Texts wrap to their box: tap the buttons, flip the switch and drag the slider.";
+        var area = dialog.Message.Object.GetComponent<CanvasRect>()!;
+        area.AnchorMin = new Vector2(0f, 0.66f);
+        area.AnchorMax = new Vector2(1f, 0.86f);
+        dialog.Message.Text = "Texts wrap to their box: tap the buttons, flip the switch and drag the slider.";
 
-        var toggleRow = Row(panel, "Sound Row", 0.58f, "Sound");
-        var toggle = toggleRow.FindChild("Switch")!.GetComponent<CanvasToggle>()!;
-        var sliderRow = Row(panel, "Age Row", 0.44f, "Age");
-        var slider = sliderRow.FindChild("Slider")!.GetComponent<CanvasSlider>()!;
-        var value = sliderRow.FindChild("Value")!.GetComponent<TextLabel>()!;
+        var toggle = SwitchRow(Row(panel, "Sound Row", 0.58f, "Sound"));
+        var (slider, value) = SliderRow(Row(panel, "Age Row", 0.44f, "Age"));
         slider.Changed += v => value.Text = v.ToString("0", CultureInfo.InvariantCulture);
         toggle.Changed += on => Log.Info($"Demo switch {(on ? "on" : "off")}");
 
-        var buttons = new SceneObject("Buttons") { LocalPosition = new Vector3(0f, 290f, 0f) };
-        buttons.AddComponent(CanvasRect.Band(0f, 150f, pivotY: 0f));
-        buttons.SetParent(panel, keepWorldPosition: false);
+        var buttons = Ui.Element(panel, "Buttons", CanvasRect.Band(0f, 150f, pivotY: 0f), new Vector2(0f, 290f));
         var count = 0;
-        var counter = ScreenTemplates.Button(buttons, "Count", "Tap me", CanvasRect.At(new Vector2(0.28f, 0.5f), new Vector2(360f, 140f)), fill: ScreenTemplates.Accent, ink: Colour.FromBytes(30, 30, 40));
-        counter.Clicked += () => counter.Object.FindChild("Label")!.GetComponent<TextLabel>()!.Text =
-            (++count).ToString(CultureInfo.InvariantCulture);
-        var off = ScreenTemplates.Button(buttons, "Off", "Disabled", CanvasRect.At(new Vector2(0.72f, 0.5f), new Vector2(360f, 140f)));
-        off.Interactable = false;
+        var buttonSize = new Vector2(360f, 140f);
+        var tapMe = Styles.DialogPrimary.Filled(Styles.Accent).Labelled(Styles.ButtonText.In(Colour.FromBytes(30, 30, 40)));
+        var counter = Ui.Button(buttons, "Count", CanvasRect.At(new Vector2(0.28f, 0.5f), buttonSize), "Tap me", tapMe);
+        counter.Clicked += () => counter.Label!.Text = (++count).ToString(CultureInfo.InvariantCulture);
+        var off = Ui.Button(buttons, "Off", CanvasRect.At(new Vector2(0.72f, 0.5f), buttonSize), "Disabled", Styles.DialogPrimary);
+        off.Button.Interactable = false;
 
         toggle.IsOn = true;
         slider.Value = 35f;
-        return dialog;
+        return root;
     });
 
+    /// <summary>A row across the panel at the height with its caption on the left.</summary>
     private static SceneObject Row(SceneObject panel, string name, float height, string caption)
     {
-        var row = new SceneObject(name);
-        row.AddComponent(new CanvasRect { AnchorMin = new Vector2(0f, height), AnchorMax = new Vector2(1f, height), Size = new Vector2(-120f, 120f) });
-        row.SetParent(panel, keepWorldPosition: false);
-
-        var label = new SceneObject("Caption");
-        label.AddComponent(new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.3f, 1f) });
-        var text = ScreenTemplates.Text(caption, ScreenTemplates.BodySize);
+        var row = Ui.Element(panel, name, new CanvasRect { AnchorMin = new Vector2(0f, height), AnchorMax = new Vector2(1f, height), Size = new Vector2(-120f, 120f) });
+        var text = Ui.Label(row, "Caption", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.3f, 1f) }, caption, Styles.Body);
         text.Align = TextAlign.Left;
-        label.AddComponent(text);
-        label.SetParent(row, keepWorldPosition: false);
-
-        if (caption == "Sound")
-        {
-            var control = new SceneObject("Switch");
-            control.AddComponent(CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(180f, 96f), pivot: new Vector2(1f, 0.5f)));
-            control.AddComponent(new CanvasImage(Colour.FromBytes(70, 78, 104)) { CornerRadius = 48f });
-            control.AddComponent(new CanvasToggle());
-            control.SetParent(row, keepWorldPosition: false);
-            var check = new SceneObject(CanvasToggle.CheckName);
-            check.AddComponent(CanvasRect.Fill(10f));
-            check.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 38f });
-            check.SetParent(control, keepWorldPosition: false);
-            var knob = new SceneObject("Knob");
-            knob.AddComponent(CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), pivot: new Vector2(1f, 0.5f)));
-            knob.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 38f });
-            knob.SetParent(check, keepWorldPosition: false);
-            var tick = new SceneObject("Tick");
-            tick.AddComponent(CanvasRect.Fill(12f));
-            tick.AddComponent(new CanvasImage(ScreenTemplates.Accent) { Sprite = "check" });
-            tick.SetParent(knob, keepWorldPosition: false);
-            return row;
-        }
-
-        var slider = new SceneObject("Slider");
-        slider.AddComponent(new CanvasRect { AnchorMin = new Vector2(0.3f, 0.5f), AnchorMax = new Vector2(0.82f, 0.5f), Size = new Vector2(0f, 36f) });
-        slider.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 18f });
-        slider.AddComponent(new CanvasSlider { Min = 0f, Max = 100f, WholeNumbers = true });
-        slider.SetParent(row, keepWorldPosition: false);
-        var fill = new SceneObject(CanvasSlider.FillName);
-        fill.AddComponent(new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
-        fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 18f });
-        fill.SetParent(slider, keepWorldPosition: false);
-        var handle = new SceneObject(CanvasSlider.HandleName);
-        handle.AddComponent(CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(84f, 84f)));
-        handle.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 42f });
-        handle.SetParent(slider, keepWorldPosition: false);
-
-        var value = new SceneObject("Value");
-        value.AddComponent(new CanvasRect { AnchorMin = new Vector2(0.86f, 0f), AnchorMax = Vector2.One });
-        var number = ScreenTemplates.Text("0", ScreenTemplates.BodySize, ScreenTemplates.Accent);
-        number.Align = TextAlign.Right;
-        value.AddComponent(number);
-        value.SetParent(row, keepWorldPosition: false);
         return row;
+    }
+
+    /// <summary>A switch at the row's right end whose knob carries a tick.</summary>
+    private static CanvasToggle SwitchRow(SceneObject row)
+    {
+        const float height = 96f;
+        const float knob = 76f;
+        var right = new Vector2(1f, 0.5f);
+        var control = Ui.Element(row, "Switch", CanvasRect.At(right, new Vector2(180f, height), right));
+        control.AddComponent(Ui.Round(Styles.QuietButton, height));
+        var toggle = control.AddComponent(new CanvasToggle());
+        var check = Ui.Element(control, CanvasToggle.CheckName, CanvasRect.Fill((height - knob) / 2f));
+        check.AddComponent(Ui.Round(Styles.Accent, knob));
+        var ball = Ui.Element(check, "Knob", CanvasRect.At(right, new Vector2(knob, knob), right));
+        ball.AddComponent(Ui.Round(Colour.White, knob));
+        var tick = Ui.Element(ball, "Tick", CanvasRect.Fill(12f));
+        tick.AddComponent(new CanvasImage(Styles.Accent) { Sprite = "check" });
+        return toggle;
+    }
+
+    /// <summary>A slider from 0 to 100 in the row's middle and the number it shows at its right end.</summary>
+    private static (CanvasSlider Slider, TextLabel Value) SliderRow(SceneObject row)
+    {
+        const float track = 36f;
+        const float handleSize = 84f;
+        var control = Ui.Element(row, "Slider", new CanvasRect { AnchorMin = new Vector2(0.3f, 0.5f), AnchorMax = new Vector2(0.82f, 0.5f), Size = new Vector2(0f, track) });
+        control.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), track));
+        var slider = control.AddComponent(new CanvasSlider { Min = 0f, Max = 100f, WholeNumbers = true });
+        var fill = Ui.Element(control, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
+        fill.AddComponent(Ui.Round(Styles.Accent, track));
+        var handle = Ui.Element(control, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(handleSize, handleSize)));
+        handle.AddComponent(Ui.Round(Colour.White, handleSize));
+
+        var number = Ui.Label(row, "Value", new CanvasRect { AnchorMin = new Vector2(0.86f, 0f), AnchorMax = Vector2.One }, "0", Styles.Body.In(Styles.Accent));
+        number.Align = TextAlign.Right;
+        return (slider, number);
     }
 
     private sealed class Opener(int frames, Action step) : Component

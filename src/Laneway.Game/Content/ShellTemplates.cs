@@ -33,7 +33,6 @@ public static class ShellTemplates
 
     public const float SliderMax = 120f;
 
-    public static readonly Colour SecondaryButton = Colour.FromBytes(64, 72, 98);
     public static readonly Colour ToggleTrack = Colour.FromBytes(60, 66, 90);
     public static readonly Colour IntroBackground = Colour.FromBytes(12, 16, 34);
 
@@ -52,6 +51,42 @@ public static class ShellTemplates
 
     /// <summary>Seconds each gesture takes in the tutorial's loop.</summary>
     public const float GestureSeconds = 2.5f;
+
+    /// <summary>Where the consent pages' buttons stand above the panel's bottom, and how far a pair stands apart from the middle.</summary>
+    private static readonly Vector2 PageButtonsAt = new(0f, 70f);
+    private static readonly Vector2 PageButtonSpread = new(210f, 0f);
+    private static readonly Vector2 PageButtonSize = new(390f, 160f);
+
+    /// <summary>The consent pages' message is a little smaller than a dialog's: it is longer.</summary>
+    private const float PageMessageSize = 48f;
+
+    /// <summary>The settings rows: the first row's top below the panel's, the pitch from row to row, the rows' inset from the panel's sides and the width of their texts.</summary>
+    private const float FirstRowDrop = 230f;
+    private const float RowPitch = 190f;
+    private const float RowInset = 70f;
+    private const float RowTextWidth = 560f;
+
+    /// <summary>A setting's switch and the knob sliding in it.</summary>
+    private static readonly Vector2 ToggleSize = new(180f, 96f);
+    private const float KnobSize = 76f;
+
+    /// <summary>The age slider's track and handle.</summary>
+    private const float SliderTrack = 56f;
+    private const float SliderHandle = 96f;
+
+    /// <summary>The tutorial's close control, square in the panel's top-right corner.</summary>
+    private const float CloseSize = 84f;
+    private const float CloseInset = 14f;
+
+    /// <summary>The tutorial's little screen: its side, where its two lane lines stand and how wide they are, the boost streak and the finger.</summary>
+    private const float StageSide = 300f;
+    private const float StageLaneX = 55f;
+    private const float LaneLineWidth = 6f;
+    private const float StreakWidth = 44f;
+    private const float FingerSize = 100f;
+    private const float FingerTipSize = 56f;
+
+    private const float PrivacyTextSize = 36f;
 
     private const string Demo = "Demo";
     private const string FingerPath = "Demo/Stage/Finger";
@@ -112,10 +147,8 @@ public static class ShellTemplates
             .Float(CanvasFade.SetAlpha, 0f, 1f, 0f, 0.2f)
             .Float(CanvasFade.SetAlpha, 1f, 0f, Checker.NoticeSeconds - 0.3f, Checker.NoticeSeconds);
         notice.AddComponent(new Animator(shown));
-        var text = ScreenTemplates.Element(notice, "Text", CanvasRect.Fill(24f), Vector2.Zero);
-        var label = ScreenTemplates.Text(string.Empty, 44f);
+        var label = Ui.Label(notice, "Text", CanvasRect.Fill(24f), string.Empty, Styles.Caption);
         label.Wrap = true;
-        text.AddComponent(label);
         notice.AddComponent(new Logger());
         return notice;
     });
@@ -127,34 +160,30 @@ public static class ShellTemplates
     /// </summary>
     public static readonly Template Permission = new("Permission", () =>
     {
-        var dialog = new SceneObject("Permission");
-        dialog.AddComponent(CanvasRect.Fill());
-        dialog.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
-        dialog.AddComponent(new CanvasFade());
-        dialog.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", 0.2f)));
-        var panel = Panel(dialog, new Vector2(920f, 1180f));
+        var dialog = Ui.Dimmer("Permission");
+        var panel = Ui.Panel(dialog, new Vector2(920f, 1180f), Styles.DialogPanel);
 
         var part1 = Page(panel, "Page 1", "How old are you?", "We ask once, to choose which ads the game may show you.");
-        var age = ScreenTemplates.Element(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), new Vector2(0f, 20f));
-        age.AddComponent(ScreenTemplates.Text("14", ScreenTemplates.TitleSize, ScreenTemplates.Accent));
+        var age = Ui.Label(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), "14", Styles.Title.In(Styles.Accent), new Vector2(0f, 20f));
         var slider = AgeSlider(part1);
-        var continueButton = Button(part1, ContinueName, ScreenTemplates.ButtonColour, "Continue", new Vector2(560f, 160f), new Vector2(0f, 70f));
-        continueButton.IsDefault = true;
+        var continueButton = Ui.Button(part1, ContinueName, Ui.BottomCentre(new Vector2(560f, 160f)), "Continue", Styles.Primary, PageButtonsAt);
+        continueButton.Button.IsDefault = true;
 
+        // Pages 2 and 3: the yes on the left, the no (the default) on the right.
         var part2 = Page(panel, "Page 2", "Personalised ads", "Ads keep Laneway free. They can be chosen from your interests, using data about how you use apps and websites, or be general ads for everyone.");
-        var personalise = Button(part2, AcceptName, SecondaryButton, "Personalise", new Vector2(390f, 160f), new Vector2(-210f, 70f));
-        var general2 = Button(part2, DeclineName, ScreenTemplates.ButtonColour, "General ads", new Vector2(390f, 160f), new Vector2(210f, 70f));
-        general2.IsDefault = true;
+        var personalise = Ui.Button(part2, AcceptName, Ui.BottomCentre(PageButtonSize), "Personalise", Styles.Secondary, PageButtonsAt - PageButtonSpread);
+        var general2 = Ui.Button(part2, DeclineName, Ui.BottomCentre(PageButtonSize), "General ads", Styles.Primary, PageButtonsAt + PageButtonSpread);
+        general2.Button.IsDefault = true;
 
         var part3 = Page(panel, "Page 3", "Are you sure?", "Personalised ads use data about how you use apps and websites. You can change this at any time in Settings.");
-        var allow = Button(part3, AcceptName, SecondaryButton, "Allow", new Vector2(390f, 160f), new Vector2(-210f, 70f));
-        var general3 = Button(part3, DeclineName, ScreenTemplates.ButtonColour, "Don't allow", new Vector2(390f, 160f), new Vector2(210f, 70f));
-        general3.IsDefault = true;
-        var back = Button(part3, "Back", SecondaryButton, "Back", new Vector2(260f, 100f), new Vector2(0f, 260f), ScreenTemplates.SmallSize);
+        var allow = Ui.Button(part3, AcceptName, Ui.BottomCentre(PageButtonSize), "Allow", Styles.Secondary, PageButtonsAt - PageButtonSpread);
+        var general3 = Ui.Button(part3, DeclineName, Ui.BottomCentre(PageButtonSize), "Don't allow", Styles.Primary, PageButtonsAt + PageButtonSpread);
+        general3.Button.IsDefault = true;
+        var back = Ui.Button(part3, "Back", Ui.BottomCentre(new Vector2(260f, 100f)), "Back", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, 260f));
 
         part2.SetActive(false);
         part3.SetActive(false);
-        var permission = dialog.AddComponent(new Permission { slider = slider, age = age, part1 = part1, part2 = part2, part3 = part3 });
+        var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3 });
         continueButton.Clicked += permission.SelectPart2;
         personalise.Clicked += permission.SelectPart3;
         general2.Clicked += () => permission.SelectFinish(true);
@@ -167,37 +196,38 @@ public static class ShellTemplates
     /// <summary>The confirmation asked before effects are turned on for the first time.</summary>
     public static readonly Template EffectsDialog = new("Effects Dialog", () =>
     {
-        var dialog = TwoButtonDialog("Effects Dialog", "Cancel", "Turn on", out var cancel, out var ok);
-        var confirm = dialog.AddComponent(new Dialog
+        var (dialog, cancel) = Ui.TwoButtonDialog("Effects Dialog", "Cancel", "Turn on");
+        var confirm = dialog.Root.AddComponent(new Dialog
         {
             code = Shell.Dialog.ConfirmRT,
             headerString = "Turn on effects?",
             messageString = "Effects add colour grading and a soft glow. They may slow the game down on older computers.",
-            headerText = dialog.FindDescendant("Title"),
-            informationText = dialog.FindDescendant("Message"),
+            headerText = dialog.Title.Object,
+            informationText = dialog.Message.Object,
             clickAC = DialogClick,
         });
-        ok.Clicked += confirm.Ok;
+        dialog.Button.Clicked += confirm.Ok;
         cancel.Clicked += confirm.Cancel;
-        return dialog;
+        return dialog.Root;
     });
 
     /// <summary>The rating prompt after a completed level: Rate opens the store page, No thanks ends the offers.</summary>
     public static readonly Template RatingPrompt = new("Feedback", () =>
     {
-        var dialog = TwoButtonDialog("Feedback", "No thanks", "Rate", out var noThanks, out var rate);
-        dialog.FindDescendant("Title")!.GetComponent<TextLabel>()!.Text = "Enjoying Laneway?";
-        dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text = "A rating helps other players find the game. It only takes a moment.";
+        var (dialog, noThanks) = Ui.TwoButtonDialog("Feedback", "No thanks", "Rate");
+        var rate = dialog.Button;
+        dialog.Title.Text = "Enjoying Laneway?";
+        dialog.Message.Text = "A rating helps other players find the game. It only takes a moment.";
         noThanks.Object.Name = DeclineName;
         rate.Object.Name = AcceptName;
 
         // Return says no thanks: a key press never opens the browser by itself.
-        rate.IsDefault = false;
-        noThanks.IsDefault = true;
-        var feedback = dialog.AddComponent(new Feedback { clickAC = DialogClick });
+        rate.Button.IsDefault = false;
+        noThanks.Button.IsDefault = true;
+        var feedback = dialog.Root.AddComponent(new Feedback { clickAC = DialogClick });
         rate.Clicked += feedback.Rate;
         noThanks.Clicked += feedback.NoThanks;
-        return dialog;
+        return dialog.Root;
     });
 
     /// <summary>
@@ -216,7 +246,7 @@ public static class ShellTemplates
         controls.LocalPosition = new Vector3(0f, 380f, 0f);
         if (controls.GetComponent<CanvasImage>() is null)
         {
-            controls.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 0.78f }) { CornerRadius = 40f });
+            controls.AddComponent(new CanvasImage(Styles.Panel with { A = 0.78f }) { CornerRadius = 40f });
         }
 
         // A plain line or list of the gestures, if the menu gave one, is what the captions now show.
@@ -227,40 +257,38 @@ public static class ShellTemplates
 
         controls.FindChild("Text")?.SetActive(false);
 
-        var demo = ScreenTemplates.Element(controls, Demo, CanvasRect.Fill(), Vector2.Zero);
-        var stage = ScreenTemplates.Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(300f, 300f), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
+        var demo = Ui.Element(controls, Demo, CanvasRect.Fill());
+        var stage = Ui.Element(demo, "Stage", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(StageSide, StageSide), new Vector2(0f, 0.5f)), new Vector2(20f, 0f));
         stage.AddComponent(new CanvasImage(Colour.FromBytes(10, 14, 28, 220)) { CornerRadius = 30f });
-        foreach (var x in new[] { -55f, 55f })
+        foreach (var x in new[] { -StageLaneX, StageLaneX })
         {
-            var line = ScreenTemplates.Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(6f, 260f)), new Vector2(x, 0f));
-            line.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 3f });
+            var line = Ui.Element(stage, "Lane Line", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(LaneLineWidth, 260f)), new Vector2(x, 0f));
+            line.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), LaneLineWidth));
         }
 
-        var block = ScreenTemplates.Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.32f), new Vector2(64f, 64f)), Vector2.Zero);
-        block.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 14f });
-        var streak = ScreenTemplates.Element(block, "Streak", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(44f, 110f), new Vector2(0.5f, 1f)), Vector2.Zero);
-        streak.AddComponent(new CanvasImage(ScreenTemplates.Accent with { A = 0.55f }) { CornerRadius = 22f });
+        var block = Ui.Element(stage, "Marker Block", CanvasRect.At(new Vector2(0.5f, 0.32f), new Vector2(64f, 64f)));
+        block.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 14f });
+        var streak = Ui.Element(block, "Streak", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(StreakWidth, 110f), new Vector2(0.5f, 1f)));
+        streak.AddComponent(Ui.Round(Styles.Accent with { A = 0.55f }, StreakWidth));
         streak.AddComponent(new CanvasFade { Alpha = 0f });
 
-        var finger = ScreenTemplates.Element(stage, "Finger", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(100f, 100f)), new Vector2(0f, -10f));
-        finger.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.35f)) { CornerRadius = 50f });
+        var finger = Ui.Element(stage, "Finger", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(FingerSize, FingerSize)), new Vector2(0f, -10f));
+        finger.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.35f), FingerSize));
         finger.AddComponent(new CanvasFade { Alpha = 0f });
-        var tip = ScreenTemplates.Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(56f, 56f)), Vector2.Zero);
-        tip.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 28f });
+        var tip = Ui.Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(FingerTipSize, FingerTipSize)));
+        tip.AddComponent(Ui.Round(Colour.White, FingerTipSize));
 
-        var caption = ScreenTemplates.Element(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, Vector2.Zero);
-        var captionText = ScreenTemplates.Text(GestureCaptions[0], 44f);
-        captionText.Wrap = true;
-        caption.AddComponent(captionText);
-        var heading = ScreenTemplates.Element(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), new Vector2(0f, -24f));
-        heading.AddComponent(ScreenTemplates.Text("HOW TO PLAY", ScreenTemplates.SmallSize, ScreenTemplates.Accent));
+        // The caption fills the panel right of the stage.
+        var caption = Ui.Label(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, GestureCaptions[0], Styles.Caption);
+        caption.Wrap = true;
+        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small.In(Styles.Accent), new Vector2(0f, -24f));
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
-        var close = Button(controls, CloseName, SecondaryButton, "\u00d7", new Vector2(84f, 84f), new Vector2(-14f, -14f), ScreenTemplates.BodySize, anchor: new Vector2(1f, 1f), pivot: new Vector2(1f, 1f));
+        var close = Ui.Button(controls, CloseName, CanvasRect.At(Vector2.One, new Vector2(CloseSize, CloseSize), Vector2.One), "\u00d7", Styles.Secondary, new Vector2(-CloseInset, -CloseInset));
         close.Clicked += tutorial.CloseNow;
 
         var animator = controls.GetComponent<Animator>() ?? controls.AddComponent(new Animator());
-        animator.WhenBool("Start", true, TutorialLoop()).WhenBool("Start", false, TutorialRest());
+        animator.WhenBool("Start", true, TutorialLoop(caption)).WhenBool("Start", false, TutorialRest(caption));
     }
 
     /// <summary>The settings panel under the canvas, hidden until its menu button shows it.</summary>
@@ -270,19 +298,18 @@ public static class ShellTemplates
         // It opens from the pause panel too, so it runs while the world is paused.
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
-        root.AddComponent(new CanvasImage(ScreenTemplates.Dimmer) { BlocksTouches = true });
-        var panel = Panel(root, new Vector2(900f, 1160f));
-        var title = ScreenTemplates.Element(panel, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -60f));
-        title.AddComponent(ScreenTemplates.Text("Settings", ScreenTemplates.HeadingSize));
+        root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
+        var panel = Ui.Panel(root, new Vector2(900f, 1160f), Styles.DialogPanel);
+        Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
 
         var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
 
-        var done = Button(panel, "Done", ScreenTemplates.ButtonColour, "Done", new Vector2(520f, 150f), new Vector2(0f, 60f));
-        done.IsDefault = true;
-        done.IsCancel = true;
+        var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
+        done.Button.IsDefault = true;
+        done.Button.IsCancel = true;
         done.Clicked += () => root.SetActive(false);
 
         root.AddComponent(new Settings
@@ -303,39 +330,38 @@ public static class ShellTemplates
 
     private static void AddSettingsButton(SceneObject menu, SceneObject panel)
     {
-        var button = Button(menu, SettingsButtonName, ScreenTemplates.Panel, "Settings", new Vector2(300f, 100f), new Vector2(36f, -40f), ScreenTemplates.SmallSize, anchor: new Vector2(0f, 1f), pivot: new Vector2(0f, 1f));
+        var topLeft = new Vector2(0f, 1f);
+        var button = Ui.Button(menu, SettingsButtonName, CanvasRect.At(topLeft, new Vector2(300f, 100f), topLeft), "Settings", Styles.Primary.Filled(Styles.Panel).Labelled(Styles.Small), new Vector2(36f, -40f));
         button.Clicked += () => panel.SetActive(!panel.ActiveSelf);
     }
 
     private static void AddPrivacyButton(SceneObject menu)
     {
-        var button = Button(menu, PrivacyButtonName, ScreenTemplates.Panel with { A = 0.7f }, "Privacy policy", new Vector2(380f, 90f), new Vector2(0f, 36f), 36f);
+        var style = Styles.Primary.Filled(Styles.Panel with { A = 0.7f }).Labelled(Styles.Small.Sized(PrivacyTextSize));
+        var button = Ui.Button(menu, PrivacyButtonName, Ui.BottomCentre(new Vector2(380f, 90f)), "Privacy policy", style, new Vector2(0f, 36f));
         var browse = button.Object.AddComponent(new Browse());
         button.Clicked += browse.OpenPrivacyPolicy;
     }
 
     private static void AddFpsCounter(SceneObject canvas)
     {
-        var counter = ScreenTemplates.Element(canvas, FpsCounterName, CanvasRect.At(new Vector2(1f, 0f), new Vector2(300f, 64f), new Vector2(1f, 0f)), new Vector2(-30f, 30f));
-        var text = ScreenTemplates.Text(string.Empty, ScreenTemplates.SmallSize);
+        var bottomRight = new Vector2(1f, 0f);
+        var text = Ui.Label(canvas, FpsCounterName, CanvasRect.At(bottomRight, new Vector2(300f, 64f), bottomRight), string.Empty, Styles.Small, new Vector2(-30f, 30f));
         text.Align = TextAlign.Right;
-        counter.AddComponent(text);
-        counter.AddComponent(new ReadFPS());
+        text.Object.AddComponent(new ReadFPS());
     }
 
     private static SceneObject AddIntro(SceneObject canvas)
     {
-        var intro = ScreenTemplates.Element(canvas, IntroName, CanvasRect.Fill(), Vector2.Zero);
+        var intro = Ui.Element(canvas, IntroName, CanvasRect.Fill());
         intro.AddComponent(new CanvasImage(IntroBackground));
         intro.AddComponent(new CanvasFade());
 
         // Fully shown, then gone by the moment the overlay switches itself off.
         intro.AddComponent(new Animator(new AnimationClip("Intro", Intro.HideDelay)
             .Float(CanvasFade.SetAlpha, 1f, 0f, Intro.HideDelay * 0.6f, Intro.HideDelay)));
-        var name = ScreenTemplates.Element(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), Vector2.Zero);
-        name.AddComponent(ScreenTemplates.Text("LANEWAY", 150f, ScreenTemplates.Accent));
-        var line = ScreenTemplates.Element(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), Vector2.Zero);
-        line.AddComponent(ScreenTemplates.Text("a lane runner", ScreenTemplates.BodySize));
+        Ui.Label(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), "LANEWAY", Styles.Display.In(Styles.Accent));
+        Ui.Label(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), "a lane runner", Styles.Body);
         intro.AddComponent(new Intro());
         intro.SetActive(false);
         return intro;
@@ -343,44 +369,44 @@ public static class ShellTemplates
 
     private static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
     {
-        var top = -230f - (row * 190f);
-        var text = ScreenTemplates.Element(panel, name + " Label", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, hint is null ? 110f : 80f), new Vector2(0f, 1f)), new Vector2(70f, hint is null ? top : top + 10f));
-        var labelText = ScreenTemplates.Text(label, ScreenTemplates.BodySize);
-        labelText.Align = TextAlign.Left;
-        text.AddComponent(labelText);
+        var top = -(FirstRowDrop + (row * RowPitch));
+        var topLeft = new Vector2(0f, 1f);
+        var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
+        caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var small = ScreenTemplates.Element(panel, name + " Hint", CanvasRect.At(new Vector2(0f, 1f), new Vector2(560f, 50f), new Vector2(0f, 1f)), new Vector2(70f, top - 68f));
-            var hintText = ScreenTemplates.Text(hint, 34f, new Colour(1f, 1f, 1f, 0.7f));
-            hintText.Align = TextAlign.Left;
-            small.AddComponent(hintText);
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, 50f), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 68f));
+            small.Align = TextAlign.Left;
         }
 
-        var toggle = ScreenTemplates.Element(panel, name, CanvasRect.At(new Vector2(1f, 1f), new Vector2(180f, 96f), new Vector2(1f, 1f)), new Vector2(-70f, top - 7f));
-        toggle.AddComponent(new CanvasImage(ToggleTrack) { CornerRadius = 48f });
+        var topRight = Vector2.One;
+        var toggle = Ui.Element(panel, name, CanvasRect.At(topRight, ToggleSize, topRight), new Vector2(-RowInset, top - 7f));
+        toggle.AddComponent(Ui.Round(ToggleTrack, ToggleSize.Y));
         toggle.AddComponent(new CanvasToggle());
-        var knob = ScreenTemplates.Element(toggle, "Knob", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(76f, 76f), new Vector2(0f, 0.5f)), new Vector2(10f, 0f));
-        knob.AddComponent(new CanvasImage(new Colour(0.85f, 0.87f, 0.92f)) { CornerRadius = 38f });
-        var check = ScreenTemplates.Element(toggle, CanvasToggle.CheckName, CanvasRect.Fill(), Vector2.Zero);
-        check.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 48f });
-        var onKnob = ScreenTemplates.Element(check, "Knob", CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(76f, 76f), new Vector2(1f, 0.5f)), new Vector2(-10f, 0f));
-        onKnob.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 38f });
+        var knobInset = (ToggleSize.Y - KnobSize) / 2f;
+        var left = new Vector2(0f, 0.5f);
+        var knob = Ui.Element(toggle, "Knob", CanvasRect.At(left, new Vector2(KnobSize, KnobSize), left), new Vector2(knobInset, 0f));
+        knob.AddComponent(Ui.Round(new Colour(0.85f, 0.87f, 0.92f), KnobSize));
+        var check = Ui.Element(toggle, CanvasToggle.CheckName, CanvasRect.Fill());
+        check.AddComponent(Ui.Round(Styles.Accent, ToggleSize.Y));
+        var right = new Vector2(1f, 0.5f);
+        var onKnob = Ui.Element(check, "Knob", CanvasRect.At(right, new Vector2(KnobSize, KnobSize), right), new Vector2(-knobInset, 0f));
+        onKnob.AddComponent(Ui.Round(Colour.White, KnobSize));
         return toggle;
     }
 
     private static SceneObject AgeSlider(SceneObject page)
     {
-        var slider = ScreenTemplates.Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, 56f)), Vector2.Zero);
-        slider.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.22f)) { CornerRadius = 28f });
+        var slider = Ui.Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, SliderTrack)));
+        slider.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), SliderTrack));
         slider.AddComponent(new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true });
-        var fill = ScreenTemplates.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) }, Vector2.Zero);
-        fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 28f });
-        var handle = ScreenTemplates.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(96f, 96f)), Vector2.Zero);
-        handle.AddComponent(new CanvasImage(Colour.White) { CornerRadius = 48f });
+        var fill = Ui.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
+        fill.AddComponent(Ui.Round(Styles.Accent, SliderTrack));
+        var handle = Ui.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(SliderHandle, SliderHandle)));
+        handle.AddComponent(Ui.Round(Colour.White, SliderHandle));
         foreach (var (text, x) in new[] { ("0", 0f), ("120", 1f) })
         {
-            var end = ScreenTemplates.Element(slider, "Scale " + text, CanvasRect.At(new Vector2(x, 0f), new Vector2(120f, 60f), new Vector2(0.5f, 1f)), new Vector2(0f, -30f));
-            end.AddComponent(ScreenTemplates.Text(text, ScreenTemplates.SmallSize, new Colour(1f, 1f, 1f, 0.7f)));
+            Ui.Label(slider, "Scale " + text, CanvasRect.At(new Vector2(x, 0f), new Vector2(120f, 60f), new Vector2(0.5f, 1f)), text, Styles.Small.In(Styles.Faint), new Vector2(0f, -30f));
         }
 
         return slider;
@@ -388,69 +414,26 @@ public static class ShellTemplates
 
     private static SceneObject Page(SceneObject panel, string name, string title, string message)
     {
-        var page = ScreenTemplates.Element(panel, name, CanvasRect.Fill(), Vector2.Zero);
-        var heading = ScreenTemplates.Element(page, "Title", CanvasRect.Band(1f, 120f, pivotY: 1f), new Vector2(0f, -70f));
-        heading.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.HeadingSize));
-        var body = ScreenTemplates.Element(page, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 0.6f), AnchorMax = new Vector2(1f, 0.83f), Size = new Vector2(-120f, 0f) }, Vector2.Zero);
-        var text = ScreenTemplates.Text(message, 48f);
-        text.Wrap = true;
-        body.AddComponent(text);
+        var page = Ui.Element(panel, name, CanvasRect.Fill());
+        Ui.Title(page, title);
+        Ui.Message(page, 0.6f, 0.83f, message, Styles.Body.Sized(PageMessageSize));
         return page;
     }
 
-    private static SceneObject Panel(SceneObject dialog, Vector2 size)
-    {
-        var panel = ScreenTemplates.Element(dialog, "Panel", CanvasRect.At(new Vector2(0.5f), size), Vector2.Zero);
-        panel.AddComponent(new CanvasImage(ScreenTemplates.Panel with { A = 1f }) { CornerRadius = 48f });
-        panel.AddComponent(new CanvasFade());
-        panel.AddComponent(new Animator(CommonClips.PopIn()));
-        return panel;
-    }
-
-    /// <summary>The shared dialog frame with two buttons side by side: the left one says no (Escape), the right one yes (Return).</summary>
-    private static SceneObject TwoButtonDialog(string name, string leftText, string rightText, out CanvasButton left, out CanvasButton right)
-    {
-        var dialog = ScreenTemplates.Dialog(name, string.Empty, rightText, out right);
-        var rightObject = right.Object;
-        rightObject.GetComponent<CanvasRect>()!.Size = new Vector2(360f, 170f);
-        rightObject.LocalPosition = new Vector3(200f, 70f, 0f);
-        left = Button(dialog.FindChild("Panel")!, "Cancel", SecondaryButton, leftText, new Vector2(360f, 170f), new Vector2(-200f, 70f));
-        left.IsCancel = true;
-        return dialog;
-    }
-
-    private static CanvasButton Button(SceneObject parent, string name, Colour colour, string text, Vector2 size, Vector2 offset, float textSize = ScreenTemplates.BodySize, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        var control = ScreenTemplates.Element(parent, name, CanvasRect.At(anchor ?? new Vector2(0.5f, 0f), size, pivot ?? new Vector2(0.5f, 0f)), offset);
-        control.AddComponent(new CanvasImage(colour) { CornerRadius = MathF.Min(44f, size.Y * 0.5f) });
-        var button = control.AddComponent(new CanvasButton());
-        var label = ScreenTemplates.Element(control, "Label", CanvasRect.Fill(), Vector2.Zero);
-        label.AddComponent(ScreenTemplates.Text(text, textSize));
-        return button;
-    }
-
-    private static void SetCaption(Animator animator, int gesture)
-    {
-        if (animator.Object.FindChild(Demo)?.FindChild("Caption")?.GetComponent<TextLabel>() is { } caption)
-        {
-            caption.Text = GestureCaptions[gesture];
-        }
-    }
-
     /// <summary>At rest: no finger, the block in its place, the first caption.</summary>
-    private static AnimationClip TutorialRest() =>
+    private static AnimationClip TutorialRest(TextLabel caption) =>
         new AnimationClip("Tutorial Rest", 0.01f)
             .Float(CanvasFade.SetAlpha, 0f, 0f, 0f, 0f, path: FingerPath)
             .Float(CanvasFade.SetAlpha, 0f, 0f, 0f, 0f, path: StreakPath)
             .MoveLocal(Vector3.Zero, Vector3.Zero, 0f, 0f, path: BlockPath)
-            .Event(0f, static a => SetCaption(a, 0));
+            .Event(0f, _ => caption.Text = GestureCaptions[0]);
 
     /// <summary>
     /// The demonstration, one gesture every 2.5 s: a swipe left and back right moves the block a
     /// lane each way; a swipe up hops it; a held drag down holds it back, and the release slams
     /// it; a double tap boosts it forward with a streak behind.
     /// </summary>
-    private static AnimationClip TutorialLoop()
+    private static AnimationClip TutorialLoop(TextLabel caption)
     {
         var clip = new AnimationClip("Tutorial", GestureSeconds * GestureCaptions.Length, loop: true);
         var centre = new Vector3(0f, -10f, 0f);
@@ -497,7 +480,7 @@ public static class ShellTemplates
         for (var i = 0; i < GestureCaptions.Length; i++)
         {
             var gesture = i;
-            clip.Event(i * GestureSeconds, a => SetCaption(a, gesture));
+            clip.Event(i * GestureSeconds, _ => caption.Text = GestureCaptions[gesture]);
         }
 
         return clip;

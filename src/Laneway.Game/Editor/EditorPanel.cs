@@ -35,11 +35,11 @@ public sealed class EditorPanel : Component
     private const float Row = 96f;
     private static readonly Colour PanelColour = Colour.FromBytes(22, 27, 42, 240);
     private static readonly Colour ButtonColour = Colour.FromBytes(44, 56, 86);
-    private static readonly Colour ArmedColour = ScreenTemplates.Accent;
+    private static readonly Colour ArmedColour = Styles.Accent;
     private static readonly Colour ProblemColour = Colour.FromBytes(255, 110, 100);
     private static readonly Colour WarningColour = Colour.FromBytes(255, 205, 90);
 
-    private readonly Dictionary<string, SceneObject> catalogueButtons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EditorButton> catalogueButtons = new(StringComparer.Ordinal);
     private SceneObject? panel;
     private TextLabel? title;
     private TextLabel? levelText;
@@ -195,7 +195,7 @@ public sealed class EditorPanel : Component
         panel.SetParent(canvas, keepWorldPosition: false);
 
         var y = -30f;
-        title = Text(panel, "Title", "", ScreenTemplates.BodySize, y, Row);
+        title = Text(panel, "Title", "", Styles.BodySize, y, Row);
         y -= Row + 10f;
         levelText = Stepper(panel, "Level", y, () => session.Level, (v, c) => session.SetLevel(v, c), Field.Level);
         y -= Row + 10f;
@@ -215,7 +215,7 @@ public sealed class EditorPanel : Component
         }
 
         y -= Row + 30f;
-        Text(panel, "Catalogue Heading", "Place (click, then click the road; Shift: off the grid)", ScreenTemplates.SmallSize * 0.8f, y, 50f);
+        Text(panel, "Catalogue Heading", "Place (click, then click the road; Shift: off the grid)", Styles.SmallSize * 0.8f, y, 50f);
         y -= 60f;
         var names = session.Catalogue;
         var catalogue = Scene.FindFirst<AllObjects>()?.designObjects ?? [];
@@ -226,14 +226,14 @@ public sealed class EditorPanel : Component
             var at = new Vector2(20f + (column * 243f), y - (row * 72f));
             var name = names[i];
             var colour = ColourOf(Array.Find(catalogue, t => t.Name == name));
-            var button = Button(panel, "Place " + name, name, at, new Vector2(233f, 64f), colour, () => Arm(name), ScreenTemplates.SmallSize * 0.75f);
+            var button = Button(panel, "Place " + name, name, at, new Vector2(233f, 64f), colour, () => Arm(name), Styles.SmallSize * 0.75f);
             catalogueButtons[name] = button;
         }
 
         y -= (((names.Count + 2) / 3) * 72f) + 20f;
-        objectsText = Text(panel, "Objects", "", ScreenTemplates.SmallSize * 0.75f, y, 360f, TextVerticalAlign.Top);
+        objectsText = Text(panel, "Objects", "", Styles.SmallSize * 0.75f, y, 360f, TextVerticalAlign.Top);
         y -= 370f;
-        problemsText = Text(panel, "Problems", "", ScreenTemplates.SmallSize * 0.75f, y, MathF.Max(200f, 1920f + y - 40f), TextVerticalAlign.Top);
+        problemsText = Text(panel, "Problems", "", Styles.SmallSize * 0.75f, y, MathF.Max(200f, 1920f + y - 40f), TextVerticalAlign.Top);
     }
 
     protected override void OnFrame()
@@ -262,7 +262,7 @@ public sealed class EditorPanel : Component
         foreach (var pair in catalogueButtons)
         {
             var armed = pointer?.Armed == pair.Key;
-            pair.Value.FindChild("Armed")?.SetActive(armed);
+            pair.Value.Armed.SetActive(armed);
         }
 
         var list = new StringBuilder();
@@ -369,21 +369,20 @@ public sealed class EditorPanel : Component
         }
 
         answer = then;
-        question = ScreenTemplates.Dialog("Unsaved Changes", "Unsaved changes", "Save", out var save);
-        if (question.FindDescendant("Message")?.GetComponent<TextLabel>() is { } message)
-        {
-            message.Text = text;
-        }
+        var dialog = Ui.Dialog("Unsaved Changes", "Unsaved changes", "Save");
+        question = dialog.Root;
+        dialog.Message.Text = text;
+        dialog.Button.Clicked += () => Answer(UnsavedChoice.Save);
 
-        save.Clicked += () => Answer(UnsavedChoice.Save);
-        var buttonObject = save.Object;
-        var box = buttonObject.GetComponent<CanvasRect>();
-        if (box is not null)
-        {
-            buttonObject.LocalPosition += new Vector3(-200f, 0f, 0f);
-            box.Size = new Vector2(300f, box.Size.Y);
-            Button(buttonObject.Parent!, "Discard", "Discard", Vector2.Zero, new Vector2(300f, box.Size.Y), ScreenTemplates.ButtonColour, () => Answer(UnsavedChoice.Discard), anchorOf: buttonObject);
-        }
+        // Save and Discard side by side where the dialog's one button stood.
+        var save = dialog.Button.Object;
+        var box = save.GetComponent<CanvasRect>()!;
+        save.LocalPosition += new Vector3(-200f, 0f, 0f);
+        box.Size = new Vector2(300f, box.Size.Y);
+        var discard = Button(dialog.Panel, "Discard", "Discard", Vector2.Zero, box.Size, Styles.ButtonColour, () => Answer(UnsavedChoice.Discard));
+        discard.Handle.Object.LocalPosition = save.LocalPosition + new Vector3(400f, 0f, 0f);
+        var place = discard.Handle.Object.GetComponent<CanvasRect>()!;
+        (place.AnchorMin, place.AnchorMax, place.Pivot) = (box.AnchorMin, box.AnchorMax, box.Pivot);
 
         question.SetParent(canvas, keepWorldPosition: false);
     }
@@ -428,7 +427,7 @@ public sealed class EditorPanel : Component
 
     private TextLabel Stepper(SceneObject parent, string name, float y, Func<int> current, Func<int, UnsavedChoice, LeaveOutcome> set, Field field)
     {
-        Text(parent, name + " Caption", name, ScreenTemplates.BodySize * 0.8f, y, Row, TextVerticalAlign.Middle, new Vector2(20f, 0f), 200f, TextAlign.Left);
+        Text(parent, name + " Caption", name, Styles.BodySize * 0.8f, y, Row, TextVerticalAlign.Middle, new Vector2(20f, 0f), 200f, TextAlign.Left);
         Button(parent, name + " Down", "-", new Vector2(230f, y), new Vector2(110f, Row), ButtonColour, () => Go(choice => set(current() - 1, choice)));
         var number = Button(parent, name + " Number", "", new Vector2(350f, y), new Vector2(250f, Row), Colour.FromBytes(16, 20, 32), () =>
         {
@@ -437,48 +436,46 @@ public sealed class EditorPanel : Component
             Status = "Type a number, then Enter.";
         });
         Button(parent, name + " Up", "+", new Vector2(610f, y), new Vector2(110f, Row), ButtonColour, () => Go(choice => set(current() + 1, choice)));
-        return GameObjects.FindText(number)!;
+        return number.Handle.Label!;
     }
 
+    /// <summary>A wrapped text whose top-left corner stands at the offset (x) and y below the panel's top-left corner.</summary>
     private static TextLabel Text(SceneObject parent, string name, string text, float size, float y, float height,
         TextVerticalAlign vertical = TextVerticalAlign.Middle, Vector2? offset = null, float width = Width - 40f, TextAlign align = TextAlign.Left)
     {
-        var holder = new SceneObject(name) { LocalPosition = new Vector3((offset ?? new Vector2(20f, 0f)).X, y, 0f) };
-        holder.AddComponent(new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Size = new Vector2(width, height) });
-        var label = holder.AddComponent(new TextLabel(text) { FontSize = size, Align = align, VerticalAlign = vertical, Wrap = true, LineSpacing = 1.15f });
-        holder.SetParent(parent, keepWorldPosition: false);
+        var label = Ui.Label(parent, name, TopLeft(new Vector2(width, height)), text, new TextStyle(size, Colour.White, Outlined: false), new Vector2((offset ?? new Vector2(20f, 0f)).X, y));
+        label.Align = align;
+        label.VerticalAlign = vertical;
+        label.Wrap = true;
+        label.LineSpacing = 1.15f;
         return label;
     }
 
-    private static SceneObject Button(SceneObject parent, string name, string text, Vector2 topLeft, Vector2 size, Colour colour, Action click,
-        float fontSize = ScreenTemplates.SmallSize, SceneObject? anchorOf = null)
+    /// <summary>
+    /// A button whose top-left corner stands at the point below the panel's top-left corner, in
+    /// its colour with dark text on a light colour, and the highlight shown while it is armed.
+    /// </summary>
+    private static EditorButton Button(SceneObject parent, string name, string text, Vector2 topLeft, Vector2 size, Colour colour, Action click,
+        float fontSize = Styles.SmallSize)
     {
-        var button = new SceneObject(name) { LocalPosition = new Vector3(topLeft.X, topLeft.Y, 0f) };
-        if (anchorOf?.GetComponent<CanvasRect>() is { } like)
-        {
-            button.LocalPosition = anchorOf.LocalPosition + new Vector3(400f, 0f, 0f);
-            button.AddComponent(new CanvasRect { AnchorMin = like.AnchorMin, AnchorMax = like.AnchorMax, Pivot = like.Pivot, Size = size });
-        }
-        else
-        {
-            button.AddComponent(new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Size = size });
-        }
-
-        button.AddComponent(new CanvasImage(colour.WithAlpha(1f)) { CornerRadius = 18f });
-        button.AddComponent(new CanvasButton(click));
-        var armed = new SceneObject("Armed");
-        armed.AddComponent(CanvasRect.Fill(-6f));
-        armed.AddComponent(new CanvasImage(ArmedColour.WithAlpha(0.35f)) { CornerRadius = 22f });
-        armed.SetParent(button, keepWorldPosition: false);
-        armed.SetActive(false);
-        var label = new SceneObject("Label");
-        label.AddComponent(CanvasRect.Fill(6f));
         var dark = colour.R + colour.G + colour.B > 1.9f;
-        label.AddComponent(new TextLabel(text) { FontSize = fontSize, Colour = dark ? Colour.FromBytes(20, 24, 36) : Colour.White });
-        label.SetParent(button, keepWorldPosition: false);
-        button.SetParent(parent, keepWorldPosition: false);
-        return button;
+        var style = new ButtonStyle(colour.WithAlpha(1f), new TextStyle(fontSize, dark ? Colour.FromBytes(20, 24, 36) : Colour.White, Outlined: false), Corners.Fixed(18f), LabelMargin: 6f);
+        var button = Ui.Button(parent, name, TopLeft(size), text, style, topLeft);
+        button.Clicked += click;
+
+        // Under the label, a little larger than the button.
+        var armed = Ui.Element(button.Object, "Armed", CanvasRect.Fill(-6f));
+        armed.AddComponent(new CanvasImage(ArmedColour.WithAlpha(0.35f)) { CornerRadius = 22f });
+        armed.SetSiblingIndex(0);
+        armed.SetActive(false);
+        return new EditorButton(button, armed);
     }
+
+    private static CanvasRect TopLeft(Vector2 size) =>
+        new() { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Size = size };
+
+    /// <summary>An editor button as built: the button and its armed highlight.</summary>
+    private sealed record EditorButton(ButtonHandle Handle, SceneObject Armed);
 
     private static Colour ColourOf(Template? template)
     {

@@ -52,42 +52,42 @@ public sealed class VideoOverlay : Component
         root.AddComponent(new CanvasImage(Colour.FromBytes(6, 6, 10)) { BlocksTouches = true });
         var overlay = new VideoOverlay { slot = slot, seconds = MathF.Max(0f, seconds), remaining = MathF.Max(0f, seconds) };
 
-        var screen = Element(root, "Screen", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 1000f)));
+        var screen = Ui.Element(root, "Screen", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 1000f)));
         overlay.sky = screen.AddComponent(new CanvasImage(Dawn) { CornerRadius = 36f });
-        overlay.sun = Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(220f, 220f)));
+        overlay.sun = Ui.Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(220f, 220f)));
         overlay.sun.AddComponent(new CanvasImage(Colour.FromBytes(255, 226, 120)) { CornerRadius = 110f });
-        var hill = Element(screen, "Hill", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.3f) });
+        var hill = Ui.Element(screen, "Hill", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.3f) });
         hill.AddComponent(new CanvasImage(Hills) { CornerRadius = 36f });
-        var name = Element(screen, "Title", CanvasRect.Band(0.85f, 140f));
-        name.AddComponent(ScreenTemplates.Text(title, ScreenTemplates.HeadingSize));
-        var rated = Element(screen, "Rating", CanvasRect.Band(0.1f, 70f));
-        rated.AddComponent(ScreenTemplates.Text("Rated " + rating, ScreenTemplates.SmallSize));
+        var name = Ui.Element(screen, "Title", CanvasRect.Band(0.85f, 140f));
+        name.AddComponent(Ui.Text(title, Styles.Heading));
+        var rated = Ui.Element(screen, "Rating", CanvasRect.Band(0.1f, 70f));
+        rated.AddComponent(Ui.Text("Rated " + rating, Styles.Small));
 
         if (isTest)
         {
-            var badge = Element(root, "Test Badge", CanvasRect.At(new Vector2(0.2f, 0.94f), new Vector2(300f, 90f)));
-            badge.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 24f });
-            var text = Element(badge, "Label", CanvasRect.Fill());
-            text.AddComponent(new TextLabel("Test video") { FontSize = ScreenTemplates.SmallSize, Colour = Colour.FromBytes(30, 30, 30) });
+            var badge = Ui.Element(root, "Test Badge", CanvasRect.At(new Vector2(0.2f, 0.94f), new Vector2(300f, 90f)));
+            badge.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 24f });
+            var text = Ui.Element(badge, "Label", CanvasRect.Fill());
+            text.AddComponent(new TextLabel("Test video") { FontSize = Styles.SmallSize, Colour = Colour.FromBytes(30, 30, 30) });
         }
 
-        overlay.CloseControl = Element(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)));
+        overlay.CloseControl = Ui.Element(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)));
         overlay.CloseControl.AddComponent(new CanvasImage(Colour.FromBytes(60, 62, 74)) { CornerRadius = 30f });
         overlay.CloseControl.AddComponent(new CanvasButton(overlay.Close));
-        Element(overlay.CloseControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Close", ScreenTemplates.SmallSize));
+        Ui.Element(overlay.CloseControl, "Label", CanvasRect.Fill()).AddComponent(Ui.Text("Close", Styles.Small));
 
-        var time = Element(root, "Countdown", CanvasRect.Band(0.2f, 90f));
-        overlay.countdown = time.AddComponent(ScreenTemplates.Text("", ScreenTemplates.BodySize));
-        var track = Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, 18f)));
+        var time = Ui.Element(root, "Countdown", CanvasRect.Band(0.2f, 90f));
+        overlay.countdown = time.AddComponent(Ui.Text("", Styles.Body));
+        var track = Ui.Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, 18f)));
         track.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.2f)) { CornerRadius = 9f });
-        var fill = Element(track, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
-        fill.AddComponent(new CanvasImage(ScreenTemplates.Accent) { CornerRadius = 9f });
+        var fill = Ui.Element(track, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
+        fill.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 9f });
         overlay.bar = fill.GetComponent<CanvasRect>();
 
-        overlay.LearnMoreControl = Element(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)));
-        overlay.LearnMoreControl.AddComponent(new CanvasImage(ScreenTemplates.ButtonColour) { CornerRadius = 40f });
+        overlay.LearnMoreControl = Ui.Element(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)));
+        overlay.LearnMoreControl.AddComponent(new CanvasImage(Styles.ButtonColour) { CornerRadius = 40f });
         overlay.LearnMoreControl.AddComponent(new CanvasButton(overlay.LearnMore));
-        Element(overlay.LearnMoreControl, "Label", CanvasRect.Fill()).AddComponent(ScreenTemplates.Text("Learn more", ScreenTemplates.BodySize));
+        Ui.Element(overlay.LearnMoreControl, "Label", CanvasRect.Fill()).AddComponent(Ui.Text("Learn more", Styles.Body));
 
         root.AddComponent(overlay);
         overlay.Show();
@@ -235,13 +235,5 @@ public sealed class VideoOverlay : Component
             4 => new Colour(u, p, v),
             _ => new Colour(v, p, q),
         };
-    }
-
-    private static SceneObject Element(SceneObject parent, string name, CanvasRect rect)
-    {
-        var child = new SceneObject(name);
-        child.AddComponent(rect);
-        child.SetParent(parent, keepWorldPosition: false);
-        return child;
     }
 }

@@ -74,6 +74,20 @@ public class KeysAndPadSourceTests
         }
 
         devices.Pressed.Enqueue(keys[^1]);
+        Check(back, confirm, move, fullscreen);
+
+        // The same with the modifier pressed and let go within the frame, before the key.
+        devices.Down.Clear();
+        foreach (var key in keys)
+        {
+            devices.Pressed.Enqueue(key);
+        }
+
+        Check(back, confirm, move, fullscreen);
+    }
+
+    private void Check(bool back, bool confirm, FocusMove? move, int fullscreen)
+    {
         scene.Tick(1f / 60f);
 
         Assert.Equal(back, scene.Input.BackPressed);
