@@ -394,14 +394,14 @@ public sealed class Block : Component
     }
 
     /// <summary>
-    /// Out of bounds: x at 5 or -5 or beyond, or y at -16 or below. A lane change stops within
+    /// Out of bounds: x at the road's edge (5 or -5) or beyond, or y at -16 or below. A lane change stops within
     /// the alignment tolerance of its lane without snapping onto it, so x that close to an edge
     /// counts as out too; otherwise a block could stop a hair inside and hold an edge lane.
     /// </summary>
     private bool OffTheRoad(Vector3 position)
     {
         var x = MathF.Abs(position.X);
-        return x >= 5f || (blockControl is not null && blockControl.FEqual(x, 5f, 0.0001f)) || position.Y <= -16f;
+        return x >= Road.EdgeX || (blockControl is not null && blockControl.FEqual(x, Road.EdgeX, 0.0001f)) || position.Y <= -16f;
     }
 
     private void UpdateHealth()
