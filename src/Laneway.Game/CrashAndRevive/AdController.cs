@@ -126,7 +126,7 @@ public sealed class AdController : Component
     public IEnumerable<float> InitRetryDialog()
     {
         yield return 1.5f;
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (leadIn is not null && !leadIn.IsDestroyed)
         {
             Scene.Destroy(leadIn);
@@ -146,7 +146,7 @@ public sealed class AdController : Component
         // The dialog follows after its wait; until then its way in shows, so the closed video
         // does not leave an empty road behind.
         var block = Object.FindChild("Block");
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (block is not null && !block.IsDestroyed && !block.ActiveSelf && gameOverLeadIn is not null && canvas is not null && leadIn is null)
         {
             leadIn = GameObjects.CreateUnder(gameOverLeadIn, canvas);
@@ -189,7 +189,7 @@ public sealed class AdController : Component
         UpdateConfig();
         StartRoutine(ReloadVideoAd(1f));
         Subscribe();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
     }
 
     protected override void OnFrame()

@@ -161,7 +161,7 @@ public sealed class Block : Component
 
         blockControl = Object.GetComponent<BlockControl>();
         ownCollider = Object.GetComponent<BoxCollider>();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
     }
 
     protected override void OnFrame()
@@ -574,8 +574,8 @@ public sealed class Block : Component
 
     private void LetStart()
     {
-        canvas ??= Scene.FindActive("Canvas");
-        canvas?.FindChild("Game Menu")?.FindChild("Control Details")?.GetComponent<ControlDetails>()?.StopAnim();
+        canvas ??= Scene.Session.Canvas;
+        Scene.Session.ControlDetails?.StopAnim();
 
         if (canvas is not null)
         {
