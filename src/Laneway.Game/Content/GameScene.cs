@@ -51,7 +51,7 @@ public static class GameScene
         scene.Add(data);
 
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new CanvasRoot { TextScale = DataSaver.GetTextSize() / 100f });
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, "Game Menu");
         menu.AddComponent(CanvasRect.Fill());
