@@ -25,10 +25,12 @@ public sealed class WindowModeTests : IDisposable
         for key in F11 F11 alt+Return alt+Return; do
           n=$((n + 1))
           xdotool key "$key"
-          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
-          # A key sent while the window was still settling is sent once more.
-          [ "$(switches)" -ge "$n" ] || xdotool key "$key"
-          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          for i in $(seq 150); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          # The first key, sent while the window may still have been settling, is sent once more.
+          if [ "$n" = 1 ] && [ "$(switches)" -lt 1 ]; then
+            xdotool key "$key"
+            for i in $(seq 150); do [ "$(switches)" -ge 1 ] && break; sleep 0.1; done
+          fi
           sleep 0.6; size
         done
         kill "$pid"; wait "$pid" || true
