@@ -56,5 +56,10 @@ internal static class FrameStats
                 CultureInfo.InvariantCulture,
                 $"  {string.Empty,-8} ratio p50 {Percentile(game, 0.5) / Percentile(bare, 0.5):0.00}  p99 {Percentile(game, 0.99) / Percentile(bare, 0.99):0.00}  max {game.Max() / bare.Max():0.00}"));
         }
+
+        // The longest game frames, to tell a lone hitch from a slow phase.
+        var slowest = frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Game).Take(6)
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.f.Phase.ToString().ToLowerInvariant()} {x.f.Game:0.0}/{x.f.Bare:0.0}"));
+        Console.WriteLine("  slowest game frames (frame phase game/bare ms): " + string.Join(", ", slowest));
     }
 }

@@ -4,6 +4,7 @@ using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Platform;
+using Laneway.Engine.Resources;
 using Laneway.Game;
 using Raylib_cs;
 
@@ -91,6 +92,10 @@ internal static class DesktopHost
     {
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+
+        // The obstacle layout is read on a worker thread while the window opens.
+        TextResources.Register(typeof(GameScene).Assembly);
+        LayoutFile.CompileInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);

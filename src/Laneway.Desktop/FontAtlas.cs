@@ -148,7 +148,9 @@ internal sealed unsafe class FontAtlas : IDisposable
                 recs[i] = new Rectangle(x + Padding, y + Padding, w - (2 * Padding), h - (2 * Padding));
             }
 
-            return new Baked(pixels, AtlasWidth, atlasHeight, infos, recs);
+            // The smaller levels are made here too: the software renderer makes them slowly.
+            var (chain, levels) = MipChain.Build(pixels, AtlasWidth, atlasHeight);
+            return new Baked(chain, AtlasWidth, atlasHeight, levels, infos, recs);
         }
         finally
         {
@@ -168,7 +170,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         Texture2D texture;
         fixed (byte* pixels = baked.Pixels)
         {
-            var image = new Image { Data = pixels, Width = baked.Width, Height = baked.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var image = new Image { Data = pixels, Width = baked.Width, Height = baked.Height, Mipmaps = baked.Levels, Format = PixelFormat.UncompressedGrayscale };
             texture = Raylib.LoadTextureFromImage(image);
         }
 
@@ -180,7 +182,6 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
 
         // Smaller sizes read averaged fields, so moving world texts do not shimmer.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var count = baked.Glyphs.Length;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
@@ -199,7 +200,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         ready = true;
     }
 
-    private sealed record Baked(byte[] Pixels, int Width, int Height, GlyphInfo[] Glyphs, Rectangle[] Recs);
+    private sealed record Baked(byte[] Pixels, int Width, int Height, int Levels, GlyphInfo[] Glyphs, Rectangle[] Recs);
 }
 
 /// <summary>Rectangles placed on shelves, tallest first, left to right, in rows of a fixed width.</summary>
@@ -236,5 +237,54 @@ internal static class AtlasPacking
 
         height = y + shelf + gap;
         return places;
+    }
+}
+
+/// <summary>A greyscale image and its halvings down to one pixel, one after another, each pixel the mean of the (up to) four below it.</summary>
+internal static class MipChain
+{
+    public static (byte[] Pixels, int Levels) Build(byte[] image, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var total = 0;
+        var levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+
+        var chain = new byte[total];
+        image.AsSpan(0, width * height).CopyTo(chain);
+        var from = 0;
+        var to = width * height;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min((2 * y) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min((2 * x) + 1, w - 1);
+                    var sum = chain[from + (y0 * w) + x0] + chain[from + (y0 * w) + x1] + chain[from + (y1 * w) + x0] + chain[from + (y1 * w) + x1];
+                    chain[to + (y * nw) + x] = (byte)((sum + 2) / 4);
+                }
+            }
+
+            from = to;
+            to += nw * nh;
+            w = nw;
+            h = nh;
+        }
+
+        return (chain, levels);
     }
 }

@@ -107,15 +107,22 @@ internal sealed class PostProcessPass : IDisposable
         return true;
     }
 
-    /// <summary>Ends the texture and draws it onto the screen through the grading shader; returns the settings used.</summary>
-    public GradeSettings End(PostProcessVolume volume, int width, int height)
+    /// <summary>The shader's inputs for a volume's adjustments and white balance (neutral where they are off or not numbers).</summary>
+    public static GradeSettings Settings(PostProcessVolume volume)
     {
-        Raylib.EndTextureMode();
+        ArgumentNullException.ThrowIfNull(volume);
         var adjust = volume.ColourAdjustments is { Active: true } a ? a : null;
         var balance = volume.WhiteBalance is { Active: true } w ? BalanceGains(w.Temperature, w.Tint) : Vector3.One;
         var hue = adjust is null || !float.IsFinite(adjust.HueShift) ? 0f : Math.Clamp(adjust.HueShift, -180f, 180f) / 360f;
         var saturation = adjust is null || !float.IsFinite(adjust.Saturation) ? 1f : 1f + (Math.Clamp(adjust.Saturation, -100f, 100f) / 100f);
+        return new GradeSettings(balance, hue, saturation);
+    }
 
+    /// <summary>Ends the texture and draws it onto the screen through the grading shader with these settings.</summary>
+    public void End(in GradeSettings settings)
+    {
+        Raylib.EndTextureMode();
+        var (balance, hue, saturation) = settings;
         Raylib.SetShaderValue(shader, balanceLocation, balance, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, hueLocation, hue, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, saturationLocation, saturation, ShaderUniformDataType.Float);
@@ -125,7 +132,6 @@ internal sealed class PostProcessPass : IDisposable
         var texture = target.Texture;
         Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
         Raylib.EndShaderMode();
-        return new GradeSettings(balance, hue, saturation);
     }
 
     public void Dispose()
@@ -149,4 +155,10 @@ internal sealed class PostProcessPass : IDisposable
 }
 
 /// <summary>The grading shader's inputs: channel gains, a hue turn (a share of a full turn) and a saturation factor.</summary>
-internal readonly record struct GradeSettings(Vector3 Balance, float HueShift, float Saturation);
+internal readonly record struct GradeSettings(Vector3 Balance, float HueShift, float Saturation)
+{
+    /// <summary>Settings that would leave every colour as it is (to within a 255th): the pass can be left out.</summary>
+    public bool IsNeutral =>
+        MathF.Abs(Balance.X - 1f) < 1e-3f && MathF.Abs(Balance.Y - 1f) < 1e-3f && MathF.Abs(Balance.Z - 1f) < 1e-3f
+        && MathF.Abs(HueShift) < 1e-4f && MathF.Abs(Saturation - 1f) < 1e-3f;
+}

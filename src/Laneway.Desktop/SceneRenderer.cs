@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly SceneShader shader;
     private readonly PostProcessPass post;
+    private readonly SkyPass skyPass;
     private readonly Mesh box;
     private readonly Mesh sphere;
     private readonly DrawList transparent = new();
@@ -57,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         shader = new SceneShader();
         post = new PostProcessPass();
+        skyPass = new SkyPass();
         box = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
     }
@@ -92,11 +94,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // A grade that changes nothing costs a full-screen pass for nothing: left out.
         var volume = GradingVolume(scene, view);
-        if (volume is not null && post.Begin(width, height))
+        var grade = volume is null ? default : PostProcessPass.Settings(volume);
+        if (volume is not null && !grade.IsNeutral && post.Begin(width, height))
         {
             DrawWorld(scene, view, width, height);
-            var grade = post.End(volume, width, height);
+            post.End(grade);
             Recorder?.Graded(grade.Balance, grade.HueShift, grade.Saturation);
             LastFrameGraded = true;
             return;
@@ -116,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
         post.Dispose();
+        skyPass.Dispose();
         shader.Dispose();
     }
 
@@ -220,7 +225,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = Math.Clamp(Ambient, 0f, 1f);
         var fogRange = new Vector2(far * FogStart, far);
         Recorder?.BeginWorld(new WorldFrame(viewMatrix, projection, eye, ToColor(background), light, ambient, background, fogRange));
-        DrawSky(view, viewMatrix * projection, eye, width, height);
+        var sky = SkyOf(view, viewMatrix * projection, eye, height);
+        if (sky is { } drawn)
+        {
+            Recorder?.Sky(width, height, drawn.Horizon, drawn.Top, drawn.HorizonColour, drawn.Below);
+            if (!skyPass.IsAvailable)
+            {
+                DrawSkyFirst(drawn, width, height);
+            }
+        }
+
         var frustum = new ViewFrustum(viewMatrix * projection);
 
         var boxCount = 0;
@@ -312,6 +326,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Draw(sphere, cutoutSpheres, 0, cutoutSphereCount);
         }
 
+        // Behind the opaque surfaces: only the pixels they left are shaded.
+        if (sky is { } behind && skyPass.IsAvailable)
+        {
+            skyPass.Draw(behind.Horizon, height, behind.Top, behind.HorizonColour, behind.Below);
+        }
+
         DrawTransparent();
         DrawParticles(scene, eye);
 
@@ -319,13 +339,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>From the zenith colour at the top of the picture down to the horizon colour where the ground meets the sky.</summary>
-    private void DrawSky(EngineCamera view, Matrix4x4 viewProjection, Vector3 eye, int width, int height)
+    /// <summary>
+    /// The sky from the zenith colour at the top of the picture down to the horizon colour where
+    /// the ground meets the sky: the horizon row and the colours, or null when the camera has no sky.
+    /// </summary>
+    private static Sky? SkyOf(EngineCamera view, Matrix4x4 viewProjection, Vector3 eye, int height)
     {
-        var sky = view.SkyColour;
-        if (sky is not { } top)
+        if (view.SkyColour is not { } top)
         {
-            return;
+            return null;
         }
 
         // Where a point far ahead at eye height lands on the screen is the horizon.
@@ -334,18 +356,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var clip = Vector4.Transform(new Vector4(eye + (forward * 1000f), 1f), viewProjection);
         var horizon = clip.W > 1e-6f ? (0.5f - (0.5f * clip.Y / clip.W)) * height : height * 0.5f;
-        var bottom = (int)Math.Clamp(MathF.Round(horizon), 0f, height);
-        if (bottom > 0)
+        var row = (int)Math.Clamp(MathF.Round(horizon), 0f, height);
+        return new Sky(row, ToColor(top), ToColor(view.Background), view.BelowColour is { } below ? ToColor(below) : null);
+    }
+
+    /// <summary>The sky as two gradient rectangles, under everything (when the sky pass cannot run).</summary>
+    private static void DrawSkyFirst(in Sky sky, int width, int height)
+    {
+        if (sky.Horizon > 0)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, bottom, ToColor(top), ToColor(view.Background));
+            Raylib.DrawRectangleGradientV(0, 0, width, sky.Horizon, sky.Top, sky.HorizonColour);
         }
 
-        if (view.BelowColour is { } below && bottom < height)
+        if (sky.Below is { } below && sky.Horizon < height)
         {
-            Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, ToColor(view.Background), ToColor(below));
+            Raylib.DrawRectangleGradientV(0, sky.Horizon, width, height - sky.Horizon, sky.HorizonColour, below);
         }
-
-        Recorder?.Sky(width, height, bottom, ToColor(top), ToColor(view.Background), view.BelowColour is { } under ? ToColor(under) : null);
     }
 
     private void AddShadow(Scene scene, MeshRenderer renderer, Matrix4x4 model, Vector3 eye)
@@ -509,3 +535,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 }
+
+/// <summary>The sky of one frame: the horizon's row from the top and the three colours.</summary>
+internal readonly record struct Sky(int Horizon, Color Top, Color HorizonColour, Color? Below);

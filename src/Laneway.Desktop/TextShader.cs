@@ -29,12 +29,17 @@ internal sealed class TextShader : IDisposable
             float soft = max(fwidth(d) * 0.7, 1.0 / 255.0);
             float fill = smoothstep(0.5 - soft, 0.5 + soft, d);
             float outer = smoothstep(outlineEdge - soft, outlineEdge + soft, d);
-            float shade = texture(texture0, fragTexCoord - shadowOffset).r;
 
-            // Fill over outline over shadow, added up premultiplied.
+            // Fill over outline over shadow, added up premultiplied; the shadow's look-up only when there is one.
             float fa = fragColor.a * fill;
             float oa = outlineColour.a * outer * (1.0 - fa);
-            float sa = shadowColour.a * smoothstep(outlineEdge - soft, outlineEdge + soft, shade) * (1.0 - fa - oa);
+            float sa = 0.0;
+            if (shadowColour.a > 0.0)
+            {
+                float shade = texture(texture0, fragTexCoord - shadowOffset).r;
+                sa = shadowColour.a * smoothstep(outlineEdge - soft, outlineEdge + soft, shade) * (1.0 - fa - oa);
+            }
+
             float alpha = fa + oa + sa;
             vec3 colour = fragColor.rgb * fa + outlineColour.rgb * oa + shadowColour.rgb * sa;
             finalColor = alpha > 0.0 ? vec4(colour / alpha, alpha) : vec4(0.0);

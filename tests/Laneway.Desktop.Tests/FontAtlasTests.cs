@@ -117,4 +117,34 @@ public sealed class FontAtlasTests
     [InlineData(30f, 24f, 0.5f - (9f * 127f / (Range * 255f)))] // never past the padding
     public void An_outline_moves_the_edge_out_by_its_width_in_atlas_pixels(float outline, float size, float edge) =>
         Assert.Equal(edge, TextShader.OutlineEdge(outline, size), 4);
+
+    [Fact]
+    public void Each_smaller_level_averages_the_four_pixels_below_it_down_to_one_pixel()
+    {
+        byte[] image =
+        [
+            0, 40, 100, 100,
+            80, 120, 100, 100,
+            255, 255, 0, 0,
+            255, 255, 0, 4,
+        ];
+
+        var (chain, levels) = MipChain.Build(image, 4, 4);
+
+        Assert.Equal(3, levels);
+        Assert.Equal(16 + 4 + 1, chain.Length);
+        Assert.Equal(image, chain[..16]);
+        Assert.Equal(new byte[] { 60, 100, 255, 1 }, chain[16..20]);
+        Assert.Equal(104, chain[20]);
+    }
+
+    [Fact]
+    public void An_odd_side_repeats_its_last_row_and_keeps_halving_to_one()
+    {
+        var (chain, levels) = MipChain.Build([10, 20, 30, 40, 50, 60], 3, 2);
+
+        // 3 x 2, then 1 x 1 (the odd third column is dropped as raylib's level sizes drop it).
+        Assert.Equal(2, levels);
+        Assert.Equal(new byte[] { 10, 20, 30, 40, 50, 60, 30 }, chain);
+    }
 }

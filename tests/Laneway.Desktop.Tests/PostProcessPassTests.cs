@@ -31,4 +31,26 @@ public class PostProcessPassTests
 
         Assert.Equal(PostProcessPass.BalanceGains(100f, 0f), PostProcessPass.BalanceGains(1000f, 0f));
     }
+
+    [Theory]
+    [InlineData(true, 0f, 0f, 0f, 0f, true)] // all at zero
+    [InlineData(false, 90f, 50f, 40f, 10f, true)] // switched off: whatever they hold
+    [InlineData(true, float.NaN, float.NaN, float.NaN, float.NaN, true)] // unusable values count as none
+    [InlineData(true, 5f, 0f, 0f, 0f, false)] // a small hue turn
+    [InlineData(true, 0f, -3f, 0f, 0f, false)] // a little less saturation
+    [InlineData(true, 0f, 0f, 4f, 0f, false)] // a little warmer
+    [InlineData(true, 0f, 0f, 0f, -4f, false)] // a little tint
+    [InlineData(true, 180f, 0f, 0f, 0f, false)] // half a turn is no turn at all only for grey
+    public void Only_a_grade_that_changes_nothing_is_left_out(bool active, float hue, float saturation, float temperature, float tint, bool neutral)
+    {
+        var volume = new Laneway.Engine.Look.PostProcessVolume();
+        volume.ColourAdjustments!.HueShift = hue;
+        volume.ColourAdjustments.Saturation = saturation;
+        volume.ColourAdjustments.Active = active;
+        volume.WhiteBalance!.Temperature = temperature;
+        volume.WhiteBalance.Tint = tint;
+        volume.WhiteBalance.Active = active;
+
+        Assert.Equal(neutral, PostProcessPass.Settings(volume).IsNeutral);
+    }
 }

@@ -8,6 +8,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "stores" => StoreDamage.Run(args[1..]),
     "kill" => KillTrial.Run(args[1..]),
     "writer" => KillTrial.Writer(args[1..]),
+    "game-kill" => GameKillCheck.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -19,5 +20,6 @@ static int Usage()
     Console.Error.WriteLine("       Laneway.Trials stores --seed-level DIR N");
     Console.Error.WriteLine("       Laneway.Trials kill [--rounds N] [--folder DIR]");
     Console.Error.WriteLine("       Laneway.Trials writer DIR   (the child the kill trial runs)");
+    Console.Error.WriteLine("       Laneway.Trials game-kill --seed DIR | DIR STATEFILE   (tools/trials/kill-game.sh)");
     return 2;
 }

@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
-# Kills the real game (under Xvfb, hidden, playing itself) with SIGKILL at random moments from
-# start-up into play, over and over on one data folder, then opens its store: it must open
-# clean every time (nothing moved aside, nothing logged) and keep the level stored before.
-# Usage: tools/trials/kill-game.sh [ROUNDS]
+# Kills the real game with SIGKILL in the middle of its writes, over and over on one data folder,
+# on a virtual display of its own. Rounds take turns: in a purchase round the menu's two upgrade
+# buttons are clicked again and again while the game is killed at a random moment; in a level-up
+# round the level-up dialog (--demo level-up) banks its points and the next level while the game
+# is killed at a random moment of its start-up and banking. After every kill the store must open
+# clean (nothing moved aside, nothing logged), hold no count lower than before, and hold coins
+# that agree with the upgrades bought and the levels banked (no half-done purchase, no level
+# banked twice). Everything the trial started is stopped and removed when it ends, however it ends.
+# Usage: tools/trials/kill-game.sh [ROUNDS]   (exit 0 when every round held)
 set -uo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/../.."
 rounds=${1:-30}
@@ -10,35 +15,94 @@ dotnet build src/Laneway.Desktop -c Release -v quiet -nologo >/dev/null || exit 
 dotnet build tools/Laneway.Trials -c Release -v quiet -nologo >/dev/null || exit 1
 game=src/Laneway.Desktop/bin/Release/net10.0/Laneway.dll
 trials=tools/Laneway.Trials/bin/Release/net10.0/Laneway.Trials.dll
-data=$(mktemp -d /tmp/laneway-kill-game.XXXXXX)
-dotnet "$trials" stores --seed-level "$data" 12 >/dev/null
+work=$(mktemp -d /tmp/laneway-kill-game.XXXXXX)
+data=$work/data
+server=""
+game_pid=""
+clicker=""
+
+cleanup() {
+    for pid in $clicker $game_pid $server; do
+        kill -KILL "$pid" 2>/dev/null
+        wait "$pid" 2>/dev/null
+    done
+    rm -rf "$work"
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+# A display of our own: the first free number from 70 on.
+for ((number = 70; number < 200; number++)); do
+    [[ -e /tmp/.X11-unix/X$number || -e /tmp/.X$number-lock ]] || break
+done
+Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+server=$!
+export DISPLAY=":$number"
+for ((try = 0; try < 50; try++)); do
+    xdotool getdisplaygeometry >/dev/null 2>&1 && break
+    sleep 0.1
+done
+
+dotnet "$trials" game-kill --seed "$data" >/dev/null || exit 1
+# The upgrade buttons of the 540 x 960 menu, from its layout: bonus on the left, points on the right.
+bonus=(145 800)
+blocks=(395 800)
 failures=0
+purchases=0
+levelups=0
 RANDOM=7
 for ((round = 1; round <= rounds; round++)); do
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --hidden --autoplay --data-dir "$data" >/dev/null 2>&1 &
-    runner=$!
-    # From 0.1 s (still starting) to 6 s (playing).
-    sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 0.1 + (r % 590) / 100}')"
-    # The game process itself (found by its own data folder), not the xvfb-run wrapper.
-    game_pid=""
-    for ((try = 0; try < 100 && -z $game_pid; try++)); do
-        game_pid=$(pgrep -f -n "dotnet $game --hidden --autoplay --data-dir $data" || true)
-        [[ -n $game_pid ]] || sleep 0.1
-    done
-    if [[ -z $game_pid ]]; then
-        echo "round $round: the game did not start"
-        failures=$((failures + 1))
-        continue
+    if ((round % 2 == 1)); then
+        kind=purchase
+        purchases=$((purchases + 1))
+        dotnet "$game" --data-dir "$data" >/dev/null 2>&1 &
+        game_pid=$!
+        window=$(timeout 20 xdotool search --sync --onlyvisible --pid "$game_pid" --name '^Laneway$' 2>/dev/null | head -1)
+        if [[ -z $window ]]; then
+            echo "round $round: the game's window did not open"
+            failures=$((failures + 1))
+            kill -KILL "$game_pid" 2>/dev/null
+            wait "$game_pid" 2>/dev/null
+            game_pid=""
+            continue
+        fi
+        (
+            while true; do
+                for button in bonus blocks; do
+                    declare -n at=$button
+                    xdotool mousemove --window "$window" "${at[0]}" "${at[1]}" mousedown 1 2>/dev/null
+                    sleep 0.03
+                    xdotool mouseup 1 2>/dev/null
+                    sleep 0.03
+                done
+            done
+        ) &
+        clicker=$!
+        # From 1 s (the intro still covers the menu) to 4 s: a few dozen purchases.
+        sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 1 + (r % 300) / 100}')"
+    else
+        kind=level-up
+        levelups=$((levelups + 1))
+        dotnet "$game" --data-dir "$data" --hidden --demo level-up >/dev/null 2>&1 &
+        game_pid=$!
+        # From 0.3 s (still starting) to 3 s: the dialog opens and banks about 1.5 s in.
+        sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 0.3 + (r % 270) / 100}')"
     fi
-    kill -KILL "$game_pid"
-    wait "$runner" 2>/dev/null
-    result=$(dotnet "$trials" stores "$data" 2>&1)
-    status=$?
-    if [[ $status -ne 0 ]] || ! grep -q 'level 12,' <<<"$result"; then
-        echo "round $round FAILED: $result"
+
+    kill -KILL "$game_pid" 2>/dev/null
+    wait "$game_pid" 2>/dev/null
+    game_pid=""
+    if [[ -n $clicker ]]; then
+        kill -KILL "$clicker" 2>/dev/null
+        wait "$clicker" 2>/dev/null
+        clicker=""
+    fi
+
+    result=$(dotnet "$trials" game-kill "$data" "$work/state" 2>&1)
+    if [[ $? -ne 0 ]]; then
+        echo "round $round ($kind) FAILED: $result"
         failures=$((failures + 1))
     fi
 done
-echo "$rounds games killed with SIGKILL between start-up and play: $failures failed; last: $(tail -1 <<<"$result")"
-rm -rf "$data"
+echo "$rounds games killed with SIGKILL ($purchases in purchases, $levelups in level-ups): $failures failed; last: ${result:-none}"
 exit $((failures > 0))

@@ -42,6 +42,7 @@ public static class GameScene
         var session = GameSession.Open(scene, store);
         using var building = scene.Enter();
         TextResources.Register(typeof(GameScene).Assembly);
+        LayoutFile.CompileInBackground();
         var adSettings = ads ?? AdSettings.Packaged();
         session.Videos = videos ?? new VideoNetwork(adSettings.Network);
 

@@ -16,6 +16,9 @@ namespace Laneway.Game.Content;
 /// </summary>
 public static class ScreenDemos
 {
+    /// <summary>The points the level-up demonstration shows and banks.</summary>
+    public const long LevelUpPoints = 1234;
+
     public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2" };
 
     /// <summary>
@@ -52,6 +55,8 @@ public static class ScreenDemos
 
                 return cover;
             case "level-up":
+                // A level's worth of points, banked (with the next level) as a real level-up does.
+                DataState.SetCoins(LevelUpPoints);
                 return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
             case "game-over":
                 return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);

@@ -178,6 +178,7 @@ public static class LayoutFile
 
     private static int parsedVersion = -1;
     private static CompiledLayout? compiled;
+    private static Task<(CompiledLayout? Layout, string? Problem, int Version)>? compiling;
     private static string? parsedProblem;
 
     /// <summary>
@@ -191,9 +192,27 @@ public static class LayoutFile
         if (version != parsedVersion)
         {
             compiled = null;
-            var document = ParseResource(out parsedProblem);
             reportedGroups = [];
-            compiled = document is null ? null : CompiledLayout.Compile(document);
+            var started = compiling;
+            compiling = null;
+            try
+            {
+                started?.Wait();
+            }
+            catch (AggregateException e)
+            {
+                // Read again here, where a failure shows as it would without the worker.
+                Log.Warning("Reading the obstacle layout ahead failed (" + e.InnerException?.Message + "); reading it now.");
+            }
+
+            if (started is { IsCompletedSuccessfully: true } && started.Result.Version == version)
+            {
+                (compiled, parsedProblem, _) = started.Result;
+            }
+            else
+            {
+                (compiled, parsedProblem) = Compile();
+            }
             parsedVersion = version;
         }
 
@@ -201,11 +220,37 @@ public static class LayoutFile
         return compiled;
     }
 
+    /// <summary>
+    /// Starts reading the packaged layout on a worker thread, so the first level built finds it
+    /// compiled (start-up goes on meanwhile); nothing happens when it is already read or being read.
+    /// </summary>
+    public static void CompileInBackground()
+    {
+        var version = TextResources.Version;
+        if (version == parsedVersion || compiling is { } running && (!running.IsCompleted || running.Result.Version == version))
+        {
+            return;
+        }
+
+        compiling = Task.Run(() =>
+        {
+            var (layout, problem) = Compile();
+            return (layout, problem, version);
+        });
+    }
+
+    private static (CompiledLayout? Layout, string? Problem) Compile()
+    {
+        var document = ParseResource(out var problem);
+        return (document is null ? null : CompiledLayout.Compile(document), problem);
+    }
+
     /// <summary>Drops the compiled layout, so the next load reads the resource again.</summary>
     public static void ForgetParsedResource()
     {
         parsedVersion = -1;
         compiled = null;
+        compiling = null;
         parsedProblem = null;
         reportedGroups = [];
     }

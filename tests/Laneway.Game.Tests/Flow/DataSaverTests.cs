@@ -211,6 +211,17 @@ public sealed class DataSaverTests : StoredProgressFixture
         Assert.Equal(160, DataSaver.GetTotalCoins());
     }
 
+    [Fact]
+    public void A_store_whose_file_was_set_aside_is_told_on_screen_once_naming_the_kept_file()
+    {
+        DataSaver.UseStore(new SwitchableStore(persistent: true) { SetAsidePath = "/data/progress.db.corrupt-20261226T090000Z" });
+        DataSaver.SetLevel(2);
+
+        Assert.Equal(
+            ["Your saved progress could not be read. It was kept as progress.db.corrupt-20261226T090000Z and the game starts afresh."],
+            Checker.PendingNotices);
+    }
+
     /// <summary>A store in memory that says whether its writes reach a file.</summary>
     private sealed class SwitchableStore(bool persistent) : IPersistentStore
     {
@@ -219,6 +230,8 @@ public sealed class DataSaverTests : StoredProgressFixture
         public bool Persistent { get; set; } = persistent;
 
         public bool IsPersistent => Persistent;
+
+        public string? SetAsidePath { get; init; }
 
         public bool HasKey(string key) => values.HasKey(key);
 
