@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Laneway.Desktop;
@@ -7,38 +8,49 @@ namespace Laneway.Desktop;
 /// desktop and sees no console. It closes on any key, a click, its close button, or after a
 /// while; --frames, --hidden and --screenshot work as in the game.
 /// </summary>
-internal static class MessageWindow
+internal static unsafe class MessageWindow
 {
     private const int Width = 540;
     private const int Height = 240;
     private const int TextSize = 20;
+    private const int TitleSize = 26;
     private const float ShownSeconds = 15f;
 
     public static void Show(string message, DesktopOptions options)
     {
         var text = message.StartsWith("laneway: ", StringComparison.Ordinal) ? message["laneway: ".Length..] : message;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Hidden ? ConfigFlags.HiddenWindow : 0);
+        // Shown without taking the focus: the copy already playing would pause on losing it.
+        Raylib.SetConfigFlags(ConfigFlags.UnfocusedWindow | (options.Hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(Width, Height, DesktopHost.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             return;
         }
 
+        // The game's own font when it can be loaded, else the window library's.
+        var fontPath = Path.Combine(AppContext.BaseDirectory, TextOverlay.FontFile);
+        var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, TitleSize, null, 0) : default;
+        var ownsFont = font.Texture.Id != 0;
+        if (!ownsFont)
+        {
+            font = Raylib.GetFontDefault();
+        }
+
         try
         {
             Raylib.SetTargetFPS(30);
-            var lines = Wrap(text + " Close this window to go back.", Width - 48);
+            var lines = Wrap(font, text + " Close this window to go back.", Width - 48);
             var frames = 0;
             var seconds = 0f;
             while (!Raylib.WindowShouldClose() && seconds < ShownSeconds)
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 28, 44, 255));
-                Raylib.DrawText("Laneway is already open", 24, 24, 26, new Color(255, 196, 80, 255));
+                Raylib.DrawTextEx(font, "Laneway is already open", new Vector2(24, 24), TitleSize, 1f, new Color(255, 196, 80, 255));
                 for (var i = 0; i < lines.Count; i++)
                 {
-                    Raylib.DrawText(lines[i], 24, 72 + (i * (TextSize + 8)), TextSize, Color.RayWhite);
+                    Raylib.DrawTextEx(font, lines[i], new Vector2(24, 76 + (i * (TextSize + 8))), TextSize, 1f, Color.RayWhite);
                 }
 
                 frames++;
@@ -61,12 +73,17 @@ internal static class MessageWindow
         }
         finally
         {
+            if (ownsFont)
+            {
+                Raylib.UnloadFont(font);
+            }
+
             Raylib.CloseWindow();
         }
     }
 
     /// <summary>Breaks the text at spaces into lines no wider than <paramref name="width"/> pixels.</summary>
-    private static List<string> Wrap(string text, int width)
+    private static List<string> Wrap(Font font, string text, int width)
     {
         var lines = new List<string>();
         var line = string.Empty;
@@ -74,10 +91,10 @@ internal static class MessageWindow
         {
             // A long folder path has no spaces: it breaks where it reaches the edge.
             var word = whole;
-            while (word.Length > 1 && Raylib.MeasureText(word, TextSize) > width)
+            while (word.Length > 1 && Wide(font, word, width))
             {
                 var fits = word.Length - 1;
-                while (fits > 1 && Raylib.MeasureText(word[..fits], TextSize) > width)
+                while (fits > 1 && Wide(font, word[..fits], width))
                 {
                     fits--;
                 }
@@ -93,7 +110,7 @@ internal static class MessageWindow
             }
 
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(candidate, TextSize) > width)
+            if (line.Length > 0 && Wide(font, candidate, width))
             {
                 lines.Add(line);
                 line = word;
@@ -107,4 +124,6 @@ internal static class MessageWindow
         lines.Add(line);
         return lines;
     }
+
+    private static bool Wide(Font font, string text, int width) => Raylib.MeasureTextEx(font, text, TextSize, 1f).X > width;
 }

@@ -8,10 +8,20 @@ public sealed class ProgramExitTests
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
     {
-        var result = DesktopProgram.RunWithoutDisplay("--frames", "5", "--hidden", "--data-dir", Path.GetTempPath());
+        // A folder of its own: the game holds its data folder while it starts, and another run of
+        // this test on the machine must not find it held.
+        var folder = Directory.CreateTempSubdirectory("laneway-nodisplay-").FullName;
+        try
+        {
+            var result = DesktopProgram.RunWithoutDisplay("--frames", "5", "--hidden", "--data-dir", folder);
 
-        Assert.True(result.ExitCode == 1, result.ToString());
-        Assert.Equal(DisplayProbe.NoDisplayMessage, result.Errors.Trim());
+            Assert.True(result.ExitCode == 1, result.ToString());
+            Assert.Equal(DisplayProbe.NoDisplayMessage, result.Errors.Trim());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -302,19 +303,73 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
         Assert.True(store.GetInt("latest", -1) >= latest);
     }
 
-    private Process StartProbe()
+    [Theory]
+    [InlineData("file", "permission denied: this user may not read and write it")]
+    [InlineData("folder", "permission denied: the folder {0} does not take new files")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_permission_refusal_is_named_for_what_refuses(string refusing, string said)
+    {
+        // As another user than root, whom no file mode refuses: the probe runs as nobody.
+        var folder = Path.Combine(Folder, refusing);
+        Directory.CreateDirectory(folder);
+        if (refusing == "file")
+        {
+            File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+            File.WriteAllText(Path.Combine(folder, SqliteKeyValueStore.DefaultFileName), "");
+            File.SetUnixFileMode(Path.Combine(folder, SqliteKeyValueStore.DefaultFileName), UnixFileMode.None);
+        }
+        else
+        {
+            File.SetUnixFileMode(folder, (UnixFileMode)0b101_101_101);
+        }
+
+        using var probe = StartProbe(folder, asNobody: Environment.UserName == "root");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var errors = await probe.StandardError.ReadToEndAsync(timeout.Token);
+        await probe.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(1, probe.ExitCode);
+        Assert.Contains(
+            $"Cannot open the progress file {Path.Combine(folder, SqliteKeyValueStore.DefaultFileName)} ({string.Format(CultureInfo.InvariantCulture, said, folder)})",
+            errors,
+            StringComparison.Ordinal);
+    }
+
+    private Process StartProbe() => StartProbe(Folder, asNobody: false);
+
+    private static Process StartProbe(string folder, bool asNobody)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "store-probe", "Laneway.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"missing {probe}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(asNobody ? "setpriv" : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asNobody)
+        {
+            // A copy beside the test's files: the checkout may lie where nobody cannot read.
+            var copy = Path.Combine(Path.GetDirectoryName(folder)!, "probe");
+            foreach (var file in Directory.GetFiles(Path.GetDirectoryName(probe)!, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(Path.GetDirectoryName(probe)!, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+
+            probe = Path.Combine(copy, Path.GetFileName(probe));
+            foreach (var arg in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", DotnetHost() })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["HOME"] = Path.GetTempPath();
+        }
+
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(probe);
-        start.ArgumentList.Add(Folder);
+        start.ArgumentList.Add(folder);
         return Process.Start(start)!;
     }
 
