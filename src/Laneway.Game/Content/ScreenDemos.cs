@@ -86,7 +86,7 @@ public static class ScreenDemos
     {
         var panel = canvas.FindChild(ShellTemplates.SettingsPanelName);
         panel?.SetActive(true);
-        if (confirm && panel?.FindDescendant("Effects")?.GetComponent<CanvasToggle>() is { } effects)
+        if (confirm && panel?.GetComponent<Settings>()?.toggleRT?.GetComponent<CanvasToggle>() is { } effects)
         {
             Later(scene, 2, () => effects.IsOn = true);
         }
