@@ -52,14 +52,14 @@ internal sealed class PieceDraft(string name)
 /// </summary>
 internal static partial class SetPieces
 {
-    public const int First = LanePassage.FirstLane;
-    public const int Last = LanePassage.LastLane;
+    public const int First = Road.FirstLane;
+    public const int Last = Road.LastLane;
 
     /// <summary>Road a block needs to cross one lane when running fast, with its length and a margin.</summary>
     private const double PerLane = (LanePassage.BoostSpeed / LanePassage.SideSpeed) + 0.1;
 
     /// <summary>Clear road between two rows one unit deep, before any lane is crossed: the block's length and a margin.</summary>
-    private const double RowClearance = (2 * LanePassage.BlockHalfSize) + 1.2;
+    private const double RowClearance = (2 * Road.BlockHalfSize) + 1.2;
 
     /// <summary>Obstacle level from which each obstacle kind appears.</summary>
     public static readonly IReadOnlyDictionary<string, int> KindFrom = new Dictionary<string, int>(StringComparer.Ordinal)

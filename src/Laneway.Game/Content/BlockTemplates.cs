@@ -185,7 +185,7 @@ public static class BlockTemplates
         // colours it by the boost's state.
         booster.AddComponent(new ParticleEffect
         {
-            StartColour = Colour.FromBytes(0, 255, 200, 30),
+            StartColour = BlockControl.TrailReady,
             StartLifetime = 0.12f,
             StartSize = 0.3f,
             EndSize = 0.5f,

@@ -11,8 +11,8 @@ namespace Laneway.Game.Content;
 /// </summary>
 public static class ObstacleCatalogue
 {
-    /// <summary>Markers lie flat across the road; the game never creates them, the editor shows them.</summary>
-    private static readonly Vector3 MarkerSize = new(9, 0.05f, 0.4f);
+    /// <summary>Markers lie flat across the road where objects stand; the game never creates them, the editor shows them.</summary>
+    public static readonly Vector3 MarkerSize = new(2 * Road.ObjectHalfWidth, 0.05f, 0.4f);
 
     public static Template Obstacle(ObstacleKind kind)
     {

@@ -129,7 +129,7 @@ public static class TrackPieceTemplates
     public static Template FinishGate() => new("FinishGate", () =>
     {
         var gate = new SceneObject("FinishGate", "No Damage");
-        gate.AddComponent(new MeshRenderer(new Material("FinishGate", GateColour)) { Size = new Vector3(9f, 0.3f, 0.2f), Offset = new Vector3(0f, 1.1f, 0f) });
+        gate.AddComponent(new MeshRenderer(new Material("FinishGate", GateColour)) { Size = new Vector3(2 * Road.ObjectHalfWidth, 0.3f, 0.2f), Offset = new Vector3(0f, 1.1f, 0f) });
         gate.AddComponent(new BoxCollider { Size = new Vector3(9f, 2.5f, 0.2f) });
         gate.AddComponent(new Finisher());
         return gate;

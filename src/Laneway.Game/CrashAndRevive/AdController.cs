@@ -122,7 +122,7 @@ public sealed class AdController : Component
     public IEnumerable<float> InitRetryDialog()
     {
         yield return 1.5f;
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (gameOver is not null && canvas is not null)
         {
             GameObjects.CreateUnder(gameOver, canvas);
@@ -170,7 +170,7 @@ public sealed class AdController : Component
         UpdateConfig();
         StartRoutine(ReloadVideoAd(1f));
         Subscribe();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
     }
 
     protected override void OnFrame()

@@ -121,7 +121,7 @@ public sealed class Maker : Component
     {
         designObjects = TakeCatalogue();
         level = DataSaver.GetLevel();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
     }
 
     protected override void OnFrame()

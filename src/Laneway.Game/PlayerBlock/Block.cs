@@ -160,7 +160,7 @@ public sealed class Block : Component
 
         blockControl = Object.GetComponent<BlockControl>();
         ownCollider = Object.GetComponent<BoxCollider>();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
     }
 
     protected override void OnFrame()
@@ -394,14 +394,14 @@ public sealed class Block : Component
     }
 
     /// <summary>
-    /// Out of bounds: x at 5 or -5 or beyond, or y at -16 or below. A lane change stops within
+    /// Out of bounds: x at the road's edge (5 or -5) or beyond, or y at -16 or below. A lane change stops within
     /// the alignment tolerance of its lane without snapping onto it, so x that close to an edge
     /// counts as out too; otherwise a block could stop a hair inside and hold an edge lane.
     /// </summary>
     private bool OffTheRoad(Vector3 position)
     {
         var x = MathF.Abs(position.X);
-        return x >= 5f || (blockControl is not null && blockControl.FEqual(x, 5f, 0.0001f)) || position.Y <= -16f;
+        return x >= Road.EdgeX || (blockControl is not null && blockControl.FEqual(x, Road.EdgeX, 0.0001f)) || position.Y <= -16f;
     }
 
     private void UpdateHealth()
@@ -550,8 +550,8 @@ public sealed class Block : Component
 
     private void LetStart()
     {
-        canvas ??= Scene.FindActive("Canvas");
-        canvas?.FindChild("Game Menu")?.FindChild("Control Details")?.GetComponent<ControlDetails>()?.StopAnim();
+        canvas ??= Scene.Session.Canvas;
+        Scene.Session.ControlDetails?.StopAnim();
 
         if (canvas is not null)
         {
