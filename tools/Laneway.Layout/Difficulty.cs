@@ -22,7 +22,7 @@ internal sealed record Measure(int Rows, IReadOnlyList<int> OpenLanes, int LaneC
 
 internal static class Difficulty
 {
-    private const int Lanes = LanePassage.LastLane - LanePassage.FirstLane + 1;
+    private const int Lanes = Road.LastLane - Road.FirstLane + 1;
     private const double NoShift = 2;
 
     /// <summary>Cruising speed of the first game level that draws the obstacle level (the top of its range).</summary>
@@ -83,7 +83,7 @@ internal static class Difficulty
     }
 
     private static List<int> OpenLanes(Row row) =>
-        [.. Enumerable.Range(LanePassage.FirstLane, Lanes).Where(l => !row.Walls.Exists(w => LanePassage.Covers(w, l)))];
+        [.. Enumerable.Range(Road.FirstLane, Lanes).Where(l => !row.Walls.Exists(w => LanePassage.Covers(w, l)))];
 
     /// <summary>The way through the rows with the fewest lanes crossed, and the least time it leaves to react.</summary>
     private static (int Changes, double Reaction) Route(List<Row> rows, float speed)
@@ -102,7 +102,7 @@ internal static class Difficulty
             for (var l = 0; l < Lanes; l++)
             {
                 cost[i, l] = Closed;
-                if (!open.Contains(l + LanePassage.FirstLane))
+                if (!open.Contains(l + Road.FirstLane))
                 {
                     continue;
                 }
@@ -136,7 +136,7 @@ internal static class Difficulty
             var p = from[i, l];
             if (p != l)
             {
-                var clear = rows[i].Near - rows[i - 1].Far - (2 * LanePassage.BlockHalfSize);
+                var clear = rows[i].Near - rows[i - 1].Far - (2 * Road.BlockHalfSize);
                 var shift = Math.Abs(l - p) * speed / LanePassage.SideSpeed;
                 reaction = Math.Min(reaction, Math.Max(0, clear - shift) / speed);
             }

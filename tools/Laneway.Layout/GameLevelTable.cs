@@ -14,7 +14,7 @@ internal static class GameLevelTable
     /// <summary>A row counts as an obstacle row when it covers at least this many lanes.</summary>
     public const int CoveredLanesOfARow = 3;
 
-    private const int Lanes = LanePassage.LastLane - LanePassage.FirstLane + 1;
+    private const int Lanes = Road.LastLane - Road.FirstLane + 1;
 
     /// <summary>The figures of one game level, as expected per group the road draws.</summary>
     public sealed record Figures(long GameLevel, double OpenPerRow, double ChangesPer100, double Score, double Length);

@@ -104,10 +104,11 @@ internal static class LayoutAuthor
         for (var level = 1; level <= LevelSystem.max_obj_lvl; level++)
         {
             var groups = new List<GroupPlan>();
+            var used = new Dictionary<string, int>(StringComparer.Ordinal);
             var count = GroupCount(level);
             for (var n = 1; n <= count; n++)
             {
-                groups.Add(ComposeGroup(level, n, SplitMix.For(seed, level, n)));
+                groups.Add(ComposeGroup(level, n, SplitMix.For(seed, level, n), used: used));
             }
 
             levels.Add(new LevelPlan(level, groups));
@@ -135,7 +136,8 @@ internal static class LayoutAuthor
         return ComposeGroup(level, 1, SplitMix.For(seed, level, 0), designs);
     }
 
-    private static GroupPlan ComposeGroup(int level, int number, SplitMix random, IReadOnlyList<SetPieces.Design>? fixedDesigns = null)
+    /// <param name="used">How often each design already stands in the level's groups; the group's own are added.</param>
+    private static GroupPlan ComposeGroup(int level, int number, SplitMix random, IReadOnlyList<SetPieces.Design>? fixedDesigns = null, Dictionary<string, int>? used = null)
     {
         var target = Difficulty.Target(level);
         var speed = Difficulty.SpeedOf(level);
@@ -145,13 +147,15 @@ internal static class LayoutAuthor
             var pieceCount = fixedDesigns?.Count ?? Math.Clamp(3 + (int)Math.Round(1.5 * target) + random.Between(0, 1), 3, 5);
             var designs = SetPieces.All.Where(d => d.From <= level).ToList();
             var placed = new List<PieceDraft>();
+            var chosen = new List<string>();
             string? previous = null;
             var cursor = (double)GroupStart;
             var failed = false;
             for (var i = 0; i < pieceCount && !failed && (fixedDesigns is not null || cursor - GroupStart < MaxLengthAt(level)); i++)
             {
-                var design = fixedDesigns?[i] ?? PickDesign(designs, level, previous, random);
+                var design = fixedDesigns?[i] ?? PickDesign(designs, level, previous, used, random);
                 previous = design.Name;
+                chosen.Add(design.Name);
                 var draft = BestDraft(design, level, target, speed, random);
                 if (draft is null)
                 {
@@ -161,7 +165,7 @@ internal static class LayoutAuthor
 
                 // The first piece follows the run-in; later ones the breathing room, both grown
                 // until the group so far keeps every rule.
-                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(20, 3, target) + random.Between(0.0, Lerp(3, 2, target)));
+                var least = i == 0 ? 1.0 : SetPieces.HalfUp(Lerp(20, 2, target) + random.Between(0.0, Lerp(3, 1, target)));
                 var fitted = false;
                 for (var extra = 0.0; extra <= 30; extra += 0.5)
                 {
@@ -187,6 +191,11 @@ internal static class LayoutAuthor
             var plan = TrackPieceAuthor.Decorate(level, Plan(placed, [.. placed.Select(p => p.Name)]), random);
             if (plan.Problems(label).Count == 0)
             {
+                foreach (var name in used is null ? [] : chosen)
+                {
+                    used![name] = used.GetValueOrDefault(name) + 1;
+                }
+
                 return plan;
             }
         }
@@ -198,10 +207,12 @@ internal static class LayoutAuthor
     /// A design at random by weight, never the one just used; a design weighs more in the first
     /// levels it is drawn from, so the levels that bring it show it.
     /// </summary>
-    private static SetPieces.Design PickDesign(List<SetPieces.Design> designs, int level, string? previous, SplitMix random)
+    private static SetPieces.Design PickDesign(List<SetPieces.Design> designs, int level, string? previous, Dictionary<string, int>? used, SplitMix random)
     {
         var choices = designs.Where(d => d.Name != previous).ToList();
-        double Weight(SetPieces.Design d) => d.WeightAt(level) * (level - d.From < NewFor ? NewWeight : 1);
+        // Each use in the level so far halves a design's weight: a level shows a spread of pieces.
+        double Weight(SetPieces.Design d) => d.WeightAt(level) * (level - d.From < NewFor ? NewWeight : 1)
+            / (1 + (used?.GetValueOrDefault(d.Name) ?? 0));
         var total = choices.Sum(Weight);
         var pick = random.Between(0.0, total);
         foreach (var design in choices)

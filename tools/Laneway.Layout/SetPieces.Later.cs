@@ -183,7 +183,7 @@ internal static partial class SetPieces
             var next = row == 0 ? door : Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 3), First, Last);
             if (row > 0)
             {
-                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 1);
+                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 0.5);
             }
 
             door = next;
@@ -271,7 +271,7 @@ internal static partial class SetPieces
             var next = row == 0 ? door : Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
             if (row > 0)
             {
-                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 1);
+                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 0.5);
             }
 
             door = next;
@@ -360,7 +360,7 @@ internal static partial class SetPieces
             var next = row == 0 ? door : Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1), -2, 2);
             if (row > 0)
             {
-                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 1);
+                wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 0.5);
             }
 
             door = next;

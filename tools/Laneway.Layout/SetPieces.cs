@@ -52,14 +52,14 @@ internal sealed class PieceDraft(string name)
 /// </summary>
 internal static partial class SetPieces
 {
-    public const int First = LanePassage.FirstLane;
-    public const int Last = LanePassage.LastLane;
+    public const int First = Road.FirstLane;
+    public const int Last = Road.LastLane;
 
     /// <summary>Road a block needs to cross one lane when running fast, with its length and a margin.</summary>
     private const double PerLane = (LanePassage.BoostSpeed / LanePassage.SideSpeed) + 0.1;
 
     /// <summary>Clear road between two rows one unit deep, before any lane is crossed: the block's length and a margin.</summary>
-    private const double RowClearance = (2 * LanePassage.BlockHalfSize) + 1.2;
+    private const double RowClearance = (2 * Road.BlockHalfSize) + 1.2;
 
     /// <summary>Obstacle level from which each obstacle kind appears.</summary>
     public static readonly IReadOnlyDictionary<string, int> KindFrom = new Dictionary<string, int>(StringComparer.Ordinal)
@@ -90,20 +90,20 @@ internal static partial class SetPieces
 
     public static readonly IReadOnlyList<Design> All =
     [
-        new("gates", 1, 1.0, Gates),
-        new("slalom", 1, 1.0, Slalom),
+        new("gates", 1, 1.0, Gates, 0.02),
+        new("slalom", 1, 1.0, Slalom, -0.01),
         new("funnel", 1, 0.8, Funnel, -0.04),
-        new("door", 2, 1.0, MovingDoor),
-        new("staircase", 2, 0.8, Staircase, -0.01),
+        new("door", 2, 1.0, MovingDoor, 0.03),
+        new("staircase", 2, 0.8, Staircase),
         new("pillars", 2, 0.8, PillarForest, -0.05),
-        new("zigzag", 3, 0.9, ZigZag),
-        new("hop", 5, 0.7, HopAndShift),
+        new("zigzag", 3, 0.9, ZigZag, -0.02),
+        new("hop", 5, 0.7, HopAndShift, 0.02),
         new("sticky", 7, 0.3, StickyGap),
         new("terraces", 9, 0.8, Terraces),
         new("towers", 11, 0.8, TowerRows),
-        new("guarded", 12, 0.9, GuardedCorridor),
+        new("guarded", 12, 0.9, GuardedCorridor, -0.02),
         new("closing", 15, 0.9, ClosingDoor, 0.08),
-        new("sticky slalom", 19, 0.4, StickySlalom),
+        new("sticky slalom", 19, 0.4, StickySlalom, -0.02),
         new("hammers", 23, 0.8, HammerRow, 0.08),
         new("switchback", 27, 0.7, Switchback),
         new("tower door", 31, 0.8, TowerDoor, 0.08),
@@ -126,7 +126,13 @@ internal static partial class SetPieces
         /// later levels ask for quicker shifts than their early neighbours at the same intensity.
         /// </summary>
         public double Spacing(int lanes, double s, double easy, double hard) =>
-            SetPieces.Spacing(lanes, Math.Min(1, s + Pressure), easy, hard);
+            SetPieces.Spacing(lanes, Math.Min(1, s + Pressure), easy, hard) + (lanes > 0 ? Roomy : 0);
+
+        /// <summary>
+        /// Extra road before every shift in the first three levels: a beginner gets about a
+        /// second to see the next door and move, not a reflex; the room halves level by level.
+        /// </summary>
+        public double Roomy => Level switch { 1 => 12, 2 => 6, 3 => 3, _ => 0 };
 
         private double Pressure => Math.Clamp((Level - 7) * PressurePerLevel, 0, MostPressure);
 
@@ -233,19 +239,11 @@ internal static partial class SetPieces
 
     /// <summary>Clear road between rows for a shift of the given lanes, shrinking with the intensity.</summary>
     private static double Spacing(int lanes, double s, double easy, double hard) =>
-        HalfUp(RowClearance + (lanes * PerLane) + Lerp(easy, hard, s) + (lanes > 0 ? Roomy(s) : 0));
-
-    /// <summary>
-    /// Extra road before a shift at the gentlest intensities (the first levels): a beginner gets
-    /// about a second to see the next door and move, not a reflex.
-    /// </summary>
-    private static double Roomy(double s) => RoomyMost * Math.Max(0, RoomyBelow - s) / RoomyBelow;
+        HalfUp(RowClearance + (lanes * PerLane) + Lerp(easy, hard, s));
 
     private const double PressurePerLevel = 0.03;
     private const double MostPressure = 0.33;
 
-    private const double RoomyMost = 14;
-    private const double RoomyBelow = 0.25;
 
     /// <summary>Rows of walls with a few doors, each row's doors a short shift from the last.</summary>
     private static PieceDraft Gates(Builder b, double s)
@@ -369,13 +367,15 @@ internal static partial class SetPieces
         {
             if (wall > 0)
             {
-                if (door + step is < First or > Last)
+                // Demanding doors now and then jump two lanes.
+                var lanes = s > 0.6 && b.Random.Chance(0.5) ? 2 : 1;
+                if (door + (step * lanes) is < First or > Last)
                 {
                     step = -step;
                 }
 
-                door += step;
-                z += 1 + b.Spacing(1, s, 6, 0.3);
+                door += step * lanes;
+                z += 1 + b.Spacing(lanes, s, 6, 0.3);
             }
 
             b.Row(draft, z, [door]);
@@ -473,7 +473,7 @@ internal static partial class SetPieces
 
                 lane += bend;
                 bend = s > 0.5 || b.Random.Chance(0.6) ? -bend : bend;
-                z += depth + HalfUp(RowClearance - 1 + PerLane + Lerp(4, 0.3, s) + Roomy(s));
+                z += depth + HalfUp(RowClearance - 1 + PerLane + Lerp(4, 0.3, s) + b.Roomy);
             }
 
             // The mouth: walls from the edges up to the rails, then the rails along the corridor.

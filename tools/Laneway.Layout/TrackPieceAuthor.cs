@@ -82,7 +82,7 @@ internal static class TrackPieceAuthor
     {
         var rowZ = plan.Obstacles.Min(o => o.NearZ);
         var arrow = TrackPieceTemplates.Find("ArrowGap")!;
-        var open = Enumerable.Range(LanePassage.FirstLane, LanePassage.LastLane - LanePassage.FirstLane + 1)
+        var open = Enumerable.Range(Road.FirstLane, Road.LastLane - Road.FirstLane + 1)
             .Where(lane => !plan.Obstacles.Any(o => o.NearZ <= rowZ + 0.5 && LanePassage.Covers(o.Footprint, lane)))
             .OrderBy(Math.Abs)
             .ToList();

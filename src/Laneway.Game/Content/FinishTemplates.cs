@@ -29,8 +29,6 @@ namespace Laneway.Game.Content;
 /// </summary>
 public static class FinishTemplates
 {
-    public const int LowestLane = -5;
-    public const int HighestLane = 5;
 
     /// <summary>Length of one row of pads along the road.</summary>
     public const float PadRowDepth = 3f;
@@ -101,7 +99,7 @@ public static class FinishTemplates
 
     /// <summary>The upward speed the pad of a row (0 = first) and lane gives.</summary>
     public static float JumpSpeedFor(int row, int lane) =>
-        RowJumpSpeeds[row] + (LaneJumpBonus * Math.Min(Math.Abs(lane), 4));
+        RowJumpSpeeds[row] + (LaneJumpBonus * Math.Min(Math.Abs(lane), Road.LastLane));
 
     /// <summary>Lower and upper edge of a rank's band of glide heights (rank 1 = lowest).</summary>
     public static (float Floor, float Ceiling) BandOf(int rank) =>
@@ -117,13 +115,13 @@ public static class FinishTemplates
         for (var row = 0; row < RowJumpSpeeds.Length; row++)
         {
             var z = PadsEndZ - ((RowJumpSpeeds.Length - row - 0.5f) * PadRowDepth);
-            for (var lane = LowestLane; lane <= HighestLane; lane++)
+            for (var lane = Road.FirstSlabLane; lane <= Road.LastSlabLane; lane++)
             {
                 Pad(end, row, lane, z);
             }
         }
 
-        var catcher = Child(end, "Catcher", new Vector3(-LevelTemplates.RoadHalfWidth, 0f, 0f));
+        var catcher = Child(end, "Catcher", new Vector3(-Road.SlabHalfWidth, 0f, 0f));
         var catcherDepth = FrontZOf(RankCount) + LabelDepth;
         catcher.AddComponent(new BoxCollider
         {
@@ -133,28 +131,28 @@ public static class FinishTemplates
         });
         catcher.AddComponent(new Charger { JumpSpeed = CatcherJumpSpeed, ForceJump = true });
 
-        var labels = Child(end, "Ranks", new Vector3(-LevelTemplates.RoadHalfWidth, 0f, 0f));
+        var labels = Child(end, "Ranks", new Vector3(-Road.SlabHalfWidth, 0f, 0f));
         for (var rank = 1; rank <= RankCount; rank++)
         {
             Label(labels, rank, bonusHighLight, levelUpDialog);
         }
 
-        var prompt = Child(end, "Prompt Leap", new Vector3(-LevelTemplates.RoadHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
+        var prompt = Child(end, "Prompt Leap", new Vector3(-Road.SlabHalfWidth, 2.5f, PadsEndZ - (RowJumpSpeeds.Length * PadRowDepth)));
         prompt.AddComponent(Ui.Text("Swipe up\nat the edge\nto leap!", Styles.Body.Sized(LeapPromptSize).In(Styles.Accent)));
         end.AddComponent(new EndPath { promptLeap = prompt });
 
         end.AddComponent(new MeshRenderer(new Material("Finish", LevelTemplates.FinishColour))
         {
-            Size = new Vector3(2 * LevelTemplates.RoadHalfWidth, 0.04f, -PadsEndZ),
-            Offset = new Vector3(-LevelTemplates.RoadHalfWidth, 0.02f, PadsEndZ / 2f),
+            Size = new Vector3(2 * Road.SlabHalfWidth, 0.04f, -PadsEndZ),
+            Offset = new Vector3(-Road.SlabHalfWidth, 0.02f, PadsEndZ / 2f),
         });
-        foreach (var x in new[] { -LevelTemplates.RoadHalfWidth, LevelTemplates.RoadHalfWidth })
+        foreach (var x in new[] { -Road.SlabHalfWidth, Road.SlabHalfWidth })
         {
             var post = Child(end, "Post", Vector3.Zero);
             post.AddComponent(new MeshRenderer(new Material("Post", LevelTemplates.FinishColour))
             {
                 Size = new Vector3(0.3f, 4, 0.3f),
-                Offset = new Vector3(x - LevelTemplates.RoadHalfWidth, 2, 0),
+                Offset = new Vector3(x - Road.SlabHalfWidth, 2, 0),
             });
         }
 
@@ -163,10 +161,10 @@ public static class FinishTemplates
 
     private static void Pad(SceneObject end, int row, int lane, float z)
     {
-        var pad = Child(end, "Charger", new Vector3(lane - LevelTemplates.RoadHalfWidth, 0f, z));
+        var pad = Child(end, "Charger", new Vector3(lane - Road.SlabHalfWidth, 0f, z));
 
         // Brighter rows and lanes leap higher.
-        var strength = (JumpSpeedFor(row, lane) - JumpSpeedFor(0, 0)) / (JumpSpeedFor(RowJumpSpeeds.Length - 1, 4) - JumpSpeedFor(0, 0));
+        var strength = (JumpSpeedFor(row, lane) - JumpSpeedFor(0, 0)) / (JumpSpeedFor(RowJumpSpeeds.Length - 1, Road.LastLane) - JumpSpeedFor(0, 0));
         var colour = Colour.Lerp(Colour.FromBytes(150, 110, 30), TrackPieceTemplates.PadColour, strength);
         pad.AddComponent(new MeshRenderer(new Material("End Pad", colour))
         {
@@ -187,7 +185,7 @@ public static class FinishTemplates
         var centre = label.LocalPosition.Y;
         label.AddComponent(new MeshRenderer(new Material("Rank", RankColours[rank - 1]))
         {
-            Size = new Vector3(2 * LevelTemplates.RoadHalfWidth, drawnCeiling - drawnFloor, LabelDepth),
+            Size = new Vector3(2 * Road.SlabHalfWidth, drawnCeiling - drawnFloor, LabelDepth),
         });
         label.AddComponent(new BoxCollider
         {

@@ -51,19 +51,19 @@ public static class GameScene
         data.AddComponent(new DataState());
         scene.Add(data);
 
-        var canvas = new SceneObject("Canvas");
+        var canvas = new SceneObject(GameSession.CanvasName);
         canvas.AddComponent(new CanvasRoot());
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
-        var menu = Child(canvas, "Game Menu");
+        var menu = Child(canvas, GameSession.MenuName);
         menu.AddComponent(CanvasRect.Fill());
-        var controls = Child(menu, "Control Details");
+        var controls = Child(menu, GameSession.ControlDetailsName);
         controls.AddComponent(new Animator());
-        controls.AddComponent(new ControlDetails());
+        var controlDetails = controls.AddComponent(new ControlDetails());
         MenuTemplates.Fill(menu, controls);
         scene.Add(canvas);
 
-        var pp = new SceneObject("PP");
-        var volume = Child(pp, "Global Volume");
+        var pp = new SceneObject(GameSession.PostProcessingName);
+        var volume = Child(pp, GameSession.VolumeName);
         volume.AddComponent(new PostProcessVolume());
         volume.AddComponent(new ThemeManager());
 
@@ -78,6 +78,7 @@ public static class GameScene
         design.AddComponent(new Maker { gameMenu = menu });
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
+        session.Keep(canvas, menu, controlDetails, volume, design);
 
         // Sound, music and the camera's answers to play; it reads the game and changes no rule.
         var feel = new SceneObject("Feel");

@@ -10,7 +10,6 @@ namespace Laneway.Game.Content;
 public static class LevelTemplates
 {
     /// <summary>Half the road's width: its surface spans x from -5.5 to 5.5.</summary>
-    public const float RoadHalfWidth = 5.5f;
 
     /// <summary>Thickness of the road slab below its surface at y = 0.</summary>
     public const float RoadThickness = 1f;
@@ -77,17 +76,19 @@ public static class LevelTemplates
     public static Template RoadScaler() => new("RoadScaler", () =>
     {
         var road = new SceneObject("RoadScaler");
-        road.AddComponent(new MeshRenderer(new Material("Road", RoadColour))
+        var asphalt = new Material("Road", RoadColour);
+        asphalt.EnableKeyword(Material.RoadKeyword);
+        road.AddComponent(new MeshRenderer(asphalt)
         {
-            Size = new Vector3(2 * RoadHalfWidth, RoadThickness, 1),
-            Offset = new Vector3(-RoadHalfWidth, -RoadThickness / 2, 0.5f),
+            Size = new Vector3(2 * Road.SlabHalfWidth, RoadThickness, 1),
+            Offset = new Vector3(-Road.SlabHalfWidth, -RoadThickness / 2, 0.5f),
         });
 
         // No friction: the block's imposed speeds stay exact while it slides on the road.
         road.AddComponent(new BoxCollider
         {
-            Size = new Vector3(2 * RoadHalfWidth, RoadThickness, 1),
-            Center = new Vector3(-RoadHalfWidth, -RoadThickness / 2, 0.5f),
+            Size = new Vector3(2 * Road.SlabHalfWidth, RoadThickness, 1),
+            Center = new Vector3(-Road.SlabHalfWidth, -RoadThickness / 2, 0.5f),
             Friction = 0f,
         });
         foreach (var side in new[] { -1f, 1f })
@@ -97,7 +98,7 @@ public static class LevelTemplates
             edge.AddComponent(new MeshRenderer(new Material("Edge", EdgeColour))
             {
                 Size = new Vector3(0.15f, 0.02f, 1),
-                Offset = new Vector3((side * (RoadHalfWidth - 0.25f)) - RoadHalfWidth, 0.01f, 0.5f),
+                Offset = new Vector3((side * (Road.SlabHalfWidth - 0.25f)) - Road.SlabHalfWidth, 0.01f, 0.5f),
             });
             edge.SetParent(road, keepWorldPosition: false);
 
@@ -105,13 +106,13 @@ public static class LevelTemplates
             kerb.AddComponent(new MeshRenderer(new Material("Kerb", KerbColour))
             {
                 Size = new Vector3(0.18f, 0.12f, 1),
-                Offset = new Vector3((side * (RoadHalfWidth - 0.09f)) - RoadHalfWidth, 0.06f, 0.5f),
+                Offset = new Vector3((side * (Road.SlabHalfWidth - 0.09f)) - Road.SlabHalfWidth, 0.06f, 0.5f),
             });
             kerb.SetParent(road, keepWorldPosition: false);
         }
 
         // Dashed lines between the lanes (lanes are the whole-number x positions).
-        for (var lane = -4; lane < 5; lane++)
+        for (var lane = Road.FirstLane; lane <= Road.LastLane; lane++)
         {
             var marking = new SceneObject("Lane Line");
             var paint = new Material("Lane Line", LaneColour);
@@ -119,7 +120,7 @@ public static class LevelTemplates
             marking.AddComponent(new MeshRenderer(paint)
             {
                 Size = new Vector3(0.06f, 0.01f, 1),
-                Offset = new Vector3(lane + 0.5f - RoadHalfWidth, 0.005f, 0.5f),
+                Offset = new Vector3(lane + 0.5f - Road.SlabHalfWidth, 0.005f, 0.5f),
             });
             marking.SetParent(road, keepWorldPosition: false);
         }

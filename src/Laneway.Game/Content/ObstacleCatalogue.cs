@@ -11,8 +11,8 @@ namespace Laneway.Game.Content;
 /// </summary>
 public static class ObstacleCatalogue
 {
-    /// <summary>Markers lie flat across the road; the game never creates them, the editor shows them.</summary>
-    private static readonly Vector3 MarkerSize = new(9, 0.05f, 0.4f);
+    /// <summary>Markers lie flat across the road where objects stand; the game never creates them, the editor shows them.</summary>
+    public static readonly Vector3 MarkerSize = new(2 * Road.ObjectHalfWidth, 0.05f, 0.4f);
 
     public static Template Obstacle(ObstacleKind kind)
     {
@@ -20,7 +20,7 @@ public static class ObstacleCatalogue
         return new Template(kind.Name, () =>
         {
             var item = new SceneObject(kind.Name);
-            item.AddComponent(new MeshRenderer(new Material(kind.Name, kind.Colour)) { Size = kind.Size });
+            item.AddComponent(new MeshRenderer(new Material(kind.Name, kind.Colour)) { Size = kind.Size, CastsShadow = true });
             // A static box equal to what is drawn: what the player sees is what the block hits.
             item.AddComponent(new BoxCollider(kind.Size));
             item.AddComponent(new Profile { score = kind.Score, standaloneRate = kind.StandaloneRate });

@@ -35,7 +35,7 @@ public static class ScreenDemos
     public static SceneObject? Open(Scene scene, string name)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = scene.FindActive("Canvas");
+        var canvas = scene.Session.Canvas;
         if (canvas is null || !Names.Contains(name))
         {
             Log.Warning($"No demonstration screen '{name}' (or no canvas) to open.");

@@ -101,9 +101,10 @@ public static class ShellTemplates
     public static void Add(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = scene.FindActive("Canvas") ?? throw new InvalidOperationException("The game scene has no canvas.");
-        var menu = canvas.FindChild("Game Menu");
-        if (menu?.FindChild("Control Details") is { } controls)
+        var session = scene.Session;
+        var canvas = session.Canvas ?? throw new InvalidOperationException("The game scene has no canvas.");
+        var menu = session.Menu;
+        if (menu is not null && session.ControlDetails?.Object is { } controls)
         {
             FillControlDetails(controls);
 

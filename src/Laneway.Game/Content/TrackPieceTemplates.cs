@@ -129,7 +129,7 @@ public static class TrackPieceTemplates
     public static Template FinishGate() => new("FinishGate", () =>
     {
         var gate = new SceneObject("FinishGate", "No Damage");
-        gate.AddComponent(new MeshRenderer(new Material("FinishGate", GateColour)) { Size = new Vector3(9f, 0.3f, 0.2f), Offset = new Vector3(0f, 1.1f, 0f) });
+        gate.AddComponent(new MeshRenderer(new Material("FinishGate", GateColour)) { Size = new Vector3(2 * Road.ObjectHalfWidth, 0.3f, 0.2f), Offset = new Vector3(0f, 1.1f, 0f) });
         gate.AddComponent(new BoxCollider { Size = new Vector3(9f, 2.5f, 0.2f) });
         gate.AddComponent(new Finisher());
         return gate;
@@ -145,7 +145,8 @@ public static class TrackPieceTemplates
             Offset = new Vector3(0f, 0.01f, 0f),
         });
         var text = new SceneObject("Gap Text") { LocalPosition = new Vector3(0f, 0.6f, 0f) };
-        text.AddComponent(new TextLabel("GAP") { FontSize = 28f, Colour = ArrowColour });
+        // Big and outlined: it is read at a glance, from afar, over whatever lies behind it.
+        text.AddComponent(new TextLabel("GAP") { FontSize = 64f, Colour = Colour.White, Outline = 4f, OutlineColour = Styles.Outline });
         text.SetParent(marker, keepWorldPosition: false);
         marker.AddComponent(new ArrowGap { gapText = text });
         return marker;

@@ -4,8 +4,8 @@ namespace Laneway.Game.Content;
 public static class WebPages
 {
     /// <summary>The game's store listing, where players rate it.</summary>
-    public static string StoreListing { get; set; } = "https://laneway.example.org/rate";
+    public static string StoreListing { get; } = "https://laneway.example.org/rate";
 
     /// <summary>The privacy policy.</summary>
-    public static string PrivacyPolicy { get; set; } = "https://laneway.example.org/privacy";
+    public static string PrivacyPolicy { get; } = "https://laneway.example.org/privacy";
 }

@@ -34,14 +34,14 @@ public sealed class Explosion : Component
 
     protected override void OnStart()
     {
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
         GameSound.Play(this, explosionAC, 0.6f);
     }
 
     private IEnumerable<float> Open(Template? template, float wait)
     {
         yield return wait;
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (template is not null && canvas is not null)
         {
             GameObjects.CreateUnder(template, canvas);

@@ -70,7 +70,7 @@ public sealed class Revive : Component
         ShowRemaining();
     }
 
-    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.Session.Canvas;
 
     protected override void OnFrame()
     {
@@ -112,7 +112,7 @@ public sealed class Revive : Component
 
     private void OpenDialog()
     {
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (dialog is not null && canvas is not null)
         {
             GameObjects.CreateUnder(dialog, canvas);

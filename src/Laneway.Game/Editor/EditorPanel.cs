@@ -183,7 +183,7 @@ public sealed class EditorPanel : Component
 
     protected override void OnStart()
     {
-        var canvas = Scene.FindActive("Canvas");
+        var canvas = Scene.Session.Canvas;
         if (canvas is null || session is null)
         {
             return;
@@ -362,7 +362,7 @@ public sealed class EditorPanel : Component
             text += "\n(Escape: keep editing)";
         }
 
-        var canvas = Scene.FindActive("Canvas");
+        var canvas = Scene.Session.Canvas;
         if (canvas is null)
         {
             return;

@@ -43,6 +43,9 @@ public sealed class EditorSession : Component
     /// <summary>Grid of free placement: half lanes across, half units along the road.</summary>
     public const float SnapStep = 0.5f;
 
+    /// <summary>How deep along the road a marker takes a click: a little more than the strip it is drawn as, so the thin strip is easy to pick.</summary>
+    public const float MarkerPickDepth = 0.5f;
+
     private readonly List<IEdit> history = [];
     private readonly Dictionary<int, SceneObject> items = [];
     private int done;
@@ -144,7 +147,7 @@ public sealed class EditorSession : Component
         }
 
         // Markers lie across the whole road.
-        return LayoutFile.IsMarker(name) ? new Vector2(9f, 0.5f) : Vector2.One;
+        return LayoutFile.IsMarker(name) ? new Vector2(ObstacleCatalogue.MarkerSize.X, MarkerPickDepth) : Vector2.One;
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public sealed class EditorTrial : Component
     public void Play()
     {
         var session = Scene.FindFirst<EditorSession>();
-        design ??= FindRoot(GameScene.ControllerName);
+        design ??= Scene.Session.Design;
         editorView ??= FindRoot(LayoutEditorScene.ViewName);
         if (IsPlaying || session is null || design is null)
         {
@@ -103,7 +103,7 @@ public sealed class EditorTrial : Component
             design.SetActive(false);
         }
 
-        GameSession.Of(Scene)?.ResetBlock();
+        Scene.Session.ResetBlock();
         editorSide?.SetActive(true);
         editorView?.SetActive(true);
     }
@@ -135,7 +135,7 @@ public sealed class EditorTrial : Component
                 maker.AddBlockTo(record.GetName(), record.GetPosition());
             }
 
-            Scene.FindActive("Game Menu")?.SetActive(false);
+            Scene.Session.Menu?.SetActive(false);
             Block.PlayNow();
             placed = true;
             return;

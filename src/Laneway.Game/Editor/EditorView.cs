@@ -104,7 +104,7 @@ public sealed class EditorOverlay : Component
         road = new SceneObject("Editor Road");
         road.AddComponent(new MeshRenderer(new Material("Editor Road", RoadColour)) { Offset = new Vector3(0f, -0.5f, 0.5f) });
         road.SetParent(Object, keepWorldPosition: false);
-        for (var lane = -4; lane <= 5; lane++)
+        for (var lane = Road.FirstLane; lane <= Road.LastLane + 1; lane++)
         {
             var line = new SceneObject("Lane Line");
             var material = new Material("Lane Line", LaneColour) { RenderQueue = Material.TransparentQueue };

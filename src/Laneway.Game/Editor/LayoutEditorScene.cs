@@ -25,7 +25,7 @@ public static class LayoutEditorScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         GameScene.Build(scene);
-        scene.FindActive("Canvas")?.FindChild("Game Menu")?.SetActive(false);
+        scene.Session.Menu?.SetActive(false);
 
         // A designer is no player: no consent dialog, no tutorial, no launch counted.
         foreach (var startup in scene.FindAll<Checker>())

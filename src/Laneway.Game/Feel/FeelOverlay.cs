@@ -39,7 +39,7 @@ public sealed class FeelOverlay : Component
     protected override void OnStart()
     {
         director = Object.GetComponent<FeelDirector>();
-        var canvas = Scene.FindActive("Canvas");
+        var canvas = Scene.Session.Canvas;
         if (canvas is null)
         {
             return;

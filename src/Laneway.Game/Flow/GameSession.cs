@@ -20,6 +20,9 @@ public sealed class GameSession : ISceneScope
 {
     public const string CanvasName = "Canvas";
     public const string MenuName = "Game Menu";
+    public const string ControlDetailsName = "Control Details";
+    public const string PostProcessingName = "PP";
+    public const string VolumeName = "Global Volume";
 
     // The session whose scene is running, and the one opened last; see the summary.
     private static GameSession? running;
@@ -28,6 +31,10 @@ public sealed class GameSession : ISceneScope
     private readonly Stack<GameSession?> outer = new();
     private VideoNetwork? videos;
     private SceneObject? canvas;
+    private SceneObject? menu;
+    private ControlDetails? controlDetails;
+    private SceneObject? volume;
+    private SceneObject? design;
 
     private GameSession(Scene scene, IKeyValueStore? store)
     {
@@ -58,12 +65,15 @@ public sealed class GameSession : ISceneScope
         set => videos = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The canvas all screens are made under: the active object named "Canvas".</summary>
+    /// <summary>
+    /// The canvas all screens are made under; null while it is switched off. A scene put together
+    /// by hand (tests) has its canvas found by name the first time it is asked for.
+    /// </summary>
     public SceneObject? Canvas
     {
         get
         {
-            if (canvas is not { ActiveInHierarchy: true, IsDestroyed: false } || !ReferenceEquals(canvas.Scene, Scene))
+            if (canvas is not { ActiveInHierarchy: true, IsDestroyed: false })
             {
                 canvas = Scene.FindActive(CanvasName);
             }
@@ -71,6 +81,20 @@ public sealed class GameSession : ISceneScope
             return canvas;
         }
     }
+
+    /// <summary>The main menu on the canvas, shown or not.</summary>
+    public SceneObject? Menu => Kept(ref menu) ?? (menu = Canvas?.FindChild(MenuName));
+
+    /// <summary>The controls tutorial in the main menu.</summary>
+    public ControlDetails? ControlDetails =>
+        controlDetails is { IsDestroyed: false } kept ? kept
+        : controlDetails = Menu?.FindChild(ControlDetailsName)?.GetComponent<ControlDetails>();
+
+    /// <summary>The post-processing volume's object ("Global Volume" under "PP"), switched on or not.</summary>
+    public SceneObject? GlobalVolume => Kept(ref volume) ?? (volume = FindRoot(PostProcessingName)?.FindChild(VolumeName));
+
+    /// <summary>The level flow controller's object, switched on or not.</summary>
+    public SceneObject? Design => Kept(ref design) ?? (design = FindRoot(GameScene.ControllerName));
 
     // Block
     internal bool IsStarted;
@@ -138,6 +162,16 @@ public sealed class GameSession : ISceneScope
     /// <summary>The session of a scene, or null when it is no game scene.</summary>
     public static GameSession? Of(Scene? scene) => scene?.Services.Get<GameSession>();
 
+    /// <summary>Names the parts <see cref="GameScene.Build"/> made, so they are never searched for.</summary>
+    internal void Keep(SceneObject canvas, SceneObject menu, ControlDetails controlDetails, SceneObject volume, SceneObject design)
+    {
+        this.canvas = canvas;
+        this.menu = menu;
+        this.controlDetails = controlDetails;
+        this.volume = volume;
+        this.design = design;
+    }
+
     /// <summary>The block's class-wide values back to a new level's (the editor's trial ends).</summary>
     public void ResetBlock()
     {
@@ -148,6 +182,23 @@ public sealed class GameSession : ISceneScope
         ScoreList.Clear();
     }
 
+    private static SceneObject? Kept(ref SceneObject? part) =>
+        part is { IsDestroyed: false } ? part : part = null;
+
+    private SceneObject? FindRoot(string name)
+    {
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].Name == name && !roots[i].IsDestroyed)
+            {
+                return roots[i];
+            }
+        }
+
+        return null;
+    }
+
     void ISceneScope.Enter()
     {
         outer.Push(running);
@@ -155,4 +206,15 @@ public sealed class GameSession : ISceneScope
     }
 
     void ISceneScope.Leave() => running = outer.Count > 0 ? outer.Pop() : null;
+}
+
+/// <summary>How game code reaches its scene's session: <c>Scene.Session</c>.</summary>
+public static class GameSessionAccess
+{
+    extension(Scene scene)
+    {
+        /// <summary>The game session of this scene; a scene without one is no game scene.</summary>
+        public GameSession Session =>
+            GameSession.Of(scene) ?? throw new InvalidOperationException("The scene has no game session: it was not built as a game scene.");
+    }
 }

@@ -36,7 +36,7 @@ public sealed class LevelUp : Component
         CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: false);
     }
 
-    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.Session.Canvas;
 
     /// <summary>Raises a cover under the canvas, starts its fade to black and removes the dialog.</summary>
     internal static void CoverAndClose(Component owner, SceneObject? dialog, Template? coverTemplate, ref SceneObject? canvas, bool isOver)
@@ -47,7 +47,7 @@ public sealed class LevelUp : Component
             return;
         }
 
-        canvas ??= scene.FindActive("Canvas");
+        canvas ??= scene.Session.Canvas;
         if (coverTemplate is not null && canvas is not null)
         {
             var cover = scene.CreateCopy(coverTemplate, canvas.Position, canvas);
@@ -94,7 +94,7 @@ public sealed class Retry : Component
         LevelUp.CoverAndClose(this, gameOver, blackCover, ref canvas, isOver: true);
     }
 
-    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.Session.Canvas;
 
     // The back key tries again too (Return clicks the dialog's default button).
     protected override void OnFrame()

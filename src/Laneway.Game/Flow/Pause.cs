@@ -199,7 +199,7 @@ public sealed class Pause : Component
         state = PauseState.Leaving;
         playAfterRebuild = playAgain;
         buildsAtRestart = Scene.FindFirst<Maker>()?.builds ?? 0;
-        var canvas = Scene.FindActive("Canvas");
+        var canvas = Scene.Session.Canvas;
         if (blackCover is null || canvas is null)
         {
             Scene.FindFirst<Maker>()?.RetryLevel();

@@ -7,11 +7,11 @@ namespace Laneway.Game.Generation;
 public class AllObjects : Component
 {
     /// <summary>Road pieces of three lengths.</summary>
-    public static Vector3 Road1Length = new(-11, 10, 300);
+    public static readonly Vector3 Road1Length = new(-11, 10, 300);
 
-    public static Vector3 Road2Length = new(-11, 10, 100);
+    public static readonly Vector3 Road2Length = new(-11, 10, 100);
 
-    public static Vector3 Road3Length = new(-11, 10, 30);
+    public static readonly Vector3 Road3Length = new(-11, 10, 30);
 
     /// <summary>The catalogue, in creation order. Set by the scene.</summary>
     public Template[] designObjects = [];

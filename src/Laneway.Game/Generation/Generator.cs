@@ -31,7 +31,7 @@ public static class Generator
 
     private static readonly Vector3 CameraPosition = new(0, 4.899999f, -2.499999f);
     private static readonly Vector3 BlockPosition = new(0, 1.5f, 9.5f);
-    private static readonly Vector3 BlockScale = new(0.8f, 0.8f, 0.8f);
+    private static readonly Vector3 BlockScale = new(Road.BlockSize);
 
     /// <summary>Design-time location of the layout file.</summary>
     public static string obstacleFile => AppPaths.DataDirectory + "/Resources/obs1.xml";
@@ -49,9 +49,9 @@ public static class Generator
         return
         [
             new PrefabDetails("Camera", CameraPosition, Vector3.Zero, Vector3.One),
-            new PrefabDetails("EndPath", new Vector3(5.5f, 0, length), Vector3.Zero, Vector3.One),
+            new PrefabDetails("EndPath", new Vector3(Road.SlabHalfWidth, 0, length), Vector3.Zero, Vector3.One),
             new PrefabDetails("Block", BlockPosition, Vector3.Zero, BlockScale),
-            new PrefabDetails("RoadScaler", new Vector3(5.5f, 0, 0), Vector3.Zero, new Vector3(1, 1, length)),
+            new PrefabDetails("RoadScaler", new Vector3(Road.SlabHalfWidth, 0, 0), Vector3.Zero, new Vector3(1, 1, length)),
         ];
     }
 
@@ -161,7 +161,7 @@ public static class Generator
                     {
                         var p = item.Position;
                         var position = new Vector3(
-                            (p.X + origin.X) + (-5.5f),
+                            (p.X + origin.X) - Road.SlabHalfWidth,
                             p.Y + origin.Y,
                             cursor + (p.Z - group.Start));
                         result.Add(new PrefabDetails(item.Name, position, Vector3.Zero, Vector3.One));

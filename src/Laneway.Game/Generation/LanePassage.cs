@@ -27,9 +27,6 @@ public sealed class PassageResult(IReadOnlyList<int> openStartLanes, IReadOnlyLi
 /// </summary>
 public static class LanePassage
 {
-    public const int FirstLane = -4;
-    public const int LastLane = 4;
-    public const float BlockHalfSize = 0.4f;
     public const float ForwardSpeed = 19f;
     public const float SideSpeed = 10f;
 
@@ -42,12 +39,12 @@ public static class LanePassage
     /// </summary>
     public const float BoostSpeed = 30f;
 
-    private const int LaneCount = LastLane - FirstLane + 1;
+    private const int LaneCount = Road.LastLane - Road.FirstLane + 1;
 
     /// <summary>True when a block centred on the lane would overlap the obstacle across the road.</summary>
     public static bool Covers(Footprint obstacle, int lane) =>
-        lane + (double)BlockHalfSize > obstacle.X - (obstacle.Width / 2.0)
-        && lane - (double)BlockHalfSize < obstacle.X + (obstacle.Width / 2.0);
+        lane + (double)Road.BlockHalfSize > obstacle.X - (obstacle.Width / 2.0)
+        && lane - (double)Road.BlockHalfSize < obstacle.X + (obstacle.Width / 2.0);
 
     /// <summary>
     /// Checks every lane open at <paramref name="start"/>: from each there must be a way past
@@ -66,7 +63,7 @@ public static class LanePassage
         var free = new List<(double Lo, double Hi)>[LaneCount];
         for (var i = 0; i < LaneCount; i++)
         {
-            free[i] = FreeStretches(FirstLane + i, obstacles);
+            free[i] = FreeStretches(Road.FirstLane + i, obstacles);
         }
 
         var open = new List<int>();
@@ -79,10 +76,10 @@ public static class LanePassage
                 continue;
             }
 
-            open.Add(FirstLane + i);
+            open.Add(Road.FirstLane + i);
             if (!GetsThrough(free, i, at, start, changeLength))
             {
-                stuck.Add(FirstLane + i);
+                stuck.Add(Road.FirstLane + i);
             }
         }
 
@@ -100,7 +97,7 @@ public static class LanePassage
         {
             if (Covers(obstacle, lane))
             {
-                var half = (obstacle.Depth / 2.0) + BlockHalfSize;
+                var half = (obstacle.Depth / 2.0) + Road.BlockHalfSize;
                 blocked.Add((obstacle.Z - half, obstacle.Z + half));
             }
         }

@@ -26,7 +26,6 @@ public static partial class LayoutCheck
     public const float ShortestFreeRoad = 400 - Generator.start_space - Generator.end_space;
 
     /// <summary>Objects stand within this distance of the road's middle.</summary>
-    public const float RoadHalfWidth = 4.5f;
 
     public static List<LayoutProblem> CheckFile(string path)
     {
@@ -202,10 +201,10 @@ public static partial class LayoutCheck
                 case LayoutFile.RoadArea:
                     break;
                 default:
-                    if (MathF.Abs(x) > RoadHalfWidth)
+                    if (MathF.Abs(x) > Road.ObjectHalfWidth)
                     {
                         report(item, label + ": " + name + " at X " + LayoutText.Number(x) + " is off the road (|X| > "
-                            + LayoutText.Number(RoadHalfWidth) + ")");
+                            + LayoutText.Number(Road.ObjectHalfWidth) + ")");
                     }
 
                     items.Add(new DesignItem(name, x, z, item));

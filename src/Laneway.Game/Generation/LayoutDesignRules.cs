@@ -53,7 +53,7 @@ public static partial class LayoutCheck
     /// obstacle level is drawn), starting 10.5 before the first group, and is 0.4 long each way.
     /// </summary>
     public static float RunInLength =>
-        (RunInSeconds * LanePassage.ForwardSpeed) - (Generator.start_space - BlockStartZ) + LanePassage.BlockHalfSize;
+        (RunInSeconds * LanePassage.ForwardSpeed) - (Generator.start_space - BlockStartZ) + Road.BlockHalfSize;
 
     /// <summary>Height of the block's underside above the road, a distance after its leap began.</summary>
     public static float LeapHeight(float distance, float forwardSpeed)
@@ -148,7 +148,7 @@ public static partial class LayoutCheck
         var padNear = pad.Z - (kind.Depth / 2);
         var padFar = pad.Z + (kind.Depth / 2);
         // The trigger catches the block's front as it reaches the pad: the leap starts there.
-        var leapFrom = padNear - LanePassage.BlockHalfSize;
+        var leapFrom = padNear - Road.BlockHalfSize;
         var where = pad.Name + " at X " + LayoutText.Number(pad.X) + ", Z " + LayoutText.Number(pad.Z);
         var target = false;
         foreach (var item in items)
@@ -160,7 +160,7 @@ public static partial class LayoutCheck
 
             var near = footprint.Z - (footprint.Depth / 2);
             var far = footprint.Z + (footprint.Depth / 2);
-            if (far <= leapFrom - LanePassage.BlockHalfSize)
+            if (far <= leapFrom - Road.BlockHalfSize)
             {
                 continue;
             }
@@ -168,8 +168,8 @@ public static partial class LayoutCheck
             target |= near >= padFar && near <= padFar + PadReach;
             // The flight rises until its top, so its lowest point over the obstacle is at either end.
             var lowest = MathF.Min(
-                LeapHeight(near - LanePassage.BlockHalfSize - leapFrom, FastestLeapSpeed),
-                LeapHeight(far + LanePassage.BlockHalfSize - leapFrom, FastestLeapSpeed));
+                LeapHeight(near - Road.BlockHalfSize - leapFrom, FastestLeapSpeed),
+                LeapHeight(far + Road.BlockHalfSize - leapFrom, FastestLeapSpeed));
             var height = Height(item);
             if (lowest <= height)
             {

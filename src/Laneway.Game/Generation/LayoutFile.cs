@@ -245,16 +245,6 @@ public static class LayoutFile
         return (document is null ? null : CompiledLayout.Compile(document), problem);
     }
 
-    /// <summary>Drops the compiled layout, so the next load reads the resource again.</summary>
-    public static void ForgetParsedResource()
-    {
-        parsedVersion = -1;
-        compiled = null;
-        compiling = null;
-        parsedProblem = null;
-        reportedGroups = [];
-    }
-
     private static XmlDocument? ParseResource(out string? problem)
     {
         var text = TextResources.Load(ResourceName);

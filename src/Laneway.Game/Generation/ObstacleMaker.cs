@@ -105,7 +105,7 @@ public partial class ObstacleMaker : Component
 
     protected override void OnEnabled()
     {
-        Scene.FindActive("Design")?.SetActive(false);
+        Scene.Session.Design?.SetActive(false);
         Scene.FindActive("Road")?.SetActive(false);
     }
 

@@ -19,7 +19,10 @@ public sealed class UsageStatistics
 {
     private int collectionEnabled;
 
-    /// <summary>The service the game uses; tests may install their own.</summary>
+    /// <summary>
+    /// The service of the whole program, as a real statistics service is: every scene that starts
+    /// it starts the same one. Tests may install their own.
+    /// </summary>
     public static UsageStatistics Current { get; set; } = new();
 
     /// <summary>How long the dependency check takes before it completes.</summary>

@@ -156,7 +156,7 @@ public sealed class RewardedVideo
         // Read after the state: the worker writes the clip before it marks the slot loaded.
         var clip = loadedClip!;
 
-        var parent = screen.FindActive("Canvas");
+        var parent = screen.Session.Canvas;
         var root = VideoOverlay.Build(this, clip.Title, clip.Rating, loadedIsTest, network.Settings.VideoSeconds);
         if (parent is null)
         {

@@ -71,9 +71,10 @@ public sealed class BlockControl : Component
     public readonly int turnGapX = 4;
     public readonly int turnGapY = 10;
 
-    private readonly Colour whitePS = Colour.FromBytes(255, 255, 255, 30);
-    private readonly Colour cyanPS = Colour.FromBytes(0, 255, 200, 30);
-    private readonly Colour greenPS = Colour.FromBytes(0, 255, 0, 100);
+    /// <summary>The booster trail's colours: while a boost is ready (the colour it starts with), while it recharges, and on a sticky run.</summary>
+    public static readonly Colour TrailReady = Colour.FromBytes(0, 255, 200, 30);
+    public static readonly Colour TrailRecharging = Colour.FromBytes(255, 255, 255, 30);
+    public static readonly Colour TrailSticky = Colour.FromBytes(0, 255, 0, 100);
 
     private RigidBody? theRigidbody;
     private ParticleEffect? boosterPS;
@@ -172,7 +173,7 @@ public sealed class BlockControl : Component
         boostAllowed = allowed;
         if (!isOnSticky && boosterPS is not null)
         {
-            boosterPS.StartColour = allowed ? cyanPS : whitePS;
+            boosterPS.StartColour = allowed ? TrailReady : TrailRecharging;
         }
     }
 
@@ -189,7 +190,7 @@ public sealed class BlockControl : Component
 
         if (boosterPS is not null)
         {
-            boosterPS.StartColour = greenPS;
+            boosterPS.StartColour = TrailSticky;
             boosterPS.StartLifetime = 0.24f;
         }
 

@@ -12,7 +12,7 @@ public sealed class OneLight : Component
             return;
         }
 
-        Scene.FindActive("PP")?.FindChild("Global Volume")?.SetActive(true);
+        Scene.Session.GlobalVolume?.SetActive(true);
         View.enablePP = true;
         ThemeManager.RefreshThemeApply = true;
     }

@@ -88,7 +88,7 @@ public sealed class ScoreLabel : Component
     protected override void OnStart()
     {
         animator = Object.GetComponent<Animator>();
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
         UpdateScoreUI();
     }
 
@@ -135,7 +135,7 @@ public sealed class ScoreLabel : Component
         yield return AnimationSeconds;
         animator?.SetBool(StartParameter, false);
         StartRoutine(OpenDialogLater());
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (bonusHighLight is not null && canvas is not null)
         {
             highlight = GameObjects.CreateUnder(bonusHighLight, canvas);
@@ -155,7 +155,7 @@ public sealed class ScoreLabel : Component
         yield return DialogDelaySeconds;
         Scene.FindFirst<Maker>()?.Object.FindChild(BlockTemplates.BlockName)?.GetComponent<Block>()?.DestroyLabels();
         GameSound.Play(this, outroAC, 0.3f);
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (levelUpDialog is not null && canvas is not null)
         {
             GameObjects.CreateUnder(levelUpDialog, canvas);

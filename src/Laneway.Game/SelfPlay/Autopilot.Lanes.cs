@@ -122,7 +122,7 @@ public sealed partial class Autopilot
         var far = BlockHalfDepth + (speed * GestureSeconds);
         var horizon = position.Z + (stepLength * lookAhead) + far;
         // A block in the air comes down again: what stands on the road below it still counts.
-        var bottom = MathF.Min(position.Y, GroundHeight) - BlockHalfHeight + 0.05f;
+        var bottom = MathF.Min(position.Y, Road.BlockHalfSize) - Road.BlockHalfSize + 0.05f;
         var children = design.Children;
         for (var c = 0; c < children.Count; c++)
         {
@@ -146,7 +146,7 @@ public sealed partial class Autopilot
                 // alone, since no lane passes it.
                 WorldBounds(box, out var min, out var max);
                 if (max.X - min.X >= RoadWidth || max.Z < near || min.Z > horizon
-                    || max.Y < bottom || min.Y > position.Y + BlockHalfHeight - 0.05f)
+                    || max.Y < bottom || min.Y > position.Y + Road.BlockHalfSize - 0.05f)
                 {
                     continue;
                 }
@@ -156,7 +156,7 @@ public sealed partial class Autopilot
                 // are, so that no way depends on squeezing between two of them.
                 var firstStep = Math.Max(0, (int)MathF.Floor((min.Z - ZMargin - position.Z - far) / stepLength));
                 var lastStep = Math.Min(lookAhead - 1, (int)MathF.Floor((max.Z + ZMargin - position.Z + BlockHalfDepth) / stepLength));
-                var reach = BlockHalfWidth + SideMargin;
+                var reach = Road.BlockHalfSize + SideMargin;
                 var firstLane = Math.Max(LowestLane, (int)MathF.Ceiling(min.X - reach));
                 var lastLane = Math.Min(HighestLane, (int)MathF.Floor(max.X + reach));
                 for (var l = firstLane; l <= lastLane; l++)

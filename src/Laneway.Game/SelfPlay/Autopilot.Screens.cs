@@ -70,7 +70,7 @@ public sealed partial class Autopilot
             if (now - lastRelease >= TapSpacing)
             {
                 // The menu's play button; the middle of the screen when there is none to see.
-                var play = scene.FindActive("Game Menu")?.FindChild(MenuTemplates.PlayName);
+                var play = scene.Session.Menu?.FindChild(MenuTemplates.PlayName);
                 if (play is not null && play.ActiveInHierarchy)
                 {
                     TapOn(play, frame);
@@ -93,7 +93,7 @@ public sealed partial class Autopilot
     private SceneObject? DialogButton()
     {
         // Dialogs are direct children of the canvas: no walk through the level's objects.
-        canvas ??= scene.FindActive("Canvas");
+        canvas ??= scene.Session.Canvas;
         var dialogs = canvas?.Children;
         for (var i = 0; dialogs is not null && i < dialogs.Count; i++)
         {
@@ -127,7 +127,7 @@ public sealed partial class Autopilot
     /// </summary>
     private SceneObject? ShellAnswer()
     {
-        canvas ??= scene.FindActive("Canvas");
+        canvas ??= scene.Session.Canvas;
         var shown = canvas?.Children;
         for (var i = 0; shown is not null && i < shown.Count; i++)
         {

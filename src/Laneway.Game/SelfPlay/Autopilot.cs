@@ -28,22 +28,22 @@ public sealed record AutopilotHandicap(float ReactionSeconds, int LookAheadSteps
 /// </summary>
 public sealed partial class Autopilot : ITouchSource
 {
-    public const int LowestLane = -4;
-    public const int HighestLane = 4;
-
     /// <summary>How far ahead the block plans, in steps of the time one lane's slide takes.</summary>
     public const int Steps = 30;
 
     private const float StepSeconds = 1f / BlockControl.speedOfAlignment;
     private const float GestureSeconds = 0.05f;
 
+    private const int LowestLane = Road.FirstLane;
+    private const int HighestLane = Road.LastLane;
     private const int LaneCount = HighestLane - LowestLane + 1;
-    private const float BlockHalfWidth = 0.4f;
     private const float SideMargin = 0.05f;
     private const float ZMargin = 0.6f;
+
+    /// <summary>How far ahead of and behind its centre the plan treats road as the block's own: a little more than its half side.</summary>
     private const float BlockHalfDepth = 0.45f;
-    private const float BlockHalfHeight = 0.4f;
-    private const float GroundHeight = 0.4f;
+
+    /// <summary>A box at least this wide spans every lane: it is the road, not an obstacle.</summary>
     private const float RoadWidth = HighestLane - LowestLane;
 
     // Two releases within the double-tap window would start a boost: swipes are spaced wider.

@@ -52,7 +52,7 @@ public sealed class Checker : Component
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
 
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
         if (DataSaver.IsOnceOpened())
         {
             var tutorial = Scene.FindFirst<ControlDetails>();
@@ -83,7 +83,7 @@ public sealed class Checker : Component
 
     private IEnumerable<float> ByStep()
     {
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         var message = logs[0];
         if (logger is not null && canvas is not null)
         {

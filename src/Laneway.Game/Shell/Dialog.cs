@@ -69,13 +69,7 @@ public sealed class Dialog : Component
     private void ApplyRT()
     {
         DataSaver.SetIsToggleRT(true);
-        foreach (var root in Scene.Roots)
-        {
-            if (root.Name == "PP")
-            {
-                root.FindChild("Global Volume")?.SetActive(true);
-            }
-        }
+        Scene.Session.GlobalVolume?.SetActive(true);
 
         View.enablePP = true;
         ThemeManager.NextThemeApply = true;

@@ -19,7 +19,7 @@ public sealed class GameLog : Component
     private float n_time;
     private SceneObject? canvas;
 
-    protected override void OnStart() => canvas = Scene.FindActive("Canvas");
+    protected override void OnStart() => canvas = Scene.Session.Canvas;
 
     protected override void OnFrame() => LogUpdate();
 
@@ -36,7 +36,7 @@ public sealed class GameLog : Component
             return;
         }
 
-        canvas ??= Scene.FindActive("Canvas");
+        canvas ??= Scene.Session.Canvas;
         if (promptText is not null && canvas is not null)
         {
             var prompt = GameObjects.CreateUnder(promptText, canvas);

@@ -71,7 +71,7 @@ public sealed class Settings : Component
             DataSaver.SetIsToggleRT(n);
             UpdateRT();
         }
-        else if (dialogGO is not null && (canvas ??= Scene.FindActive("Canvas")) is { } under)
+        else if (dialogGO is not null && (canvas ??= Scene.Session.Canvas) is { } under)
         {
             // Asking: the toggle shows on while the dialog decides; nothing is stored yet.
             GameObjects.CreateUnder(dialogGO, under);
@@ -90,7 +90,7 @@ public sealed class Settings : Component
             return;
         }
 
-        if (permission is not null && (canvas ??= Scene.FindActive("Canvas")) is { } under)
+        if (permission is not null && (canvas ??= Scene.Session.Canvas) is { } under)
         {
             GameObjects.CreateUnder(permission, under);
         }
@@ -138,7 +138,7 @@ public sealed class Settings : Component
 
     protected override void OnStart()
     {
-        canvas = Scene.FindActive("Canvas");
+        canvas = Scene.Session.Canvas;
         Attach(toggleSound, ToggleSound);
         Attach(toggleShowFPS, ToggleShowFPS);
         Attach(toggleRT, ToggleRT);
@@ -205,23 +205,8 @@ public sealed class Settings : Component
 
     private void UpdateRT()
     {
-        var volume = Scene.FindActive("PP")?.FindChild("Global Volume")
-            ?? FindRootChild("PP", "Global Volume");
-        volume?.SetActive(isToggleRT);
+        Scene.Session.GlobalVolume?.SetActive(isToggleRT);
         View.enablePP = isToggleRT;
-    }
-
-    private SceneObject? FindRootChild(string root, string child)
-    {
-        foreach (var candidate in Scene.Roots)
-        {
-            if (candidate.Name == root)
-            {
-                return candidate.FindChild(child);
-            }
-        }
-
-        return null;
     }
 
     private void PlayToggleAC() => GameSound.Play(this, toggleAC, Volume, AudioBus.Interface);

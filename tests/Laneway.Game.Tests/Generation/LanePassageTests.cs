@@ -5,7 +5,7 @@ public class LanePassageTests
 {
     /// <summary>A row one unit deep at z whose only open lanes are the ones given.</summary>
     private static IEnumerable<Footprint> RowOpenAt(float z, params int[] open) =>
-        Enumerable.Range(LanePassage.FirstLane, 9).Where(l => !open.Contains(l)).Select(l => new Footprint(l, 1, z, 1));
+        Enumerable.Range(Road.FirstLane, 9).Where(l => !open.Contains(l)).Select(l => new Footprint(l, 1, z, 1));
 
     [Fact]
     public void An_empty_group_is_passable_from_every_lane()

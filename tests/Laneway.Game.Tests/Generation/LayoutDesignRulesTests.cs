@@ -4,7 +4,7 @@ public class LayoutDesignRulesTests : GenerationFixture
 {
     /// <summary>A row one unit deep at z whose only open lanes are the ones given.</summary>
     private static IEnumerable<Footprint> RowOpenAt(float z, params int[] open) =>
-        Enumerable.Range(LanePassage.FirstLane, 9).Where(l => !open.Contains(l)).Select(l => new Footprint(l, 1, z, 1));
+        Enumerable.Range(Laneway.Game.Generation.Road.FirstLane, 9).Where(l => !open.Contains(l)).Select(l => new Footprint(l, 1, z, 1));
 
     [Theory]
     // Between the rows the block's centre has spacing - 1.8 of road; crossing two lanes takes
