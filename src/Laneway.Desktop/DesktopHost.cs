@@ -49,6 +49,11 @@ internal static class DesktopHost
             return 0;
         }
 
+        if (options.VerifyFiles is { } files)
+        {
+            return ReplayVerifier.Run(files, Console.Out);
+        }
+
         using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
         if (folder is null)
         {

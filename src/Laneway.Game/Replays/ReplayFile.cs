@@ -103,7 +103,7 @@ public static class ReplayFile
         }
     }
 
-    /// <summary>Reads a replay file; null with one line saying why when it cannot be replayed here.</summary>
+    /// <summary>Reads a replay file; null with the reason (a clause, without the path) when it cannot be read as one.</summary>
     public static RunRecording? Read(string path, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -114,17 +114,17 @@ public static class ReplayFile
             switch (FileKind.Of(path, out var kind))
             {
                 case FileKindResult.Absent:
-                    problem = $"{path}: no such file";
+                    problem = "no such file";
                     return null;
                 case FileKindResult.Device or FileKindResult.Special:
-                    problem = $"{path}: {kind}";
+                    problem = kind;
                     return null;
             }
 
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes)
             {
-                problem = $"{path}: {info.Length} bytes, more than a replay holds ({MaxFileBytes})";
+                problem = $"{info.Length} bytes, more than a replay holds ({MaxFileBytes})";
                 return null;
             }
 
@@ -132,13 +132,11 @@ public static class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"{path}: cannot be read ({e.Message})";
+            problem = $"cannot be read ({e.Message})";
             return null;
         }
 
-        var recording = FromBytes(bytes, out var why);
-        problem = why is null ? null : $"{path}: {why}";
-        return recording;
+        return FromBytes(bytes, out problem);
     }
 
     /// <summary>Parses replay bytes; null with the reason when they are damaged or of another format version.</summary>

@@ -21,10 +21,11 @@ public sealed class ReplayRun
     private readonly InputPlayback playback;
     private RunEnd? lastEnd;
 
-    private ReplayRun(RunRecording recording)
+    private ReplayRun(RunRecording recording, Scene scene)
     {
         Recording = recording;
-        Scene = new Scene { Random = new SystemRandomSource(recording.Seed) };
+        Scene = scene;
+        Scene.Random = new SystemRandomSource(recording.Seed);
         playback = new InputPlayback(recording.Frames, recording.FrameCount);
         Scene.Input.Source = playback;
         Scene.Input.ScreenSize = recording.ScreenSize;
@@ -68,10 +69,11 @@ public sealed class ReplayRun
         return null;
     }
 
-    public static ReplayRun Open(RunRecording recording)
+    /// <summary>Builds the replay's game into <paramref name="into"/> (a window's scene), or into a scene of its own.</summary>
+    public static ReplayRun Open(RunRecording recording, Scene? into = null)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        return new ReplayRun(recording);
+        return new ReplayRun(recording, into ?? new Scene());
     }
 
     /// <summary>One recorded frame; false once there are none left.</summary>

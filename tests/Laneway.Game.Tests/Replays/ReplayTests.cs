@@ -97,4 +97,33 @@ public sealed class ReplayTests
         Assert.Equal($"recorded with Laneway 0.1.0; this is {Laneway.Engine.Platform.BuildInfo.Version}", ReplayRun.Refusal(recording with { BuildVersion = "0.1.0" }));
         Assert.Equal("recorded on another obstacle layout", ReplayRun.Refusal(recording with { LayoutHash = "00" }));
     }
+
+    [Fact]
+    public void Verify_says_ok_per_file_and_refuses_a_damaged_one_in_a_line()
+    {
+        var (recording, _) = Record(2, 41, 60, new Vector2(540, 960));
+        var folder = Directory.CreateTempSubdirectory("laneway-replays-");
+        try
+        {
+            var good = Path.Combine(folder.FullName, "good.lwr");
+            var damaged = Path.Combine(folder.FullName, "damaged.lwr");
+            ReplayFile.Write(good, recording);
+            var bytes = File.ReadAllBytes(good);
+            bytes[^3] ^= 0x40;
+            File.WriteAllBytes(damaged, bytes);
+            var output = new StringWriter();
+
+            Assert.Equal(0, ReplayVerifier.Run([good], output));
+            Assert.Equal(1, ReplayVerifier.Run([good, damaged], output));
+
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(3, lines.Length);
+            Assert.Contains("; ok (", lines[0], StringComparison.Ordinal);
+            Assert.Equal($"{damaged}: refused: damaged (its checksum does not match)", lines[2].TrimEnd());
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
