@@ -30,6 +30,9 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly int cameraPosition;
     private readonly int fogColour;
     private readonly int fogRange;
+    private readonly int bevel;
+    private readonly int skyTint;
+    private readonly int groundTint;
     private readonly int balance;
     private readonly int hue;
     private readonly int saturation;
@@ -48,6 +51,9 @@ internal sealed unsafe class BareReplay : IDisposable
         cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
         fogColour = Raylib.GetShaderLocation(shader, "fogColour");
         fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        bevel = Raylib.GetShaderLocation(shader, "bevel");
+        skyTint = Raylib.GetShaderLocation(shader, "skyTint");
+        groundTint = Raylib.GetShaderLocation(shader, "groundTint");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
@@ -239,6 +245,10 @@ internal sealed unsafe class BareReplay : IDisposable
         Raylib.SetShaderValue(shader, cameraPosition, world.Eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogColour, new Vector3(world.Fog.R, world.Fog.G, world.Fog.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogRange, world.FogRange, ShaderUniformDataType.Vec2);
+
+        // The tints only colour the light; any values cost the same.
+        Raylib.SetShaderValue(shader, skyTint, new Vector3(0.8f, 0.9f, 1f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, groundTint, new Vector3(0.92f, 0.86f, 0.8f), ShaderUniformDataType.Vec3);
     }
 
     private void DrawInstanced(FrameRecording recording, in Op op, ref bool blended)
@@ -246,6 +256,10 @@ internal sealed unsafe class BareReplay : IDisposable
         Raylib.SetShaderValue(shader, premultiply, op.Flag ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, cutoff, op.F, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, kind, (int)op.Surface, ShaderUniformDataType.Int);
+
+        // The game bevels lit boxes; the same work here keeps the comparison fair.
+        var bevelled = op.Surface == SurfaceKind.Lit && op.Shape == MeshShape.Box;
+        Raylib.SetShaderValue(shader, bevel, bevelled ? 0.1f : 0f, ShaderUniformDataType.Float);
         if (op.Blend is { } blend)
         {
             Rlgl.SetBlendFactors(Factor(blend.Source), Factor(blend.Destination), 0x8006);

@@ -203,6 +203,7 @@ internal static class DesktopHost
             editor?.BeforeFrame(delta);
             scene.Tick(delta);
             audio.Update();
+            platform.RunPending();
             if (keys.TakeFullscreenRequests() % 2 == 1)
             {
                 window.Toggle();

@@ -35,6 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int GlSrcAlphaSaturate = 0x0308;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>Light thrown up from the ground onto faces turned down: a warm grey.</summary>
+    private static readonly Vector3 GroundTint = new(0.92f, 0.86f, 0.8f);
+
     private readonly SceneShader shader;
     private readonly PostProcessPass post;
     private readonly SkyPass skyPass;
@@ -47,6 +50,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] cutoutBoxes = new Matrix4x4[16];
     private Matrix4x4[] cutoutSpheres = new Matrix4x4[16];
     private Matrix4x4[] dashed = new Matrix4x4[16];
+    private Matrix4x4[] roads = new Matrix4x4[8];
+    private float shadowReach;
     private Matrix4x4[] particlesLit = new Matrix4x4[256];
     private Matrix4x4[] particlesAdded = new Matrix4x4[256];
     private EngineCamera? camera;
@@ -71,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Where surfaces start to fade into the horizon colour, as a share of the far clip distance.</summary>
     public float FogStart { get; set; } = 0.3f;
+
+    /// <summary>Width in world units of the bevel along the edges of lit boxes.</summary>
+    public float Bevel { get; set; } = 0.1f;
 
     /// <summary>Instanced calls made by the last frame, for measurements.</summary>
     public int DrawCalls { get; private set; }
@@ -149,12 +157,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = renderer.Object.WorldMatrix;
         var size = renderer.Size;
         var offset = renderer.Offset;
-        if (size == Vector3.One && offset == Vector3.Zero)
+        var deform = renderer.Deform;
+        if (size == Vector3.One && offset == Vector3.Zero && deform.IsIdentity)
         {
             return world;
         }
 
-        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world;
+        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
+        return (deform.IsIdentity ? local : local * deform) * world;
     }
 
     /// <summary>The model matrix in raylib's layout with the colour in its bottom row.</summary>
@@ -165,6 +175,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         model.M34 = colour.B;
         model.M44 = colour.A;
         return Matrix4x4.Transpose(model);
+    }
+
+    /// <summary>The light a colour casts as ambient: its hue at the given strength over white, brightest channel at 1.</summary>
+    private static Vector3 Tint(Colour colour, float strength)
+    {
+        var c = new Vector3(colour.R, colour.G, colour.B);
+        var top = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+        var hue = top > 1e-4f ? c / top : Vector3.One;
+        return Vector3.Lerp(Vector3.One, hue, strength);
     }
 
     private static Color ToColor(Colour colour) => new(
@@ -237,11 +256,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var frustum = new ViewFrustum(viewMatrix * projection);
 
+        shadowReach = (float.IsFinite(view.FarClip) && view.FarClip > 0f ? view.FarClip : 1000f) * 0.6f;
         var boxCount = 0;
         var sphereCount = 0;
         var cutoutBoxCount = 0;
         var cutoutSphereCount = 0;
         var dashedCount = 0;
+        var roadCount = 0;
         transparent.Clear();
         var renderers = scene.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -282,6 +303,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         Append(ref cutoutBoxes, ref cutoutBoxCount, Pack(model, surface.Colour));
                     }
                 }
+                else if (!isSphere && surface.IsKeywordEnabled(Material.RoadKeyword))
+                {
+                    Append(ref roads, ref roadCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                }
                 else if (!isSphere && surface.IsKeywordEnabled(Material.DashedKeyword))
                 {
                     Append(ref dashed, ref dashedCount, Pack(model, surface.Colour.WithAlpha(1f)));
@@ -296,7 +321,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
 
-            if (renderer.CastsShadow)
+            // Far shadows are lost in the fog: they would cost a ray and blended pixels for nothing.
+            if (renderer.CastsShadow && Vector3.DistanceSquared(model.Translation, eye) < shadowReach * shadowReach)
             {
                 AddShadow(scene, renderer, model, eye);
             }
@@ -308,11 +334,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
         Rlgl.SetCullFace(CullFront);
-        shader.SetFrame(light, ambient, eye, background, fogRange);
+        var zenith = view.SkyColour ?? background;
+        shader.SetFrame(light, ambient, eye, background, fogRange, Tint(zenith, 0.45f), GroundTint);
 
         shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Lit);
+        shader.SetBevel(Bevel);
         Draw(box, boxes, 0, boxCount);
+        shader.SetBevel(0f);
         Draw(sphere, spheres, 0, sphereCount);
+        if (roadCount > 0)
+        {
+            shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Road);
+            Draw(box, roads, 0, roadCount);
+        }
+
         if (dashedCount > 0)
         {
             shader.SetSurface(premultiply: false, cutoff: -1f, SurfaceKind.Dashed);
@@ -322,7 +357,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cutoutBoxCount + cutoutSphereCount > 0)
         {
             shader.SetSurface(premultiply: false, cutoff: 0.5f, SurfaceKind.Lit);
+            shader.SetBevel(Bevel);
             Draw(box, cutoutBoxes, 0, cutoutBoxCount);
+            shader.SetBevel(0f);
             Draw(sphere, cutoutSpheres, 0, cutoutSphereCount);
         }
 
@@ -388,13 +425,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // A soft-edged patch a little larger than the shape's footprint, spreading and fading as
+        // the shape rises, and cast a little away from the sun by taller shapes.
         var halfHeight = new Vector3(model.M21, model.M22, model.M23).Length() * 0.5f;
-        var footprint = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
+        var across = new Vector3(model.M11, model.M12, model.M13).Length();
+        var along = new Vector3(model.M31, model.M32, model.M33).Length();
         var lift = MathF.Max(hit.Distance - halfHeight, 0f);
-        var size = footprint * (2.1f + (0.3f * lift));
-        var alpha = 0.7f / (1f + (0.4f * lift));
-        var at = hit.Point + new Vector3(0f, 0.012f, 0f);
-        var shadow = Matrix4x4.CreateScale(size, 0.001f, size) * Matrix4x4.CreateTranslation(at);
+        var spread = 1.1f + (0.4f * lift);
+        var alpha = 0.75f / (1f + (0.4f * lift));
+        var sun = Vector3.Normalize(LightDirection);
+        var cast = sun.Y > 0.1f ? new Vector3(-sun.X, 0f, -sun.Z) / sun.Y * (halfHeight * 0.5f) : Vector3.Zero;
+        var at = hit.Point + cast + new Vector3(0f, 0.012f, 0f);
+        var shadow = Matrix4x4.CreateScale(across + spread, 0.001f, along + spread) * Matrix4x4.CreateTranslation(at);
         transparent.Add(Pack(shadow, new Colour(0.02f, 0.03f, 0.08f, alpha)), MeshShape.Box, BlendState.Shadows, Material.TransparentQueue - 1, Vector3.DistanceSquared(at, eye));
     }
 
@@ -419,6 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var kind = run.State.Shadow ? SurfaceKind.Shadow : SurfaceKind.Lit;
             shader.SetSurface(run.State.Premultiply, -1f, kind);
+            shader.SetBevel(kind == SurfaceKind.Lit && run.Shape == MeshShape.Box ? Bevel : 0f);
             Draw(run.Shape == MeshShape.Sphere ? sphere : box, transparent.Sorted, run.Start, run.Count);
         }
 
@@ -467,6 +510,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
+
+        shader.SetBevel(0f);
 
         if (blended > 0)
         {

@@ -19,6 +19,9 @@ internal enum SurfaceKind
 
     /// <summary>Lit, with every other stretch of two units along z left out.</summary>
     Dashed = 3,
+
+    /// <summary>Lit asphalt: a fine grain near the eye and worn tracks along the lanes.</summary>
+    Road = 4,
 }
 
 /// <summary>
@@ -39,6 +42,12 @@ internal sealed class SceneShader : IDisposable
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec3 localPosition;
+        out vec3 localScaled;
+        out vec3 halfSize;
+        flat out vec3 localNormal;
+        flat out vec3 axisX;
+        flat out vec3 axisY;
+        flat out vec3 axisZ;
         out vec4 surfaceColour;
 
         void main()
@@ -58,7 +67,15 @@ internal sealed class SceneShader : IDisposable
                 + ay * (vertexNormal.y / max(dot(ay, ay), 1e-12))
                 + az * (vertexNormal.z / max(dot(az, az), 1e-12));
 
+            // The shape's own axes and size in world units, for edges a fixed width wide at any scale.
+            vec3 scale = vec3(length(ax), length(ay), length(az));
+            axisX = ax / max(scale.x, 1e-6);
+            axisY = ay / max(scale.y, 1e-6);
+            axisZ = az / max(scale.z, 1e-6);
+            localNormal = vertexNormal;
             localPosition = vertexPosition;
+            localScaled = vertexPosition * scale;
+            halfSize = 0.5 * scale;
             vec4 world = model * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
             gl_Position = mvp * world;
@@ -71,14 +88,23 @@ internal sealed class SceneShader : IDisposable
         in vec3 worldPosition;
         in vec3 worldNormal;
         in vec3 localPosition;
+        in vec3 localScaled;
+        in vec3 halfSize;
+        flat in vec3 localNormal;
+        flat in vec3 axisX;
+        flat in vec3 axisY;
+        flat in vec3 axisZ;
         in vec4 surfaceColour;
         uniform vec3 lightDirection;
         uniform float ambient;
         uniform vec3 cameraPosition;
         uniform vec3 fogColour;
         uniform vec2 fogRange;
+        uniform vec3 skyTint;
+        uniform vec3 groundTint;
         uniform float premultiply;
         uniform float cutoff;
+        uniform float bevel;
         uniform int surfaceKind;
         out vec4 finalColor;
 
@@ -97,28 +123,65 @@ internal sealed class SceneShader : IDisposable
 
             vec3 colour = base.rgb;
             float alpha = base.a;
-            if (surfaceKind == 0 || surfaceKind == 3)
+            float distanceToEye = distance(worldPosition, cameraPosition);
+            if (surfaceKind == 0 || surfaceKind == 3 || surfaceKind == 4)
             {
                 vec3 n = normalize(worldNormal);
+                if (bevel > 0.0)
+                {
+                    // A chamfer of the given width along every edge: near an edge the normal leans
+                    // out over it, so edges catch the light as a bevelled box's would.
+                    vec3 near = clamp(1.0 - (halfSize - abs(localScaled)) / bevel, 0.0, 1.0) * (1.0 - abs(localNormal));
+                    near *= near;
+                    vec3 s = sign(localScaled);
+                    n = normalize(n + 0.8 * (axisX * (s.x * near.x) + axisY * (s.y * near.y) + axisZ * (s.z * near.z)));
+                }
+
                 float diffuse = max(dot(n, lightDirection), 0.0);
-                // Faces turned down get a little less of the ambient light than faces turned up.
-                float light = ambient * (0.78 + 0.22 * (0.5 + 0.5 * n.y)) + (1.0 - ambient) * diffuse;
+                float up = 0.5 + 0.5 * n.y;
+
+                // Ambient from a sky above and the ground below; the road keeps its own hue.
+                vec3 hemisphere = (surfaceKind == 4 ? vec3(1.0) : mix(groundTint, skyTint, up)) * (0.78 + 0.22 * up);
+                vec3 light = ambient * hemisphere + vec3((1.0 - ambient) * diffuse);
+                if (surfaceKind == 0)
+                {
+                    // A rim where the surface turns away from the eye separates shapes from the road.
+                    vec3 toEye = (cameraPosition - worldPosition) / max(distanceToEye, 1e-4);
+                    float rim = 1.0 - max(dot(n, toEye), 0.0);
+                    light += skyTint * (0.35 * rim * rim * rim);
+                }
+
                 colour *= light;
+                if (surfaceKind == 4)
+                {
+                    // Asphalt: a fine grain that fades with distance before it can shimmer, and
+                    // darker tracks worn either side of each lane's centre.
+                    vec2 cell = floor(worldPosition.xz * vec2(16.0, 12.0));
+                    float grain = fract(sin(dot(cell, vec2(12.9898, 78.233))) * 43758.5453);
+                    float near = 1.0 - smoothstep(4.0, 22.0, distanceToEye);
+                    float offCentre = abs(fract(worldPosition.x + 0.5) - 0.5);
+                    float track = smoothstep(0.2, 0.28, offCentre) * (1.0 - smoothstep(0.34, 0.42, offCentre));
+                    colour *= (1.0 + (grain - 0.5) * 0.07 * near) * (1.0 - 0.08 * track);
+                }
             }
             else if (surfaceKind == 2)
             {
-                float r = length(localPosition.xz) * 2.0;
-                alpha *= 1.0 - smoothstep(0.3, 1.0, r);
+                // Darkest under the shape, fading out over the last 0.55 units of the patch.
+                vec2 inside = halfSize.xz - abs(localScaled.xz);
+                float edge = clamp(min(inside.x, inside.y) / 0.55, 0.0, 1.0);
+                alpha *= edge * edge * (3.0 - 2.0 * edge);
             }
 
-            float fog = smoothstep(fogRange.x, fogRange.y, distance(worldPosition, cameraPosition));
+            // Exponential-squared fog over the far part of the road, into the horizon colour.
+            float f = max(distanceToEye - fogRange.x, 0.0) / max(fogRange.y - fogRange.x, 1e-3);
+            float fog = 1.0 - exp(-4.0 * f * f);
             if (surfaceKind == 2)
             {
                 alpha *= 1.0 - fog;
             }
             else
             {
-                colour = mix(colour, fogColour, fog * fog);
+                colour = mix(colour, fogColour, fog);
             }
 
             finalColor = premultiply > 0.5 ? vec4(colour * alpha, alpha) : vec4(colour, alpha);
@@ -134,6 +197,10 @@ internal sealed class SceneShader : IDisposable
     private readonly int premultiplyLocation;
     private readonly int cutoffLocation;
     private readonly int kindLocation;
+    private readonly int skyTintLocation;
+    private readonly int groundTintLocation;
+    private readonly int bevelLocation;
+    private float bevelWidth = -1f;
     private readonly RaylibMaterial material;
     private bool disposed;
     private (bool Premultiply, float Cutoff, SurfaceKind Kind)? surface;
@@ -166,6 +233,9 @@ internal sealed class SceneShader : IDisposable
         premultiplyLocation = Raylib.GetShaderLocation(shader, "premultiply");
         cutoffLocation = Raylib.GetShaderLocation(shader, "cutoff");
         kindLocation = Raylib.GetShaderLocation(shader, "surfaceKind");
+        skyTintLocation = Raylib.GetShaderLocation(shader, "skyTint");
+        groundTintLocation = Raylib.GetShaderLocation(shader, "groundTint");
+        bevelLocation = Raylib.GetShaderLocation(shader, "bevel");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -176,14 +246,29 @@ internal sealed class SceneShader : IDisposable
     /// <summary>The switches last set.</summary>
     public (bool Premultiply, float Cutoff, SurfaceKind Kind) Surface => surface ?? (false, -1f, SurfaceKind.Lit);
 
-    public void SetFrame(Vector3 lightDirection, float ambient, Vector3 eye, Colour fog, Vector2 fogRange)
+    public void SetFrame(Vector3 lightDirection, float ambient, Vector3 eye, Colour fog, Vector2 fogRange, Vector3 skyTint, Vector3 groundTint)
     {
+        Raylib.SetShaderValue(shader, skyTintLocation, skyTint, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, groundTintLocation, groundTint, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, lightDirectionLocation, lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, ambientLocation, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, cameraPositionLocation, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogColourLocation, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogRangeLocation, fogRange, ShaderUniformDataType.Vec2);
         surface = null;
+        bevelWidth = -1f;
+    }
+
+    /// <summary>Width in world units of the bevel drawn along box edges; 0 for none (spheres, flat pieces).</summary>
+    public void SetBevel(float width)
+    {
+        if (width == bevelWidth)
+        {
+            return;
+        }
+
+        bevelWidth = width;
+        Raylib.SetShaderValue(shader, bevelLocation, width, ShaderUniformDataType.Float);
     }
 
     /// <summary>Switches for the next batches; unchanged switches cost nothing.</summary>

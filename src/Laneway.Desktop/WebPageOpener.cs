@@ -37,26 +37,63 @@ internal static class WebPageOpener
         return start;
     }
 
-    public static void Open(string url)
+    /// <summary>
+    /// Opens the page; <paramref name="failed"/>, when given, is called if it could not be: refused,
+    /// no opener started, or the opener ended with an error (no browser), the last from the
+    /// opener's exit on a pool thread.
+    /// </summary>
+    public static void Open(string url, Action? failed = null)
     {
         var start = StartInfoFor(url, out var refusal);
         if (start is null)
         {
             Log.Warning(refusal!);
+            failed?.Invoke();
             return;
         }
 
         try
         {
-            using var process = StartProcess(start);
+            var process = StartProcess(start);
             if (process is null)
             {
                 Log.Warning($"Could not open {url}: no browser was started.");
+                failed?.Invoke();
+                return;
             }
+
+            if (failed is null)
+            {
+                process.Dispose();
+                return;
+            }
+
+            // The opener hands the page on and ends; an error code means nothing could show it.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                int code;
+                try
+                {
+                    code = process.ExitCode;
+                }
+                catch (InvalidOperationException)
+                {
+                    code = 0;
+                }
+
+                process.Dispose();
+                if (code != 0)
+                {
+                    Log.Warning($"Could not open {url}: the opener ended with code {code}.");
+                    failed();
+                }
+            };
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning($"Could not open {url}: {e.Message}");
+            failed?.Invoke();
         }
     }
 }

@@ -50,6 +50,35 @@ public sealed class WebPageOpenerTests : IDisposable
         Assert.Contains("No such file or directory", line.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("refused", true)]
+    [InlineData("nothing started", true)]
+    [InlineData("opener missing", true)]
+    [InlineData("opener ends with an error", true)]
+    [InlineData("opener ends well", false)]
+    public void A_page_that_could_not_be_opened_is_reported_once_whichever_way_it_failed(string how, bool reported)
+    {
+        var url = how == "refused" ? "file:///etc/passwd" : "https://laneway.example.org/privacy";
+        WebPageOpener.StartProcess = how switch
+        {
+            "nothing started" => _ => null,
+            "opener missing" => _ => throw new Win32Exception(2, "No such file or directory"),
+            "opener ends with an error" => _ => Process.Start("false"),
+            _ => _ => Process.Start("true"),
+        };
+        var reports = 0;
+        using var done = new ManualResetEventSlim();
+        WebPageOpener.Open(url, () =>
+        {
+            Interlocked.Increment(ref reports);
+            done.Set();
+        });
+
+        // An opener's exit is reported from another thread once it has ended.
+        Assert.Equal(reported, done.Wait(TimeSpan.FromSeconds(reported ? 10 : 1)));
+        Assert.Equal(reported ? 1 : 0, reports);
+    }
+
     [Fact]
     public void An_allowed_page_starts_the_opener_once()
     {

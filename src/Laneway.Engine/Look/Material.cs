@@ -42,6 +42,9 @@ public sealed class Material
     /// <summary>An opaque box drawn in dashes, two units on and two off along the world z axis (road markings).</summary>
     public const string DashedKeyword = "_DASHED_ON";
 
+    /// <summary>Drawn as road: asphalt grain and worn lane tracks on a plain colour.</summary>
+    public const string RoadKeyword = "_ROAD_ON";
+
     private readonly Dictionary<string, Colour> colours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);

@@ -70,6 +70,12 @@ public sealed class MeshRenderer : Component, ILiveMember
     /// <summary>Offset of the shape's centre from the object, in local units.</summary>
     public Vector3 Offset { get; set; }
 
+    /// <summary>
+    /// A change of the drawn shape only, in the object's own space, applied after its size and
+    /// offset (a squash, a lean); the object, its collider and its children stay as they are.
+    /// </summary>
+    public Matrix4x4 Deform { get; set; } = Matrix4x4.Identity;
+
     /// <summary>Drawn in the opaque pass with a soft round shadow on the ground below it.</summary>
     public bool CastsShadow { get; set; }
 

@@ -9,6 +9,12 @@ public interface IPlatformServices
     /// <summary>Open a web page in the system browser.</summary>
     void OpenUrl(string url);
 
+    /// <summary>
+    /// Open a web page, and call <paramref name="couldNotOpen"/> with its address, on the frame
+    /// loop, if it turns out no browser could show it.
+    /// </summary>
+    void OpenUrl(string url, Action<string> couldNotOpen) => OpenUrl(url);
+
     /// <summary>Ask the host to close the game after this frame.</summary>
     void Quit();
 
@@ -32,7 +38,20 @@ public sealed class HeadlessPlatform : IPlatformServices
 
     public void KeepScreenOn() => ScreenKeptOn = true;
 
+    /// <summary>Pretend no browser can be started: pages asked for are reported as not opened.</summary>
+    public bool FailsToOpen { get; set; }
+
     public void OpenUrl(string url) => openedUrls.Add(url);
+
+    public void OpenUrl(string url, Action<string> couldNotOpen)
+    {
+        ArgumentNullException.ThrowIfNull(couldNotOpen);
+        openedUrls.Add(url);
+        if (FailsToOpen)
+        {
+            couldNotOpen(url);
+        }
+    }
 
     public void Quit() => QuitRequested = true;
 }

@@ -20,6 +20,11 @@ public static class BlockTemplates
     /// <summary>The block's surface colour at full life; it turns red as life drops.</summary>
     public static readonly Colour BlockColour = new(0.96f, 0.96f, 0.98f);
 
+    /// <summary>The face: white eyes with dark pupils.</summary>
+    public static readonly Colour EyeColour = new(1f, 1f, 1f);
+
+    public static readonly Colour PupilColour = new(0.08f, 0.1f, 0.2f);
+
     /// <summary>The crash burst: the block's white gone hot orange.</summary>
     public static readonly Colour CrashColour = new(1f, 0.5f, 0.15f);
 
@@ -179,6 +184,18 @@ public static class BlockTemplates
             damageAC = HitSound,
         });
         block.AddComponent(new BlockControl { launchBoostAC = LaunchSound, nitroAC = NitroSound });
+        block.AddComponent(new BlockCharacter());
+
+        // A face on the side the camera sees, so the player steers a character, not a crate.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var eye = new SceneObject("Eye") { LocalPosition = new Vector3(side * 0.2f, 0.2f, -0.5f) };
+            eye.AddComponent(new MeshRenderer(new Material("Eye", EyeColour)) { Size = new Vector3(0.22f, 0.28f, 0.03f) });
+            eye.SetParent(block, keepWorldPosition: false);
+            var pupil = new SceneObject("Pupil") { LocalPosition = new Vector3(side * 0.17f, 0.17f, -0.52f) };
+            pupil.AddComponent(new MeshRenderer(new Material("Pupil", PupilColour)) { Size = new Vector3(0.11f, 0.15f, 0.02f) });
+            pupil.SetParent(block, keepWorldPosition: false);
+        }
 
         var booster = new SceneObject("Booster") { LocalPosition = new Vector3(0f, -0.3f, -0.6f) };
         // Left behind in the world as the block runs on, so it draws a streak; the control

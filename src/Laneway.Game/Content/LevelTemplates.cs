@@ -76,7 +76,9 @@ public static class LevelTemplates
     public static Template RoadScaler() => new("RoadScaler", () =>
     {
         var road = new SceneObject("RoadScaler");
-        road.AddComponent(new MeshRenderer(new Material("Road", RoadColour))
+        var asphalt = new Material("Road", RoadColour);
+        asphalt.EnableKeyword(Material.RoadKeyword);
+        road.AddComponent(new MeshRenderer(asphalt)
         {
             Size = new Vector3(2 * Road.SlabHalfWidth, RoadThickness, 1),
             Offset = new Vector3(-Road.SlabHalfWidth, -RoadThickness / 2, 0.5f),

@@ -33,6 +33,23 @@ public static class ReviveTemplates
     /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
     /// try again too.
     /// </summary>
+    public const string GameOverLeadInName = "Game Over Lead-in";
+
+    /// <summary>
+    /// Shown at once when a video closes without its reward, until the game-over dialog opens over
+    /// it: the dimmer and the dialog's title fading in, so the road is never left empty meanwhile.
+    /// </summary>
+    public static readonly Template GameOverLeadIn = new(GameOverLeadInName, () =>
+    {
+        var lead = new SceneObject(GameOverLeadInName);
+        lead.AddComponent(CanvasRect.Fill());
+        lead.AddComponent(new CanvasImage(Styles.Dimmer));
+        lead.AddComponent(new CanvasFade { Alpha = 0f, Interactable = false });
+        lead.AddComponent(new Animator(CommonClips.FadeIn("Lead-in", 0.4f)));
+        Ui.Label(lead, "Title", CanvasRect.Band(0.62f, 160f), "Game over", Styles.Heading);
+        return lead;
+    });
+
     public static readonly Template GameOver = new(GameOverName, () =>
     {
         var dialog = Ui.Dialog(GameOverName, "Game over", "Try again");
@@ -87,6 +104,7 @@ public static class ReviveTemplates
             rewardedUnitId = settings.RewardedUnitId,
             testRewardedUnitId = settings.TestRewardedUnitId,
             gameOver = GameOver,
+            gameOverLeadIn = GameOverLeadIn,
         };
     }
 }

@@ -145,7 +145,8 @@ public static class TrackPieceTemplates
             Offset = new Vector3(0f, 0.01f, 0f),
         });
         var text = new SceneObject("Gap Text") { LocalPosition = new Vector3(0f, 0.6f, 0f) };
-        text.AddComponent(new TextLabel("GAP") { FontSize = 28f, Colour = ArrowColour });
+        // Big and outlined: it is read at a glance, from afar, over whatever lies behind it.
+        text.AddComponent(new TextLabel("GAP") { FontSize = 64f, Colour = Colour.White, Outline = 4f, OutlineColour = Styles.Outline });
         text.SetParent(marker, keepWorldPosition: false);
         marker.AddComponent(new ArrowGap { gapText = text });
         return marker;

@@ -44,9 +44,13 @@ public sealed class AdController : Component
     /// <summary>The game-over dialog.</summary>
     public Template? gameOver;
 
+    /// <summary>Shown at once when a video closes without reward, until the game-over dialog replaces it.</summary>
+    public Template? gameOverLeadIn;
+
     private readonly ConcurrentQueue<AdEvent> inbox = new();
     private string rewardedAdID = "";
     private SceneObject? canvas;
+    private SceneObject? leadIn;
     private bool isDuplicate;
     private bool subscribed;
 
@@ -123,6 +127,12 @@ public sealed class AdController : Component
     {
         yield return 1.5f;
         canvas ??= Scene.Session.Canvas;
+        if (leadIn is not null && !leadIn.IsDestroyed)
+        {
+            Scene.Destroy(leadIn);
+        }
+
+        leadIn = null;
         if (gameOver is not null && canvas is not null)
         {
             GameObjects.CreateUnder(gameOver, canvas);
@@ -133,6 +143,15 @@ public sealed class AdController : Component
 
     public void HandleRewardedAdClosed()
     {
+        // The dialog follows after its wait; until then its way in shows, so the closed video
+        // does not leave an empty road behind.
+        var block = Object.FindChild("Block");
+        canvas ??= Scene.Session.Canvas;
+        if (block is not null && !block.IsDestroyed && !block.ActiveSelf && gameOverLeadIn is not null && canvas is not null && leadIn is null)
+        {
+            leadIn = GameObjects.CreateUnder(gameOverLeadIn, canvas);
+        }
+
         DestroyBlockIfNotActive();
         StartRoutine(ReloadVideoAd(1f));
     }

@@ -92,6 +92,7 @@ public sealed class Block : Component
     private readonly GameTimer holdTimer = new(50f);
     private readonly List<SceneObject> copy_con = new(8);
     private readonly List<SceneObject> copy_touch_top = new(8);
+    private readonly List<SceneObject> softHolds = new(4);
 
     private Colour orig_color;
     private Material? material;
@@ -182,6 +183,8 @@ public sealed class Block : Component
 
             if (heldTick)
             {
+                // The loss shows: a flash with every tick of it.
+                hurtFlashLeft = HurtFlashTime;
                 holdTimer.Restart();
             }
         }
@@ -214,6 +217,12 @@ public sealed class Block : Component
 
         if (!isAlive || contact.Other.Tag == "No Damage")
         {
+            if (isAlive && HeldBySide(contact))
+            {
+                // A soft obstacle never hurts, but it can hold the block as a wall does.
+                softHolds.Add(contact.Other);
+            }
+
             CheckSticky(contact.Other);
             return;
         }
@@ -259,6 +268,7 @@ public sealed class Block : Component
 
     protected override void OnContactEnded(Contact contact)
     {
+        softHolds.Remove(contact.Other);
         copy_con.Remove(contact.Other);
         copy_touch_top.Remove(contact.Other);
         if (copy_touch_top.Count == 0)
@@ -358,7 +368,7 @@ public sealed class Block : Component
     }
 
     /// <summary>
-    /// After a jump pad (armed or gliding) and on a sticky strip, contacts cost no life, yet an
+    /// After a jump pad (armed or gliding), on a sticky strip and against a soft obstacle, contacts cost no life, yet an
     /// obstacle's face can still hold the block: friction against it stops a leap's rise, the glide
     /// keeps its height and takes no input, the sticky run cannot hop or brake. A block held there
     /// without moving on for <see cref="HoldSeconds"/> while it drives forward loses life as a
@@ -368,7 +378,7 @@ public sealed class Block : Component
     private void CheckHeld(float atZ, float delta)
     {
         var control = blockControl;
-        var unhurt = control is not null && (control.isReadyStabilization || control.isOnSticky);
+        var unhurt = control is not null && (control.isReadyStabilization || control.isOnSticky || softHolds.Count > 0);
         var driving = control is not null && control.forwardSpeed > 0f;
         if (!unhurt || !driving || !isStarted || isFinished || atZ > heldZ + HoldProgress)
         {
@@ -440,6 +450,20 @@ public sealed class Block : Component
             var effect = Scene.CreateCopy(explosion, position, parent);
             effect.GetComponent<ParticleEffect>()?.Play();
         }
+    }
+
+    /// <summary>The contact meets one of the block's sides or its front or back, not its underside.</summary>
+    private bool HeldBySide(Contact contact)
+    {
+        foreach (var point in contact.Points)
+        {
+            if (point.ThisCollider.Tag == "Player")
+            {
+                return ReturnDirection(point.Point, Object.Position) != HitDirection.Top;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Which way the face the block touched points, found by a ray from the block to the point.</summary>

@@ -80,6 +80,13 @@ public sealed class Finisher : Component
         var maker = Scene.FindFirst<Maker>();
         if (maker is not null)
         {
+            // At the top the number cannot change, so the controller would never see a new
+            // level: ask for the top level to be built again, as the next-level path does.
+            if (maker.level == long.MaxValue)
+            {
+                Maker.retry = true;
+            }
+
             maker.level = Saturating.Increment(maker.level);
         }
     }

@@ -165,6 +165,35 @@ public sealed class CrashAndReviveTests : StoredProgressFixture
     }
 
     [Fact]
+    public void A_video_closed_early_leaves_no_empty_road_the_dialogs_way_in_shows_until_the_dialog_opens()
+    {
+        var run = new CrashScene(videoSeconds: 2f);
+        run.StartRun();
+        run.CrashAtShare(0.8f);
+        run.SecondsUntil(() => run.Offer is not null);
+        run.Keys.Confirm();
+        run.Tick();
+        run.Seconds(0.5);
+        run.Keys.Back();
+        run.Tick();
+        Assert.False(run.Slot.IsShowing);
+
+        // The close is handled one frame later; from then on something is always shown.
+        run.Tick();
+        var frames = 0;
+        while (run.GameOver is null)
+        {
+            Assert.NotNull(run.Canvas.FindChild(ReviveTemplates.GameOverLeadInName));
+            run.Tick();
+            Assert.True(++frames < 200, "the game-over dialog never opened");
+        }
+
+        Assert.InRange(frames, 80, 95);
+        run.Tick();
+        Assert.Null(run.Canvas.FindChild(ReviveTemplates.GameOverLeadInName));
+    }
+
+    [Fact]
     public void A_revived_block_runs_on_from_its_revive_position_with_its_labels_and_pending_points_and_can_be_offered_again()
     {
         var run = new CrashScene(videoSeconds: 1f);

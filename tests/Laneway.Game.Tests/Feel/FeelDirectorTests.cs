@@ -50,6 +50,34 @@ public sealed class FeelDirectorTests : StoredProgressFixture
     }
 
     [Fact]
+    public void A_hop_stretches_the_drawn_block_a_landing_squashes_it_and_its_volume_and_collider_stay_as_they_are()
+    {
+        var run = Run();
+        var control = Halt(run);
+        var character = run.Block.Object.GetComponent<BlockCharacter>()!;
+        var renderer = run.Block.Object.GetComponent<MeshRenderer>()!;
+        var collider = run.Block.Object.GetComponent<Laneway.Engine.Physics.BoxCollider>()!.Size;
+        run.Seconds(0.5);
+        Assert.Equal(1f, character.Height, 2);
+
+        control.SwipeUp(1);
+        var highest = 0f;
+        var lowest = 2f;
+        for (var i = 0; i < 120; i++)
+        {
+            run.Tick();
+            highest = MathF.Max(highest, character.Height);
+            lowest = MathF.Min(lowest, character.Height);
+            Assert.Equal(1f, renderer.Deform.GetDeterminant(), 3);
+        }
+
+        Assert.InRange(highest, 1.1f, BlockCharacter.HopStretch);
+        Assert.InRange(lowest, BlockCharacter.LandSquash, 0.95f);
+        Assert.Equal(1f, character.Height, 2);
+        Assert.Equal(collider, run.Block.Object.GetComponent<Laneway.Engine.Physics.BoxCollider>()!.Size);
+    }
+
+    [Fact]
     public void Passes_close_together_climb_a_semitone_each_up_to_an_octave_and_start_low_again_after_a_pause()
     {
         var run = Run();

@@ -7,9 +7,9 @@ using GameBlock = Laneway.Game.PlayerBlock.Block;
 namespace Laneway.Game.Tests.PlayerBlock;
 
 /// <summary>
-/// A block whose contacts cannot hurt it (after a jump pad, gliding, on a sticky strip) held
-/// against an obstacle's face: after a grace second it loses life until it moves on, so the run
-/// always ends somewhere.
+/// A block whose contacts cannot hurt it (after a jump pad, gliding, on a sticky strip, against a
+/// soft cushion) held against an obstacle's face: after a grace second it loses life until it
+/// moves on, so the run always ends somewhere.
 /// </summary>
 public class HeldBlockTests
 {
@@ -31,6 +31,9 @@ public class HeldBlockTests
     [InlineData("sticky run into a wall", 60)]
     [InlineData("sticky run into a wall", 30)]
     [InlineData("sticky run into a wall", 144)]
+    [InlineData("run into a cushion", 60)]
+    [InlineData("run into a cushion", 30)]
+    [InlineData("run into a cushion", 144)]
     public void A_block_held_where_contacts_cannot_hurt_it_crashes_after_a_grace_second(string situation, int fps)
     {
         var run = BlockScene.Create(frame: 1f / fps);
@@ -52,6 +55,11 @@ public class HeldBlockTests
                 run.Scene.CreateCopy(TrackPieceTemplates.Pad("LaunchPad", forceJump: true), new Vector3(0f, 0f, at.Z + 3f));
                 Obstacle(run, "Tower", at.Z + 5f);
                 Assert.True(run.Host.RunUntil(() => run.Control.isLastJump, 2 * fps));
+                break;
+            case "run into a cushion":
+                // A soft block never hurts, yet stops the block dead in its lane.
+                run.Scene.CreateCopy(TrackPieceTemplates.Cushion(), new Vector3(0f, 0.45f, at.Z + 6f));
+                Assert.True(run.Host.RunUntil(() => run.Object.Position.Z > at.Z + 4.5f, 2 * fps));
                 break;
             default:
                 run.Scene.CreateCopy(TrackPieceTemplates.StickyPad(), new Vector3(0f, 0f, at.Z + 5f));

@@ -145,15 +145,20 @@ public class TrackPieceTests
         Assert.Equal(100f, run.Block.life);
     }
 
-    [Fact]
-    public void The_finish_gate_moves_the_controller_on_one_level_in_memory()
+    [Theory]
+    [InlineData(6L, 7L)]
+    [InlineData(long.MaxValue, long.MaxValue)] // the number cannot grow: the top level is built again
+    public void The_finish_gate_moves_the_controller_on_one_level_in_memory_and_that_level_is_built(long stored, long next)
     {
-        var run = BlockScene.Create(level: 6);
+        var run = BlockScene.Create(level: stored);
+        run.Host.RunSeconds(0.1);
+        var builds = run.Maker.builds;
         Ahead(run, TrackPieceTemplates.FinishGate(), 3f);
         run.Host.RunSeconds(0.5);
 
-        Assert.Equal(7, run.Maker.level);
-        Assert.Equal(6, DataSaver.GetLevel());
+        Assert.Equal(next, run.Maker.level);
+        Assert.Equal(stored, DataSaver.GetLevel());
+        Assert.Equal(builds + 1, run.Maker.builds);
         Assert.Equal(100f, run.Block.life);
     }
 }

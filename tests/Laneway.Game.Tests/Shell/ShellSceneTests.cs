@@ -412,14 +412,30 @@ public sealed class ShellSceneTests : StoredProgressFixture
         Assert.Null(Canvas.FindChild("Feedback"));
     }
 
-    [Fact]
-    public void The_privacy_button_opens_the_privacy_page()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_privacy_button_opens_the_privacy_page_or_shows_its_address_when_no_browser_could(bool browser)
     {
+        platform.FailsToOpen = !browser;
         LaunchAnswered();
         Tap(Canvas.FindChild("Game Menu")!.FindChild(ShellTemplates.PrivacyButtonName)!);
 
         Assert.Equal(new[] { WebPages.PrivacyPolicy }, platform.OpenedUrls);
         Assert.False(Block.IsStarted);
+        host.RunFrames(2);
+        var notice = Canvas.FindChild("Logger");
+        if (browser)
+        {
+            Assert.Null(notice);
+        }
+        else
+        {
+            Assert.NotNull(notice);
+            var text = GameObjects.FindText(notice)!.Text;
+            Assert.Contains("could not be opened", text, StringComparison.Ordinal);
+            Assert.Contains(WebPages.PrivacyPolicy, text, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
