@@ -9,8 +9,8 @@ namespace Laneway.WindowBench;
 
 /// <summary>
 /// The game without a window from a given level on, steered by the autopilot through whole
-/// levels: the mean frame (game logic and physics) outside the frames that build a level, and
-/// what the frames allocate.
+/// levels: the mean frame (game logic and physics) outside the frames that build a level (the
+/// build and the next frame, which collects behind the cover), and what the frames allocate.
 /// </summary>
 internal static class HeadlessLevels
 {
@@ -38,6 +38,7 @@ internal static class HeadlessLevels
         var allocated = 0L;
         var largest = 0L;
         var builds = 0;
+        var afterBuild = false;
         var collections = GC.CollectionCount(0);
         var clock = new Stopwatch();
         for (var i = 0; i < frames; i++)
@@ -51,6 +52,13 @@ internal static class HeadlessLevels
             if (maker.builds != built)
             {
                 builds++;
+                afterBuild = true;
+                continue;
+            }
+
+            if (afterBuild)
+            {
+                afterBuild = false;
                 continue;
             }
 
@@ -64,7 +72,7 @@ internal static class HeadlessLevels
         }
 
         var mean = times.Average();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless from level {level} to {maker.level}, {frames} frames ({builds} building frames left out):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless from level {level} to {maker.level}, {frames} frames ({builds} builds, their frames and the next left out):"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  mean {mean * 1000:0} us ({mean / FrameStats.Budget * 100:0.00} % of 16.67 ms), p50 {FrameStats.Percentile(times, 0.5) * 1000:0} us, p99 {FrameStats.Percentile(times, 0.99) * 1000:0} us, max {times.Max():0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; gen0 collections {GC.CollectionCount(0) - collections}"));
     }

@@ -39,6 +39,7 @@ public sealed class Maker : Component
     private Template[] designObjects = [];
     private SceneObject? canvas;
     private long last_level;
+    private bool collectNextFrame;
 
     // Reused by every clear so a rebuild does not allocate a list of children.
     private readonly List<SceneObject> clearList = [];
@@ -126,6 +127,14 @@ public sealed class Maker : Component
 
     protected override void OnFrame()
     {
+        if (collectNextFrame)
+        {
+            // The frame after a build, while the cover is still black: the old level's objects
+            // are gone now, and a collection here spares the run one later.
+            collectNextFrame = false;
+            GC.Collect();
+        }
+
         if (level == last_level && !retry)
         {
             return;
@@ -133,10 +142,10 @@ public sealed class Maker : Component
 
         designObjects = TakeCatalogue();
         last_level = level;
-        ClearDesign();
         GenerateLevel();
         Scene.FindFirst<BlackCover>()?.LeaveBlack();
         retry = false;
+        collectNextFrame = true;
     }
 
     private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];

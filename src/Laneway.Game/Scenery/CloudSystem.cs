@@ -9,8 +9,9 @@ namespace Laneway.Game.Scenery;
 /// rows along it (z); each grows from its centre cell by a random flood whose chance falls with
 /// every ring outward. The clouds drift toward -x a fixed amount per frame; those past the left
 /// edge go, and a new column is grown at the right-hand position each time the field has
-/// drifted one column pitch. It lives on the controller's object: the controller clears it
-/// before a rebuild and regenerates it once the new road is placed.
+/// drifted one column pitch. Clouds that go are switched off and kept for the next columns, so
+/// a drifting field creates nothing once it has filled. It lives on the controller's object:
+/// the controller clears it before a rebuild and regenerates it once the new road is placed.
 /// </summary>
 public sealed class CloudSystem : Component
 {
@@ -48,6 +49,7 @@ public sealed class CloudSystem : Component
 
     private readonly List<SceneObject> cloudObj = [];
     private readonly List<SceneObject> toBeDestroyed = [];
+    private readonly Stack<SceneObject> spare = new();
     private float reachEnd;
     private float gap;
 
@@ -78,6 +80,10 @@ public sealed class CloudSystem : Component
     {
         DestroyAll(cloudObj);
         DestroyAll(toBeDestroyed);
+        while (spare.TryPop(out var kept))
+        {
+            Object?.Scene?.Destroy(kept);
+        }
     }
 
     /// <summary>Grows one cluster centred at <paramref name="pos"/> and creates its clouds.</summary>
@@ -106,7 +112,18 @@ public sealed class CloudSystem : Component
         {
             var cell = clouds[i];
             var position = new Vector3(pos.X + (cloudScale.X * cell.GetRow()), pos.Y, pos.Z + (cloudScale.Z * cell.GetCol()));
-            var copy = scene.CreateCopy(cloud, position, Object);
+            SceneObject copy;
+            if (spare.TryPop(out var kept))
+            {
+                copy = kept;
+                copy.Position = position;
+                copy.SetActive(true);
+            }
+            else
+            {
+                copy = scene.CreateCopy(cloud, position, Object);
+            }
+
             copy.LocalScale = cloudScale;
             cloudObj.Add(copy);
         }
@@ -165,11 +182,12 @@ public sealed class CloudSystem : Component
 
         for (var i = toBeDestroyed.Count - 1; i >= 0; i--)
         {
-            Scene.Destroy(toBeDestroyed[i]);
+            toBeDestroyed[i].SetActive(false);
+            spare.Push(toBeDestroyed[i]);
         }
 
-        // Every cloud leaving was just marked; one pass keeps the rest in order.
-        cloudObj.RemoveAll(static o => o.IsDestroyPending || o.IsDestroyed);
+        // Every cloud leaving was just switched off; one pass keeps the rest in order.
+        cloudObj.RemoveAll(static o => !o.ActiveSelf || o.IsDestroyPending || o.IsDestroyed);
         toBeDestroyed.Clear();
     }
 

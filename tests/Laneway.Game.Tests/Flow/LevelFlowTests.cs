@@ -46,14 +46,15 @@ public sealed class LevelFlowTests : StoredProgressFixture
             Assert.Single(design.Children, c => c.Name == name);
         }
 
-        // Obstacles of the level: everything but those five and the clouds, each fading.
+        // Obstacles of the level: everything shown but those five and the clouds (those that
+        // drifted away are kept switched off), each fading.
         var clouds = design.GetComponent<CloudSystem>()!.CloudObjects;
         Assert.NotEmpty(clouds);
         Assert.All(clouds, c => Assert.Same(design, c.Parent));
         var obstacles = design.Children.Where(c => c.GetComponent<ToAlpha>() is not null).ToList();
         Assert.NotEmpty(obstacles);
         Assert.All(obstacles, o => Assert.InRange(o.Position.Z, 20f, Maker.RoadLength - 5f));
-        Assert.Equal(design.Children.Count - 5 - clouds.Count, obstacles.Count);
+        Assert.Equal(design.Children.Count(c => c.ActiveSelf) - 5 - clouds.Count, obstacles.Count);
     }
 
     [Fact]

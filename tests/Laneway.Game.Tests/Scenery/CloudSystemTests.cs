@@ -113,13 +113,15 @@ public sealed class CloudSystemTests : IDisposable
         }
 
         // One frame's drift: between 0.03 and 0.09 toward -x. The pitch (gap) is 100: clouds
-        // whose x reaches -100 or less go on this frame, the left column when unjittered.
+        // whose x reaches -100 or less go on this frame (switched off, kept for later columns),
+        // the left column when unjittered.
         var before = clouds.ToDictionary(o => o, o => o.Position.X);
         scene.Tick(Frame);
-        var drift = before.Where(b => !b.Key.IsDestroyed).Select(b => b.Value - b.Key.Position.X).ToList();
+        var drift = before.Where(b => b.Key.ActiveSelf).Select(b => b.Value - b.Key.Position.X).ToList();
         Assert.All(drift, d => Assert.Equal(drift[0], d, 5));
         Assert.InRange(drift[0], 0.03f, 0.09f);
-        Assert.All(before.Keys, o => Assert.Equal(before[o] - drift[0] <= -100f, o.IsDestroyed));
+        Assert.All(before.Keys, o => Assert.Equal(before[o] - drift[0] <= -100f, !o.ActiveSelf));
+        Assert.All(before.Keys, o => Assert.Equal(o.ActiveSelf, field.CloudObjects.Contains(o)));
         if (jittery == 0f)
         {
             Assert.Equal(24, field.CloudObjects.Count);
@@ -140,11 +142,16 @@ public sealed class CloudSystemTests : IDisposable
         Assert.Equal(12, AtRightColumn().Count);
         Assert.Equal(24, field.CloudObjects.Count);
 
-        // The next one follows 1601 frames later.
+        // The next one follows 1601 frames later, made of clouds that went before: the field
+        // creates nothing new once it has filled.
+        Assert.Contains(field.Object.Children, o => !o.ActiveSelf);
+        var objects = field.Object.Children.ToHashSet();
         Tick(1600);
         Assert.Empty(AtRightColumn());
         Tick(1);
         Assert.Equal(12, AtRightColumn().Count);
+        Assert.All(AtRightColumn(), o => Assert.Contains(o, objects));
+        Assert.Equal(objects.Count, field.Object.Children.Count);
         Assert.Empty(log.Messages(LogLevel.Warning));
     }
 
@@ -160,10 +167,12 @@ public sealed class CloudSystemTests : IDisposable
         field.Regenerate();
         Assert.Equal(36, field.CloudObjects.Count);
 
-        // The old clouds go at the end of the frame; the new level's first column comes 600
-        // frames early.
+        // The old clouds, and those kept from earlier columns, go at the end of the frame; the
+        // new level's first column comes 600 frames early.
+        var kept = field.Object.Children.Where(o => !o.ActiveSelf).ToList();
+        Assert.NotEmpty(kept);
         Tick(600);
-        Assert.All(old, o => Assert.True(o.IsDestroyed));
+        Assert.All(old.Concat(kept), o => Assert.True(o.IsDestroyed));
         Assert.Empty(AtRightColumn());
         Tick(1);
         Assert.Equal(12, AtRightColumn().Count);
