@@ -297,7 +297,9 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        var panel = Ui.Panel(root, new Vector2(900f, 1350f), Styles.DialogPanel);
+        // Grown downwards for the fifth row: the rows above stay where players know them.
+        var panel = Ui.Panel(root, new Vector2(900f, 1160f + RowPitch), Styles.DialogPanel);
+        panel.LocalPosition = new Vector3(0f, -RowPitch / 2f, 0f);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
 
         var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
