@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // The device's own complaints stay off the console; one line of ours says it.
         var logLevel = TraceLogLevel.Warning;
+        AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(logLevel);

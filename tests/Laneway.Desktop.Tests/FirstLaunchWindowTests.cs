@@ -24,8 +24,8 @@ public sealed class FirstLaunchWindowTests : IDisposable
         click 270 700
         click 375 700
         click 93 45
-        click 415 332
-        click 415 427
+        click 415 282
+        click 415 377
         wait $pid
         """;
 

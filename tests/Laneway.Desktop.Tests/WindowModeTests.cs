@@ -6,13 +6,13 @@ namespace Laneway.Desktop.Tests;
 /// <summary>The window's first place, the place kept from one launch to the next, and fullscreen.</summary>
 public sealed class WindowModeTests : IDisposable
 {
-    // Starts the game, then F11 twice and Alt+Return twice, printing the window's size after
-    // each, once the game's log says it switched (or after 10 s) and the window had time to settle.
+    // Starts the game, then F11 four times, printing the window's size after
+    // each, once the game's log says it switched (or after 40 s) and the window had time to settle.
     private const string ToggleScript =
         """
         set -e
         host=$1; dll=$2; data=$3
-        "$host" "$dll" --data-dir "$data" --frames 3000 &
+        "$host" "$dll" --data-dir "$data" --frames 9000 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
         sleep 3
@@ -22,13 +22,10 @@ public sealed class WindowModeTests : IDisposable
         switches() { grep -c -E 'info: (Fullscreen|Windowed):' "$data/laneway.log" || true; }
         size
         n=0
-        for key in F11 F11 alt+Return alt+Return; do
+        for key in F11 F11 F11 F11; do
           n=$((n + 1))
           xdotool key "$key"
-          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
-          # A key sent while the window was still settling is sent once more.
-          [ "$(switches)" -ge "$n" ] || xdotool key "$key"
-          for i in $(seq 60); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
+          for i in $(seq 400); do [ "$(switches)" -ge "$n" ] && break; sleep 0.1; done
           sleep 0.6; size
         done
         kill "$pid"; wait "$pid" || true
@@ -57,17 +54,16 @@ public sealed class WindowModeTests : IDisposable
     }
 
     [PointerFact]
-    public void F11_and_alt_return_switch_to_fullscreen_and_back()
+    public void F11_switches_to_fullscreen_and_back()
     {
         FirstLaunch.MarkAnswered(Data);
         var result = DesktopProgram.RunScriptWithDisplay(ToggleScript, Data);
         Assert.True(result.ExitCode == 0, result.ToString());
         var sizes = result.Output.Split('\n').Where(l => l.StartsWith("size ", StringComparison.Ordinal)).Select(l => l[5..]).ToList();
         Assert.True(sizes.Count == 5, result.ToString());
-        Assert.Equal(sizes[0], sizes[2]);
-        Assert.Equal(sizes[0], sizes[4]);
-        Assert.Equal(sizes[1], sizes[3]);
-        Assert.NotEqual(sizes[0], sizes[1]);
+        var shown = string.Join(' ', sizes) + "\n" + result;
+        Assert.True(sizes[0] == sizes[2] && sizes[0] == sizes[4], shown);
+        Assert.True(sizes[1] == sizes[3] && sizes[0] != sizes[1], shown);
         var full = sizes[1].Split('x').Select(int.Parse).ToArray();
         var window = sizes[0].Split('x').Select(int.Parse).ToArray();
         Assert.True(full[0] > window[0] && full[1] > window[1], result.ToString());

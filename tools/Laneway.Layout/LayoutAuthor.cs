@@ -142,6 +142,7 @@ internal static class LayoutAuthor
         var target = Difficulty.Target(level);
         var speed = Difficulty.SpeedOf(level);
         var label = LayoutFile.LevelName(level) + "/" + LayoutFile.GroupName(number);
+        string? lastProblem = null;
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var pieceCount = fixedDesigns?.Count ?? Math.Clamp(3 + (int)Math.Round(1.5 * target) + random.Between(0, 1), 3, 5);
@@ -171,7 +172,9 @@ internal static class LayoutAuthor
                 {
                     var moved = draft.Shifted(cursor + least + extra);
                     var trial = Plan([.. placed, moved], [.. placed.Select(p => p.Name), moved.Name]);
-                    if (trial.Problems(label).Count == 0)
+                    var problems = trial.Problems(label);
+                    lastProblem = problems.FirstOrDefault() ?? lastProblem;
+                    if (problems.Count == 0)
                     {
                         placed.Add(moved);
                         cursor = moved.End;
@@ -200,7 +203,7 @@ internal static class LayoutAuthor
             }
         }
 
-        throw new InvalidOperationException($"No group found for {label} that keeps the rules.");
+        throw new InvalidOperationException($"No group found for {label} that keeps the rules (the last draft: {lastProblem ?? "no piece drawn"}).");
     }
 
     /// <summary>

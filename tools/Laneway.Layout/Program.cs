@@ -216,6 +216,12 @@ static int Preview(string[] options)
         Console.Error.WriteLine(e.Message);
         return 2;
     }
+    catch (InvalidOperationException e)
+    {
+        // Some orders of pieces cannot be joined at a level; say so instead of a stack trace.
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
 
     // Every level holds just this group, so whichever level the game builds opens with it.
     var levels = Enumerable.Range(1, (int)LevelSystem.max_obj_lvl).Select(k => new LevelPlan(k, [group])).ToList();

@@ -30,10 +30,17 @@ internal static partial class SetPieces
         var z = 0.0;
         for (var pair = 0; pair < pairs; pair++)
         {
+            // The way on foot runs from the last wall's door through the low wall's door to this wall's.
+            var from = door;
+            if (pair > 0)
+            {
+                door = Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
+            }
+
             var lowDoor = Math.Clamp(door + (b.Random.Chance(0.5) ? 2 : -2), First, Last);
             if (pair > 0)
             {
-                z += 1 + b.Spacing(Math.Abs(lowDoor - door), s, 6, 0.8);
+                z += 1 + b.Spacing(Math.Abs(lowDoor - from), s, 6, 0.8);
             }
 
             b.Row(draft, z, [lowDoor], low: true);
@@ -42,7 +49,6 @@ internal static partial class SetPieces
             draft.Route.Add((z + 0.5, door));
             draft.Route.Add((wallZ + 0.5, door));
             z = wallZ;
-            door = Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
         }
 
         return draft;

@@ -44,5 +44,16 @@ public sealed class CanvasButton : CanvasControl
         }
     }
 
+    internal override bool Activate(CanvasRoot root)
+    {
+        if (!Interactable)
+        {
+            return false;
+        }
+
+        root.Queue(this, 0f);
+        return true;
+    }
+
     internal override void Deliver(float value) => Invoke(Clicked);
 }

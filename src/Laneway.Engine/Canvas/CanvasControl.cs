@@ -69,6 +69,9 @@ public abstract class CanvasControl : Component
     {
     }
 
+    /// <summary>The confirm key on the focused control: true when the control did something with it.</summary>
+    internal virtual bool Activate(CanvasRoot root) => false;
+
     /// <summary>Runs a handler queued by the canvas; the value is the one the touch produced.</summary>
     internal abstract void Deliver(float value);
 

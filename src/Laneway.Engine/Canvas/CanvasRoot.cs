@@ -29,6 +29,7 @@ public sealed class CanvasRoot : Component
     private readonly List<CanvasDrawItem> draws = new(64);
     private readonly List<HitNode> nodes = new(32);
     private readonly List<Owner> owners = new(4);
+    private readonly CanvasFocus focus = new();
     private List<Pending> queued = new(4);
     private List<Pending> running = new(4);
     private CanvasControl? hoveredControl;
@@ -52,6 +53,18 @@ public sealed class CanvasRoot : Component
 
     /// <summary>What to draw this frame, bottom first.</summary>
     public IReadOnlyList<CanvasDrawItem> DrawList => draws;
+
+    /// <summary>Text sizes are multiplied by this (1 = as designed); a text too large for its box is shrunk by the host to fit.</summary>
+    public float TextScale { get; set => field = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; } = 1f;
+
+    /// <summary>A page waiting for a key press takes the keys: no focus steps, confirm or back from the keys for the canvas.</summary>
+    public bool KeysHeld { get; set; }
+
+    /// <summary>The control keyboard or pad focus is on, if any (see <see cref="FocusRingShown"/>).</summary>
+    public CanvasControl? FocusedControl => focus.Focused;
+
+    /// <summary>The focus ring is drawn: a focus key (Tab, an arrow, a pad's d-pad) was the last thing used.</summary>
+    public bool FocusRingShown => focus.RingShown;
 
     /// <summary>Fingers the canvas holds now (pressed on a control or a blocking image).</summary>
     public int HeldFingers => owners.Count;
@@ -108,7 +121,23 @@ public sealed class CanvasRoot : Component
 
         touches.RemoveRange(write, touches.Count - write);
 
-        if (input.ConfirmPressed && DefaultButton() is { } button)
+        if (KeysHeld)
+        {
+            return;
+        }
+
+        CollectFocusable();
+        if (input.FocusMoves.Count > 0 && focus.Step(input.FocusMoves, DefaultButton(), this))
+        {
+            input.TakeMoves();
+        }
+
+        // With the ring shown, the confirm key presses the focused control; otherwise the default button.
+        if (input.ConfirmPressed && focus.RingShown && focus.Pressable is { } focused && focused.Activate(this))
+        {
+            input.TakeConfirm();
+        }
+        else if (input.ConfirmPressed && DefaultButton() is { } button)
         {
             Queue(button, 0f);
             input.TakeConfirm();
@@ -190,6 +219,11 @@ public sealed class CanvasRoot : Component
             {
                 // A finger id that comes down again without having lifted: forget the old press.
                 Drop(ownerIndex);
+            }
+
+            if (touch.FingerId != KeyGestureSynthesizer.FingerId)
+            {
+                focus.PointerUsed();
             }
 
             var hit = HitTest(touch.Position);
@@ -296,6 +330,34 @@ public sealed class CanvasRoot : Component
         return null;
     }
 
+    /// <summary>The shown controls of the top layer: after the last blocking image that covers the window.</summary>
+    private void CollectFocusable()
+    {
+        focus.Clear();
+        var start = 0;
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
+            if (node.ShownPass == lastShownPass && node.Control is null
+                && node.ScreenRect.Min.X <= 1f && node.ScreenRect.Min.Y <= 1f
+                && node.ScreenRect.Max.X >= ScreenSize.X - 1f && node.ScreenRect.Max.Y >= ScreenSize.Y - 1f)
+            {
+                start = i + 1;
+                break;
+            }
+        }
+
+        for (var i = start; i < nodes.Count; i++)
+        {
+            if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is { } control)
+            {
+                focus.Add(control);
+            }
+        }
+
+        focus.Prune();
+    }
+
     private CanvasButton? CancelButton()
     {
         for (var i = nodes.Count - 1; i >= 0; i--)
@@ -373,6 +435,7 @@ public sealed class CanvasRoot : Component
         if (shown)
         {
             lastShownPass = Pass;
+            focus.AddRing(draws, Pass, Scale);
         }
     }
 
@@ -507,7 +570,7 @@ public sealed class CanvasRoot : Component
             var colour = label.Colour.WithAlpha(label.Colour.A * frame.Alpha);
             if (colour.A > 0f && label.Text.Length > 0)
             {
-                draws.Add(new CanvasDrawItem(CanvasDrawKind.Text, pixels, colour, 0f, null, label, label.FontSize * pixelsPerUnit, frame.Alpha, pixelsPerUnit));
+                draws.Add(new CanvasDrawItem(CanvasDrawKind.Text, pixels, colour, 0f, null, label, label.FontSize * pixelsPerUnit * TextScale, frame.Alpha, pixelsPerUnit));
             }
         }
     }

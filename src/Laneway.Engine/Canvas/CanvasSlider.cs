@@ -67,6 +67,9 @@ public sealed class CanvasSlider : CanvasControl
         }
     }
 
+    /// <summary>How far one focus key moves the value; 0 (the default) moves a twentieth of the range, at least 1 for whole numbers.</summary>
+    public float KeyStep { get; set; }
+
     /// <summary>Where the value lies between the ends, 0 to 1.</summary>
     public float Fraction => max > min ? (value - min) / (max - min) : 0f;
 
@@ -97,6 +100,28 @@ public sealed class CanvasSlider : CanvasControl
         {
             SetWithoutNotify(chosen);
             Object.Scene?.Canvas?.Queue(this, value);
+        }
+    }
+
+    /// <summary>A focus key moved the value one step down (-1) or up (1).</summary>
+    internal void Nudge(int direction, CanvasRoot root)
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+
+        var step = KeyStep > 0f ? KeyStep : MathF.Abs(max - min) / 20f;
+        if (wholeNumbers)
+        {
+            step = MathF.Max(1f, MathF.Round(step));
+        }
+
+        var chosen = Constrain(value + (direction * step));
+        if (chosen != value)
+        {
+            SetWithoutNotify(chosen);
+            root.Queue(this, value);
         }
     }
 

@@ -45,6 +45,12 @@ public sealed class CanvasToggle : CanvasControl
         }
     }
 
+    internal override bool Activate(CanvasRoot root)
+    {
+        Release(inside: true, root);
+        return Interactable;
+    }
+
     internal override void Deliver(float value) => Invoke(Changed, value != 0f);
 
     protected internal override void OnEnabled() => ShowCheck();

@@ -11,7 +11,8 @@ public enum LogLevel
     Error,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message);
+/// <summary>One line of the log; a line <paramref name="FileOnly"/> is kept out of the console.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, bool FileOnly = false);
 
 public interface ILogSink
 {
@@ -29,13 +30,17 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>An information line for the log file only: details a player at the console need not see.</summary>
+    public static void Detail(string message) => Write(new LogEntry(LogLevel.Info, message, FileOnly: true));
+
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message));
+
+    private static void Write(in LogEntry entry)
     {
-        var entry = new LogEntry(level, message);
         foreach (var sink in Volatile.Read(ref sinks))
         {
             sink.Write(entry);
@@ -82,6 +87,11 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry entry)
     {
+        if (entry.FileOnly)
+        {
+            return;
+        }
+
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
         try
         {

@@ -52,7 +52,7 @@ public static class GameScene
         scene.Add(data);
 
         var canvas = new SceneObject(GameSession.CanvasName);
-        canvas.AddComponent(new CanvasRoot());
+        canvas.AddComponent(new CanvasRoot { TextScale = DataSaver.GetTextSize() / 100f });
         canvas.AddComponent(new GameLog { promptText = ScreenTemplates.PromptText });
         var menu = Child(canvas, GameSession.MenuName);
         menu.AddComponent(CanvasRect.Fill());

@@ -297,16 +297,18 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        // Grown downwards for the fifth row: the rows above stay where players know them.
-        var panel = Ui.Panel(root, new Vector2(900f, 1160f + RowPitch), Styles.DialogPanel);
+        // Grown downwards for the reduced-motion row below the pages' buttons: the rows above stay
+        // where players know them.
+        var panel = Ui.Panel(root, new Vector2(900f, 1360f + RowPitch), Styles.DialogPanel);
         panel.LocalPosition = new Vector3(0f, -RowPitch / 2f, 0f);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
+        OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
 
         var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
-        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 4);
+        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
@@ -369,7 +371,7 @@ public static class ShellTemplates
         return intro;
     }
 
-    private static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
     {
         var top = -(FirstRowDrop + (row * RowPitch));
         var topLeft = new Vector2(0f, 1f);
@@ -401,7 +403,7 @@ public static class ShellTemplates
     {
         var slider = Ui.Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, SliderTrack)));
         slider.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), SliderTrack));
-        slider.AddComponent(new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true });
+        slider.AddComponent(new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true, KeyStep = 1f });
         var fill = Ui.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
         fill.AddComponent(Ui.Round(Styles.Accent, SliderTrack));
         var handle = Ui.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(SliderHandle, SliderHandle)));

@@ -77,7 +77,7 @@ public sealed class AdController : Component
         var rating = RatingForAge(DataSaver.GetAge());
         npa = DataSaver.IsNPA() || !DataSaver.HasNPAChoice() ? "1" : "0";
         VideoNetwork.Shared.SetAudience(new VideoAudience(rating, deviceIds));
-        Log.Info("Content rating " + rating + ", Non Personalized Ads " + npa);
+        Log.Detail("Content rating " + rating + ", Non Personalized Ads " + npa);
     }
 
     public static ContentRating RatingForAge(long age) => age switch

@@ -55,15 +55,16 @@ public sealed class UsageStatistics
         });
     }
 
+    /// <summary>What the log says when collection is switched on: the desktop build has no statistics service.</summary>
+    public const string EnabledLine = "usage statistics: off, nothing recorded";
+
     /// <summary>Switches collection on or off. Safe from any thread.</summary>
     public void SetCollectionEnabled(bool enabled)
     {
         var before = Interlocked.Exchange(ref collectionEnabled, enabled ? 1 : 0);
         if (before != (enabled ? 1 : 0))
         {
-            Log.Info(enabled
-                ? Name + ": collection enabled (the desktop build records nothing and sends nothing)."
-                : Name + ": collection disabled.");
+            Log.Info(enabled ? EnabledLine : Name + ": collection disabled.");
         }
     }
 }

@@ -120,7 +120,7 @@ public sealed class StartupTests : StoredProgressFixture
 
         // The flag flips on the worker thread just before its log line is written: wait for both.
         bool Enabled() => statistics.IsCollectionEnabled
-            && LogLines.Entries.Any(e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
+            && LogLines.Entries.Any(e => e.Message == UsageStatistics.EnabledLine);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!Enabled() && DateTime.UtcNow < deadline)
         {
@@ -128,7 +128,7 @@ public sealed class StartupTests : StoredProgressFixture
         }
 
         Assert.True(statistics.IsCollectionEnabled);
-        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(statistics.Name + ": collection enabled", StringComparison.Ordinal));
+        Assert.Single(LogLines.Entries, e => e.Message == UsageStatistics.EnabledLine);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class StartupTests : StoredProgressFixture
         service.SetCollectionEnabled(true);
 
         Assert.True(service.IsCollectionEnabled);
-        Assert.Single(LogLines.Entries, e => e.Message.StartsWith(service.Name + ": collection enabled", StringComparison.Ordinal));
+        Assert.Single(LogLines.Entries, e => e.Message == UsageStatistics.EnabledLine);
     }
 
     [Fact]
