@@ -64,9 +64,11 @@ internal static class GameKillCheck
             problems.Add($"damaged: persistent {store.IsPersistent}, moved aside {moved}, log: {string.Join(" | ", log.Entries.Select(e => e.Message))}");
         }
 
+        // Level, coins, bonus, blocks and how far the coins were off after the round before: a
+        // torn action shows once, as a change of that offset, not again in every later round.
         var before = File.Exists(stateFile)
             ? File.ReadAllText(stateFile).Split(' ').Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray()
-            : [SeedLevel, SeedCoins, 0, 0];
+            : [SeedLevel, SeedCoins, 0, 0, 0];
         if (now.Level < before[0] || now.Bonus < before[2] || now.Blocks < before[3])
         {
             problems.Add($"lower: level {before[0]} -> {now.Level}, bonus {before[2]} -> {now.Bonus}, blocks {before[3]} -> {now.Blocks}");
@@ -74,12 +76,13 @@ internal static class GameKillCheck
 
         // What the upgrades bought cost, and what the level-ups banked.
         var expected = SeedCoins + (LevelUpPoints * (now.Level - SeedLevel)) - Spent(170, 3, now.Bonus) - Spent(168, 2, now.Blocks);
-        if (now.Coins != expected)
+        var offset = now.Coins - expected;
+        if (offset != before[4])
         {
-            problems.Add($"half-done: {now.Coins} coins where level {now.Level}, bonus {now.Bonus} and blocks {now.Blocks} make {expected}");
+            problems.Add($"half-done: {now.Coins} coins where level {now.Level}, bonus {now.Bonus} and blocks {now.Blocks} make {expected + before[4]}");
         }
 
-        File.WriteAllText(stateFile, string.Create(CultureInfo.InvariantCulture, $"{now.Level} {now.Coins} {now.Bonus} {now.Blocks}"));
+        File.WriteAllText(stateFile, string.Create(CultureInfo.InvariantCulture, $"{now.Level} {now.Coins} {now.Bonus} {now.Blocks} {offset}"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"level {now.Level}, coins {now.Coins}, bonus {now.Bonus}, blocks {now.Blocks}: {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Kills the real game with SIGKILL in the middle of its writes, over and over on one data folder,
 # on a virtual display of its own. Rounds take turns: in a purchase round the menu's two upgrade
-# buttons are clicked again and again while the game is killed at a random moment; in a level-up
+# buttons are clicked a random number of times and the game is killed within 40 ms of the last
+# click, while it makes that purchase's writes; in a level-up
 # round the level-up dialog (--demo level-up) banks its points and the next level while the game
 # is killed at a random moment of its start-up and banking. After every kill the store must open
 # clean (nothing moved aside, nothing logged), hold no count lower than before, and hold coins
@@ -19,10 +20,9 @@ work=$(mktemp -d /tmp/laneway-kill-game.XXXXXX)
 data=$work/data
 server=""
 game_pid=""
-clicker=""
 
 cleanup() {
-    for pid in $clicker $game_pid $server; do
+    for pid in $game_pid $server; do
         kill -KILL "$pid" 2>/dev/null
         wait "$pid" 2>/dev/null
     done
@@ -66,20 +66,18 @@ for ((round = 1; round <= rounds; round++)); do
             game_pid=""
             continue
         fi
-        (
-            while true; do
-                for button in bonus blocks; do
-                    declare -n at=$button
-                    xdotool mousemove --window "$window" "${at[0]}" "${at[1]}" mousedown 1 2>/dev/null
-                    sleep 0.03
-                    xdotool mouseup 1 2>/dev/null
-                    sleep 0.03
-                done
-            done
-        ) &
-        clicker=$!
-        # From 1 s (the intro still covers the menu) to 4 s: a few dozen purchases.
-        sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 1 + (r % 300) / 100}')"
+        # Past the intro, then a run of purchases; the last click is followed by the kill within
+        # 0-40 ms, about where the game's next frames make that purchase's writes.
+        sleep 1
+        clicks=$((2 + RANDOM % 12))
+        for ((click = 1; click <= clicks; click++)); do
+            if ((click % 2 == 0)); then at=("${bonus[@]}"); else at=("${blocks[@]}"); fi
+            xdotool mousemove --window "$window" "${at[0]}" "${at[1]}" mousedown 1 2>/dev/null
+            sleep 0.03
+            xdotool mouseup 1 2>/dev/null
+            ((click < clicks)) && sleep 0.05
+        done
+        sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.3f", (r % 40) / 1000}')"
     else
         kind=level-up
         levelups=$((levelups + 1))
@@ -92,11 +90,6 @@ for ((round = 1; round <= rounds; round++)); do
     kill -KILL "$game_pid" 2>/dev/null
     wait "$game_pid" 2>/dev/null
     game_pid=""
-    if [[ -n $clicker ]]; then
-        kill -KILL "$clicker" 2>/dev/null
-        wait "$clicker" 2>/dev/null
-        clicker=""
-    fi
 
     result=$(dotnet "$trials" game-kill "$data" "$work/state" 2>&1)
     if [[ $? -ne 0 ]]; then
