@@ -71,6 +71,7 @@ try
         var play = new LevelPlay(level, levels);
         play.Play(width, height);
         FrameStats.Report($"frames per phase, game against the bare replay ({width}x{height}; load {File.ReadAllText("/proc/loadavg").Trim()}):", play.Frames);
+        Console.WriteLine("  allocating game frames per phase (frames, bytes): " + string.Join(", ", play.Allocations.OrderBy(static a => a.Key).Select(static a => string.Create(CultureInfo.InvariantCulture, $"{a.Key.ToString().ToLowerInvariant()} {a.Value.Frames}, {a.Value.Bytes}"))));
         Console.WriteLine("  resident memory (frame: MB): " + string.Join(", ", play.Memory.Select(static m => string.Create(CultureInfo.InvariantCulture, $"{m.Frame}: {m.Megabytes:0}"))));
     }
 }
