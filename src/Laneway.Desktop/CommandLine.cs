@@ -80,7 +80,8 @@ internal static class CommandLine
                               revive offer once a video has loaded), video (the same
                               crash, then the offer's video watched), settings,
                               effects-confirm, rating, consent-2 (the consent
-                              question's second page), pause (a second into a run)
+                              question's second page), pause (a second into a run),
+                              options, controls (the settings' two pages)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --version           print the version
