@@ -40,6 +40,12 @@ public sealed record DesktopOptions
     /// <summary>Print the version and exit.</summary>
     public bool ShowVersion { get; init; }
 
+    /// <summary>Replay these files headless as fast as possible and say whether each ends as recorded.</summary>
+    public IReadOnlyList<string>? VerifyFiles { get; init; }
+
+    /// <summary>Watch this replay file in the window.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Open the layout editor instead of the game.</summary>
     public bool Editor { get; init; }
 
@@ -80,9 +86,13 @@ internal static class CommandLine
                               revive offer once a video has loaded), video (the same
                               crash, then the offer's video watched), settings,
                               effects-confirm, rating, consent-2 (the consent
-                              question's second page)
+                              question's second page), pause (a second into a run)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
+          --replay FILE       watch a recorded run (1-4: speed 0.5x to 4x, Space pauses,
+                              Escape leaves); runs are kept in the data folder's replays/
+          --verify FILE...    replay each file headless and print whether it ends as
+                              recorded; exit 0 only when every file does
           --version           print the version
           --help              show this text
 
@@ -106,6 +116,7 @@ internal static class CommandLine
         new("--demo", TakesValue: true, static (o, v) => ScreenDemos.Names.Contains(v!) ? o with { Demo = v } : null,
             $"--demo needs one of: {string.Join(", ", ScreenDemos.Names)}"),
         new("--help", TakesValue: false, static (o, _) => o with { ShowHelp = true }, null),
+        new("--replay", TakesValue: true, static (o, v) => o with { ReplayPath = v }, null),
         new("--editor", TakesValue: true, static (o, v) => o with { Editor = true, EditorFile = v }, null, ValueOptional: true),
     ];
 
@@ -123,6 +134,14 @@ internal static class CommandLine
         if (args.Any(static a => a is "--version"))
         {
             return new(new DesktopOptions { ShowVersion = true }, null);
+        }
+
+        if (args.Count > 0 && args[0] == "--verify")
+        {
+            var files = args.Skip(1).ToArray();
+            return files.Length == 0 || files.Any(static f => f.StartsWith("--", StringComparison.Ordinal))
+                ? Fail("--verify needs one or more replay files and nothing else")
+                : new(new DesktopOptions { VerifyFiles = files }, null);
         }
 
         var options = new DesktopOptions();

@@ -49,7 +49,29 @@ internal static class DesktopHost
             return 0;
         }
 
-        using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor, out var problem, out var heldElsewhere);
+        if (options.VerifyFiles is { } files)
+        {
+            return ReplayVerifier.Run(files, Console.Out);
+        }
+
+        RunRecording? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            TextResources.Register(typeof(GameScene).Assembly);
+            replay = ReplayFile.Read(replayPath, out var unreadable);
+            if ((unreadable ?? (replay is null ? null : ReplayRun.Refusal(replay))) is { } refused)
+            {
+                Console.Error.WriteLine($"laneway: {replayPath}: {refused}");
+                return 1;
+            }
+
+            factory = new ReplaySceneFactory(replay!);
+            // The recorded window's shape: the replay runs at the recorded size, so it plays the same.
+            options = options with { WindowSize = options.WindowSize ?? ((int)replay!.ScreenSize.X, (int)replay.ScreenSize.Y) };
+        }
+
+        // A replay writes nothing, so it may run beside the game on the same folder.
+        using var folder = DataFolderStart.Begin(options.DataDirectory, holdFolder: !options.Editor && replay is null, out var problem, out var heldElsewhere);
         if (folder is null)
         {
             Console.Error.WriteLine(problem);
@@ -158,7 +180,13 @@ internal static class DesktopHost
                 : new CombinedTouchSource(pointer, keys);
         // The window's size from the first frame on, for everything created before the first poll.
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (factory is GameSceneFactory game)
+        {
+            game.Seed = options.Seed;
+        }
+
         factory.Populate(scene);
+        var replay = (factory as ReplaySceneFactory)?.Run is { } run ? new ReplayDriver(run) : null;
         if (!options.Editor)
         {
             window.Place(options.WindowSize, DataSaver.GetWindowPlace());
@@ -202,7 +230,17 @@ internal static class DesktopHost
 
             var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
             editor?.BeforeFrame(delta);
-            scene.Tick(delta);
+            if (replay is not null)
+            {
+                if (!replay.Advance())
+                {
+                    break;
+                }
+            }
+            else
+            {
+                scene.Tick(delta);
+            }
             audio.Update();
             platform.RunPending();
             if (keys.TakeFullscreenRequests() % 2 == 1)

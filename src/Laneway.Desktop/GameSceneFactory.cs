@@ -10,11 +10,22 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
 {
     private SqliteKeyValueStore? store;
 
+    /// <summary>The seed of the game's random stream; null takes one at random.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Records every run of the scene into the data folder's replays.</summary>
+    public RunRecorder? Recorder { get; private set; }
+
     public void Populate(Scene scene)
     {
         store = new SqliteKeyValueStore(AppPaths.DataDirectory);
         DataSaver.UseStore(store);
+        Recorder = RunRecorder.Start(scene, store, Path.Combine(AppPaths.DataDirectory, RunRecorder.FolderName), Seed);
         GameScene.Build(scene, ads: AdSettings.Packaged(Path.Combine(AppPaths.DataDirectory, AdSettings.OverrideFileName)));
+        if (GameSession.Of(scene) is { } session)
+        {
+            Recorder.Watch(session);
+        }
     }
 
     public void Dispose()

@@ -37,6 +37,7 @@ crash|menu|100|--demo crash
 revive-offer|menu|200|--demo crash
 video|menu|300|--demo video
 game-over|novideo|720|--demo crash
+pause|menu|120|--demo pause
 editor|editor|120|
 EOF
 }
@@ -103,9 +104,12 @@ take() {
         local data="$work/$name"
         prepare_data "$state" "$data"
         local args=(--frames "$frames" --screenshot "$out/$name.png" --data-dir "$data" --seed "$seed" --fixed-step)
+        # Sizes given, so the picture does not follow the display's work area.
         if [[ $state == editor ]]; then
             cp "$checkout/src/Laneway.Game/Resources/obs1.xml" "$data/layout.xml"
-            args+=(--editor "$data/layout.xml")
+            args+=(--editor "$data/layout.xml" --size 1280x860)
+        else
+            args+=(--size 540x960)
         fi
         # shellcheck disable=SC2206 # the options are words
         args+=($options)
@@ -129,6 +133,8 @@ compare_dirs() {
         local name=${file%.png} ae
         if [[ ! -f $before/$file || ! -f $after/$file ]]; then
             ae="missing"
+        elif [[ $(identify -format %wx%h "$before/$file") != "$(identify -format %wx%h "$after/$file")" ]]; then
+            ae="size:$(identify -format %wx%h "$before/$file")/$(identify -format %wx%h "$after/$file")"
         else
             # compare prints the count on stderr and exits 1 when the images differ.
             ae=$(compare -metric AE "$before/$file" "$after/$file" null: 2>&1 || true)

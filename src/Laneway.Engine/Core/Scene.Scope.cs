@@ -13,8 +13,9 @@ public sealed partial class Scene
 
     /// <summary>
     /// Makes this the scene whose code runs until the returned scope is disposed: its own random
-    /// source and its services' scopes. Every frame does this; code that builds or changes the
-    /// scene outside a frame can do it too. Scopes nest.
+    /// source and its services' scopes. Every frame does this, and so does every created,
+    /// enabled, disabled and destroyed hook wherever it was set off from; other code that works
+    /// on the scene outside a frame can do it too. Scopes nest.
     /// </summary>
     public RunScope Enter() => new(this);
 

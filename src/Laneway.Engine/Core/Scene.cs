@@ -209,7 +209,10 @@ public sealed partial class Scene
         }
 
         component.IsLive = true;
-        component.OnEnabled();
+        using (Enter())
+        {
+            component.OnEnabled();
+        }
     }
 
     internal void DisableComponent(Component component)
@@ -220,7 +223,10 @@ public sealed partial class Scene
         }
 
         component.IsLive = false;
-        component.OnDisabled();
+        using (Enter())
+        {
+            component.OnDisabled();
+        }
     }
 
     internal void ObjectActivated(SceneObject target)
@@ -308,7 +314,10 @@ public sealed partial class Scene
         component.Order = nextOrder++;
         frameOrder.Add(component);
         pendingStart.Add(component);
-        component.OnCreated();
+        using (Enter())
+        {
+            component.OnCreated();
+        }
     }
 
     private void DisableTree(SceneObject node)
@@ -354,7 +363,10 @@ public sealed partial class Scene
         component.IsDestroyed = true;
         if (component.IsCreated)
         {
-            component.OnDestroyed();
+            using (Enter())
+            {
+                component.OnDestroyed();
+            }
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class SceneServices
 
 /// <summary>
 /// A scene service that must know when code of its scene runs: entered before the scene's
-/// frame or build step and left after it, innermost last in, first out.
+/// frame, a lifecycle hook or a build step and left after it; scopes nest, last in first out.
 /// </summary>
 public interface ISceneScope
 {

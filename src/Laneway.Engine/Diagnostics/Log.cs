@@ -63,6 +63,17 @@ public static class Log
         }
     }
 
+    /// <summary>Replaces every sink and gives back the ones it had, to put back later.</summary>
+    public static ILogSink[] SwapSinks(params ILogSink[] newSinks)
+    {
+        lock (Gate)
+        {
+            var old = sinks;
+            sinks = [.. newSinks];
+            return old;
+        }
+    }
+
     /// <summary>Replaces every sink; an empty call silences the log.</summary>
     public static void SetSinks(params ILogSink[] newSinks)
     {

@@ -147,7 +147,7 @@ public static class BlockTemplates
 
     private const float PointsSeconds = 0.7f;
 
-    /// <summary>The points of one payout: it rises a little under the score, never into it, and fades before it goes.</summary>
+    /// <summary>The points of one payout: it rises a little under the score, never into it, and fades before it goes (switched off, for the block to show again).</summary>
     public static readonly Template PointsLabel = new("Points Label", () =>
     {
         var label = new SceneObject("Points Label") { LocalPosition = PointsStart };
@@ -155,7 +155,7 @@ public static class BlockTemplates
         label.AddComponent(Ui.Text("+0", Styles.Body.In(Styles.Accent)));
         label.AddComponent(new CanvasFade());
         label.AddComponent(new Animator(CommonClips.RiseAndFade("Points Rise", PointsStart, PointsSeconds, rise: 90f)));
-        label.AddComponent(new DelayDestroy { destroyTime = PointsSeconds });
+        label.AddComponent(new HideAfter { seconds = PointsSeconds });
         return label;
     });
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 
 namespace Laneway.Game.Content;
@@ -98,7 +97,8 @@ public sealed class CrashDemo : Component
         offerShown += Scene.Time.Delta;
         if (offerShown >= OfferShownSeconds)
         {
-            offer.Object.FindDescendant("Watch")?.GetComponent<CanvasButton>()?.Click();
+            // What the offer's Watch button does.
+            offer.ShowVideoAd();
             Scene.Destroy(Object);
         }
     }

@@ -27,12 +27,6 @@ public static class ReviveTemplates
     private const float RingSize = 200f;
     private const float RingBand = 14f;
 
-    /// <summary>
-    /// The game-over dialog: the run is over and the points gathered before the crash are banked
-    /// (shown as the level's total and the coins added); half a second later "Try again" appears,
-    /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
-    /// try again too.
-    /// </summary>
     public const string GameOverLeadInName = "Game Over Lead-in";
 
     /// <summary>
@@ -50,6 +44,12 @@ public static class ReviveTemplates
         return lead;
     });
 
+    /// <summary>
+    /// The game-over dialog: the run is over and the points gathered before the crash are banked
+    /// (shown as the level's total and the coins added); half a second later "Try again" appears,
+    /// which raises the cover and rebuilds the same level. Once it shows, Return and the back key
+    /// try again too.
+    /// </summary>
     public static readonly Template GameOver = new(GameOverName, () =>
     {
         var dialog = Ui.Dialog(GameOverName, "Game over", "Try again");

@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -66,6 +66,11 @@ public static class ScreenDemos
                 return demo;
             case "settings" or "effects-confirm":
                 return OpenSettings(scene, canvas, name == "effects-confirm");
+            case "pause":
+                // A second into a run, as the pause key would.
+                scene.FindFirst<Starter>()?.PlayNow();
+                Later(scene, PauseAfterFrames, () => scene.FindFirst<Pause>()?.PauseNow());
+                return null;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
             case "consent-2":
@@ -86,13 +91,16 @@ public static class ScreenDemos
     {
         var panel = canvas.FindChild(ShellTemplates.SettingsPanelName);
         panel?.SetActive(true);
-        if (confirm && panel?.FindDescendant("Effects")?.GetComponent<CanvasToggle>() is { } effects)
+        if (confirm && panel?.GetComponent<Settings>()?.toggleRT?.GetComponent<CanvasToggle>() is { } effects)
         {
             Later(scene, 2, () => effects.IsOn = true);
         }
 
         return panel;
     }
+
+    /// <summary>Frames of the run before the pause demo pauses it.</summary>
+    private const int PauseAfterFrames = 60;
 
     /// <summary>Runs the step after this many frames, from an object of its own that then goes.</summary>
     private static void Later(Scene scene, int frames, Action step) =>

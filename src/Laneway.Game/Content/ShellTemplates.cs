@@ -53,7 +53,7 @@ public static class ShellTemplates
     public const float GestureSeconds = 2.5f;
 
     /// <summary>Where the consent pages' buttons stand above the panel's bottom, and how far a pair stands apart from the middle.</summary>
-    private static readonly Vector2 PageButtonsAt = new(0f, 70f);
+    private static readonly Vector2 PageButtonsAt = new(0f, Ui.ButtonLift);
     private static readonly Vector2 PageButtonSpread = new(210f, 0f);
     private static readonly Vector2 PageButtonSize = new(390f, 160f);
 

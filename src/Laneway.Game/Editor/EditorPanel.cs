@@ -377,10 +377,10 @@ public sealed class EditorPanel : Component
         // Save and Discard side by side where the dialog's one button stood.
         var save = dialog.Button.Object;
         var box = save.GetComponent<CanvasRect>()!;
-        save.LocalPosition += new Vector3(-200f, 0f, 0f);
+        save.LocalPosition += new Vector3(-Ui.PairSpread, 0f, 0f);
         box.Size = new Vector2(300f, box.Size.Y);
         var discard = Button(dialog.Panel, "Discard", "Discard", Vector2.Zero, box.Size, Styles.ButtonColour, () => Answer(UnsavedChoice.Discard));
-        discard.Handle.Object.LocalPosition = save.LocalPosition + new Vector3(400f, 0f, 0f);
+        discard.Handle.Object.LocalPosition = save.LocalPosition + new Vector3(2f * Ui.PairSpread, 0f, 0f);
         var place = discard.Handle.Object.GetComponent<CanvasRect>()!;
         (place.AnchorMin, place.AnchorMax, place.Pivot) = (box.AnchorMin, box.AnchorMax, box.Pivot);
 

@@ -172,6 +172,14 @@ public sealed class GameSession : ISceneScope
         this.design = design;
     }
 
+    /// <summary>
+    /// A run has ended: the level-up or game-over dialog banked its points. Raised once per run,
+    /// with whether the level was passed and the block's life at the end.
+    /// </summary>
+    public event Action<bool, float>? RunEnded;
+
+    internal void EndRun(bool passed, float life) => RunEnded?.Invoke(passed, life);
+
     /// <summary>The block's class-wide values back to a new level's (the editor's trial ends).</summary>
     public void ResetBlock()
     {

@@ -22,6 +22,18 @@ public sealed class VideoOverlay : Component
     private static readonly Colour Dusk = Colour.FromBytes(70, 40, 130);
     private static readonly Colour Hills = Colour.FromBytes(40, 120, 80);
 
+    /// <summary>The stand-in's own controls: a dark close button and the blue learn-more one, and the test badge's dark text.</summary>
+    private static readonly ButtonStyle CloseStyle = new(Colour.FromBytes(60, 62, 74), Styles.Small, Corners.Fixed(30f));
+    private static readonly ButtonStyle LearnMoreStyle = new(Styles.ButtonColour, Styles.Body, Corners.Fixed(40f));
+    private static readonly TextStyle BadgeText = new(Styles.SmallSize, Colour.FromBytes(30, 30, 30), Outlined: false);
+
+    /// <summary>The sky's corners, and the sun's size.</summary>
+    private const float ScreenCorners = 36f;
+    private const float SunSize = 220f;
+
+    /// <summary>The progress track's height.</summary>
+    private const float TrackHeight = 18f;
+
     private RewardedVideo? slot;
     private TextLabel? countdown;
     private CanvasImage? sky;
@@ -53,41 +65,35 @@ public sealed class VideoOverlay : Component
         var overlay = new VideoOverlay { slot = slot, seconds = MathF.Max(0f, seconds), remaining = MathF.Max(0f, seconds) };
 
         var screen = Ui.Element(root, "Screen", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 1000f)));
-        overlay.sky = screen.AddComponent(new CanvasImage(Dawn) { CornerRadius = 36f });
-        overlay.sun = Ui.Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(220f, 220f)));
-        overlay.sun.AddComponent(new CanvasImage(Colour.FromBytes(255, 226, 120)) { CornerRadius = 110f });
+        overlay.sky = screen.AddComponent(new CanvasImage(Dawn) { CornerRadius = ScreenCorners });
+        overlay.sun = Ui.Element(screen, "Sun", CanvasRect.At(new Vector2(0.5f, 0.45f), new Vector2(SunSize, SunSize)));
+        overlay.sun.AddComponent(Ui.Round(Colour.FromBytes(255, 226, 120), SunSize));
         var hill = Ui.Element(screen, "Hill", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0.3f) });
-        hill.AddComponent(new CanvasImage(Hills) { CornerRadius = 36f });
-        var name = Ui.Element(screen, "Title", CanvasRect.Band(0.85f, 140f));
-        name.AddComponent(Ui.Text(title, Styles.Heading));
-        var rated = Ui.Element(screen, "Rating", CanvasRect.Band(0.1f, 70f));
-        rated.AddComponent(Ui.Text("Rated " + rating, Styles.Small));
+        hill.AddComponent(new CanvasImage(Hills) { CornerRadius = ScreenCorners });
+        Ui.Label(screen, "Title", CanvasRect.Band(0.85f, 140f), title, Styles.Heading);
+        Ui.Label(screen, "Rating", CanvasRect.Band(0.1f, 70f), "Rated " + rating, Styles.Small);
 
         if (isTest)
         {
             var badge = Ui.Element(root, "Test Badge", CanvasRect.At(new Vector2(0.2f, 0.94f), new Vector2(300f, 90f)));
             badge.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 24f });
-            var text = Ui.Element(badge, "Label", CanvasRect.Fill());
-            text.AddComponent(new TextLabel("Test video") { FontSize = Styles.SmallSize, Colour = Colour.FromBytes(30, 30, 30) });
+            Ui.Label(badge, "Label", CanvasRect.Fill(), "Test video", BadgeText);
         }
 
-        overlay.CloseControl = Ui.Element(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)));
-        overlay.CloseControl.AddComponent(new CanvasImage(Colour.FromBytes(60, 62, 74)) { CornerRadius = 30f });
-        overlay.CloseControl.AddComponent(new CanvasButton(overlay.Close));
-        Ui.Element(overlay.CloseControl, "Label", CanvasRect.Fill()).AddComponent(Ui.Text("Close", Styles.Small));
+        var close = Ui.Button(root, "Close", CanvasRect.At(new Vector2(0.85f, 0.94f), new Vector2(240f, 110f)), "Close", CloseStyle);
+        close.Clicked += overlay.Close;
+        overlay.CloseControl = close.Object;
 
-        var time = Ui.Element(root, "Countdown", CanvasRect.Band(0.2f, 90f));
-        overlay.countdown = time.AddComponent(Ui.Text("", Styles.Body));
-        var track = Ui.Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, 18f)));
-        track.AddComponent(new CanvasImage(new Colour(1f, 1f, 1f, 0.2f)) { CornerRadius = 9f });
+        overlay.countdown = Ui.Label(root, "Countdown", CanvasRect.Band(0.2f, 90f), "", Styles.Body);
+        var track = Ui.Element(root, "Track", CanvasRect.At(new Vector2(0.5f, 0.16f), new Vector2(900f, TrackHeight)));
+        track.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.2f), TrackHeight));
         var fill = Ui.Element(track, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
-        fill.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = 9f });
+        fill.AddComponent(Ui.Round(Styles.Accent, TrackHeight));
         overlay.bar = fill.GetComponent<CanvasRect>();
 
-        overlay.LearnMoreControl = Ui.Element(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)));
-        overlay.LearnMoreControl.AddComponent(new CanvasImage(Styles.ButtonColour) { CornerRadius = 40f });
-        overlay.LearnMoreControl.AddComponent(new CanvasButton(overlay.LearnMore));
-        Ui.Element(overlay.LearnMoreControl, "Label", CanvasRect.Fill()).AddComponent(Ui.Text("Learn more", Styles.Body));
+        var learnMore = Ui.Button(root, "Learn More", CanvasRect.At(new Vector2(0.5f, 0.06f), new Vector2(520f, 140f)), "Learn more", LearnMoreStyle);
+        learnMore.Clicked += overlay.LearnMore;
+        overlay.LearnMoreControl = learnMore.Object;
 
         root.AddComponent(overlay);
         overlay.Show();

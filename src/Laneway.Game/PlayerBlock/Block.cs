@@ -102,6 +102,7 @@ public sealed class Block : Component
     private SceneObject? canvas;
     private SceneObject? levelLabel;
     private SceneObject? scoreLabel;
+    private readonly PointsLabels pointsLabels = new();
     private Scorer? scorer;
     private SceneObject? lineFront;
     private bool isLevelLabelsExist;
@@ -328,7 +329,7 @@ public sealed class Block : Component
         confettiGO = null;
     }
 
-    /// <summary>Removes the level and score labels and drops the pending points.</summary>
+    /// <summary>Removes the level, score and points labels (they live on the canvas) and drops the pending points.</summary>
     public void DestroyLabels()
     {
         isLevelLabelsExist = false;
@@ -344,6 +345,8 @@ public sealed class Block : Component
             {
                 scene.Destroy(scoreLabel);
             }
+
+            pointsLabels.DestroyAll(scene);
         }
 
         levelLabel = null;
@@ -551,11 +554,11 @@ public sealed class Block : Component
         scorer.AddScore(points);
         if (pointsLabel is not null && canvas is not null)
         {
-            var label = GameObjects.CreateUnder(pointsLabel, canvas);
+            var label = pointsLabels.Show(pointsLabel, canvas);
             var text = GameObjects.FindText(label);
             if (text is not null)
             {
-                text.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+                text.Text = pointsLabels.Text(points);
             }
         }
 

@@ -54,6 +54,7 @@ public sealed class DPScore : Component
     protected override void OnStart()
     {
         var blockObject = Scene.FindFirst<Maker>()?.Object.FindChild(BlockTemplates.BlockName);
+        var endLife = blockObject?.GetComponent<Block>()?.life ?? 0f;
         if (isSucceed)
         {
             block = blockObject?.GetComponent<Block>();
@@ -76,6 +77,7 @@ public sealed class DPScore : Component
             SaveAll();
             var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
             Log.Info($"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
+            Scene.Session.EndRun(isSucceed, endLife);
         }
 
         StartRoutine(RevealButton());

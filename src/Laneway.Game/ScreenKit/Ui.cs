@@ -26,6 +26,18 @@ public static class Ui
     /// <summary>A dialog's title band.</summary>
     public const float TitleHeight = 120f;
 
+    /// <summary>A dialog's one button, standing this far above the panel's bottom edge.</summary>
+    public static readonly Vector2 DialogButtonSize = new(580f, 170f);
+    public const float ButtonLift = 70f;
+
+    /// <summary>The buttons of a two-button dialog: each this far from the middle.</summary>
+    public static readonly Vector2 PairButtonSize = new(360f, 170f);
+    public const float PairSpread = 200f;
+
+    /// <summary>A dialog's message band, in shares of the panel's height.</summary>
+    public const float MessageBottom = 0.35f;
+    public const float MessageTop = 0.72f;
+
     /// <summary>Seconds a dialog's dimmer takes to fade in.</summary>
     public const float DimmerFadeSeconds = 0.2f;
 
@@ -112,8 +124,8 @@ public static class Ui
         var root = Dimmer(name);
         var panel = Panel(root, DialogSize, Styles.DialogPanel);
         var heading = Title(panel, title);
-        var message = Message(panel, 0.35f, 0.72f, string.Empty, Styles.Body);
-        var button = Button(panel, "Button", BottomCentre(new Vector2(580f, 170f)), buttonText, Styles.DialogPrimary, new Vector2(0f, 70f));
+        var message = Message(panel, MessageBottom, MessageTop, string.Empty, Styles.Body);
+        var button = Button(panel, "Button", BottomCentre(DialogButtonSize), buttonText, Styles.DialogPrimary, new Vector2(0f, ButtonLift));
         button.Button.IsDefault = true;
         return new DialogHandle(root, panel, heading, message, button);
     }
@@ -125,11 +137,10 @@ public static class Ui
     public static (DialogHandle Dialog, ButtonHandle Cancel) TwoButtonDialog(string name, string cancelText, string okText)
     {
         var one = Dialog(name, string.Empty, okText);
-        var size = new Vector2(360f, 170f);
         var ok = one.Button.Object;
-        ok.GetComponent<CanvasRect>()!.Size = size;
-        ok.LocalPosition = new Vector3(200f, 70f, 0f);
-        var cancel = Button(one.Panel, "Cancel", BottomCentre(size), cancelText, Styles.Secondary, new Vector2(-200f, 70f));
+        ok.GetComponent<CanvasRect>()!.Size = PairButtonSize;
+        ok.LocalPosition = new Vector3(PairSpread, ButtonLift, 0f);
+        var cancel = Button(one.Panel, "Cancel", BottomCentre(PairButtonSize), cancelText, Styles.Secondary, new Vector2(-PairSpread, ButtonLift));
         cancel.Button.IsCancel = true;
         return (one, cancel);
     }

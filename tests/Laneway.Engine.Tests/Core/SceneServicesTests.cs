@@ -41,6 +41,24 @@ public class SceneServicesTests
     }
 
     [Fact]
+    public void Hooks_set_off_outside_any_frame_run_inside_their_scenes_scopes()
+    {
+        var scene = new Scene();
+        scene.Services.Set(new Scoped(journal, "scene"));
+        var item = new SceneObject("item");
+        item.AddComponent(new Probe(journal, "item"));
+
+        scene.Add(item);
+        item.SetActive(false);
+        scene.DestroyNow(item);
+
+        Assert.Equal(
+            ["scene:enter", "item:created", "scene:leave", "scene:enter", "item:enabled", "scene:leave",
+             "scene:enter", "item:disabled", "scene:leave", "scene:enter", "item:destroyed", "scene:leave"],
+            journal);
+    }
+
+    [Fact]
     public void A_scene_with_its_own_random_source_draws_from_it_in_its_frames_and_leaves_the_process_source_untouched()
     {
         var before = Randomness.Source;

@@ -112,6 +112,42 @@ public class BlockLifeTests
     }
 
     [Fact]
+    public void Points_labels_that_have_risen_are_shown_again_for_later_payouts_and_go_with_the_block()
+    {
+        var run = BlockScene.Create();
+        GameBlock.scoreList.AddRange([10, 20, 30, 40, 50, 60, 70, 80]);
+        var seen = new HashSet<SceneObject>();
+        var shown = new List<string>();
+        while (GameBlock.scoreList.Count > 0 && run.Scene.Time.FrameCount < 600)
+        {
+            var before = GameBlock.scoreList.Count;
+            run.Host.RunFrames(1);
+            if (GameBlock.scoreList.Count == before)
+            {
+                continue;
+            }
+
+            // The payout's label: shown, opaque, at the start of its rise, with its amount.
+            var label = Assert.Single(PointsLabels(run), l => l.ActiveSelf && l.GetComponent<TextLabel>()!.Text == "+" + ((8 - before + 1) * 10));
+            Assert.Equal(1f, label.GetComponent<CanvasFade>()!.Alpha, 2);
+            Assert.InRange(label.LocalPosition.Y, -461f, -440f);
+            seen.Add(label);
+            shown.Add(label.GetComponent<TextLabel>()!.Text);
+        }
+
+        Assert.Equal(["+10", "+20", "+30", "+40", "+50", "+60", "+70", "+80"], shown);
+        // A label shows for 0.7 s and payouts come 0.4 s apart: two take turns.
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(2, PointsLabels(run).Count);
+
+        run.Scene.Destroy(run.Object);
+        run.Host.RunFrames(1);
+        Assert.Empty(PointsLabels(run));
+    }
+
+    private static List<SceneObject> PointsLabels(BlockScene run) => run.Canvas.Children.Where(c => c.Name == "Points Label").ToList();
+
+    [Fact]
     public void Play_start_creates_the_labels_and_a_new_block_waits_for_play_again()
     {
         var run = BlockScene.Create(level: 7, started: false);

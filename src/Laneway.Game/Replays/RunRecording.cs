@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Laneway.Engine.Resources;
+using Laneway.Engine.Storage;
+
+namespace Laneway.Game.Replays;
+
+/// <summary>How a recorded run ended, as the replay must end too.</summary>
+public readonly record struct RunEnd(bool Passed, float Z, float Life, long Score, long Balance)
+{
+    public override string ToString() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{(Passed ? "passed" : "crashed")} z {Z:0.###} life {Life:0.###} score {Score} balance {Balance}");
+}
+
+/// <summary>One stored value as the run found it: an integer or a text.</summary>
+public readonly record struct StoredValue(string Key, long? Integer, string? Text);
+
+/// <summary>
+/// Everything that went into a recorded run: the build and layout it ran on, the seed of the
+/// scene's random stream, the stored values when the scene was built, the window size, and every
+/// frame's delta and input; and how it ended. Played into a fresh scene built the same way, it
+/// gives the same frames.
+/// </summary>
+public sealed record RunRecording
+{
+    public required string BuildVersion { get; init; }
+
+    public required string Runtime { get; init; }
+
+    /// <summary>SHA-256 of the obstacle layout's text, in hex: a replay on another layout would build other roads.</summary>
+    public required string LayoutHash { get; init; }
+
+    /// <summary>The level the player was on when the scene was built.</summary>
+    public required long GameLevel { get; init; }
+
+    public required int Seed { get; init; }
+
+    public required Vector2 ScreenSize { get; init; }
+
+    public required IReadOnlyList<StoredValue> StoredValues { get; init; }
+
+    public required int FrameCount { get; init; }
+
+    /// <summary>The frames in the input recorder's byte form.</summary>
+    public required byte[] Frames { get; init; }
+
+    public required RunEnd End { get; init; }
+
+    /// <summary>Seconds of play the frames cover.</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>The keys the game keeps progress and settings under, as a replay needs them.</summary>
+    public static readonly string[] StoredKeys =
+    [
+        "age", "blocksValue", "bonusIndex", "controlShown", "isRateItShown", "keyBindings", "level", "npa", "onceOpened",
+        "openedCount", "pauseOnFocusLoss", "schemeIndex", "textSize", "toggleRT", "toggleShowFPS", "toggleSound", "toggleTA",
+        "totalCoins", "volumeEffects", "volumeInterface", "volumeMaster", "volumeMusic",
+    ];
+
+    private static readonly string HoldsInteger = new('\0', 1);
+
+    /// <summary>The stored values a replay starts from, read from the player's store.</summary>
+    public static List<StoredValue> Snapshot(IKeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var values = new List<StoredValue>();
+        foreach (var key in StoredKeys)
+        {
+            if (!store.HasKey(key))
+            {
+                continue;
+            }
+
+            var text = store.GetText(key, HoldsInteger);
+            values.Add(ReferenceEquals(text, HoldsInteger) ? new StoredValue(key, store.GetInt(key, 0), null) : new StoredValue(key, null, text));
+        }
+
+        return values;
+    }
+
+    /// <summary>A store holding just the recorded values: what the replay reads and writes, never the player's.</summary>
+    public MemoryKeyValueStore RestoreStore()
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var value in StoredValues)
+        {
+            if (value.Integer is { } integer)
+            {
+                store.SetInt(value.Key, integer);
+            }
+            else
+            {
+                store.SetText(value.Key, value.Text ?? string.Empty);
+            }
+        }
+
+        return store;
+    }
+
+    /// <summary>The hash of the layout the game plays now.</summary>
+    public static string CurrentLayoutHash()
+    {
+        var text = TextResources.Load(LayoutFile.ResourceName) ?? string.Empty;
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+}
