@@ -2,6 +2,7 @@ using System.Numerics;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Input;
 using Laneway.Engine.Look;
 
 namespace Laneway.Game.Content;
@@ -59,8 +60,9 @@ public static class MenuTemplates
         controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(920f, 340f)));
         controls.LocalPosition = new Vector3(0f, 420f, 0f);
         controls.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.45f)) { CornerRadius = 40f });
-        var lines = Ui.Label(controls, "Text", CanvasRect.Fill(20f), "Swipe left or right: change lanes\nSwipe up: hop, or leap after a pad\nSwipe down: brake, release to slam\nDouble tap: boost", Styles.Small);
+        var lines = Ui.Label(controls, "Text", CanvasRect.Fill(20f), ControlsText.For(new KeyBindings()), Styles.Small);
         lines.LineSpacing = 1.3f;
+        lines.Object.AddComponent(new ControlsText());
 
         var centre = new Vector2(0.5f, 0.5f);
         var play = Ui.Button(menu, PlayName, CanvasRect.At(centre, new Vector2(560f, 210f)), "PLAY", Styles.MenuButton.Filled(PlayColour).Labelled(Styles.Heading));

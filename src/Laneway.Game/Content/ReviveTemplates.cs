@@ -60,6 +60,7 @@ public static class ReviveTemplates
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
         dialog.Button.Clicked += retry.TryAgain;
         control.SetActive(false);
+        ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
         return dialog.Root;
     });

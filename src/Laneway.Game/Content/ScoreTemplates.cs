@@ -36,6 +36,9 @@ public static class ScoreTemplates
     });
 
     /// <summary>The level-up dialog: the level's points, the points being added and "Next", shown after half a second.</summary>
+    public const string BestName = "Best Score";
+    public const string NewBestName = "New Best";
+
     public static readonly Template LevelUpDialog = new(LevelUpDialogName, () =>
     {
         var dialog = Ui.Dialog(LevelUpDialogName, "Level complete!", "Next");
@@ -70,7 +73,21 @@ public static class ScoreTemplates
         }
 
         button.SetActive(false);
+        AddBest(dialog, messageArea ?? dialog);
         return dialog.AddComponent(new DPScore { isSucceed = isSucceed, totalPointsGO = total, plusPointsGO = plus, buttonGO = button });
+    }
+
+    /// <summary>The level's best score under the points, and the badge for a new one beside the total.</summary>
+    public static LevelBest AddBest(SceneObject dialog, SceneObject area)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        ArgumentNullException.ThrowIfNull(area);
+        var best = Ui.Label(area, BestName, CanvasRect.Band(0.36f, 70f, pivotY: 0.5f), LevelBest.BestText(0), Styles.Small);
+        var badge = Ui.Label(area, NewBestName, CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(320f, 66f)), LevelBest.NewBestText, Styles.Small);
+        badge.Object.AddComponent(new CanvasImage(new Colour(0.9f, 0.2f, 0.35f, 0.95f)) { CornerRadius = 35f });
+        badge.Object.AddComponent(new CanvasFade());
+        badge.Object.AddComponent(new Animator());
+        return dialog.AddComponent(new LevelBest { bestGO = best.Object, badgeGO = badge.Object });
     }
 
     /// <summary>A text placed by a point of the reference screen rather than by a rectangle.</summary>

@@ -3,6 +3,7 @@ using Laneway.Engine.Animation;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Input;
 using Laneway.Engine.Look;
 
 namespace Laneway.Game.Content;
@@ -41,13 +42,7 @@ public static class ShellTemplates
     public static readonly AudioClip DialogClick = SoundSynth.Blip("Dialog Click", 784f, 0.06f, 0.5f);
 
     /// <summary>The tutorial's captions, one per gesture, in the order the animation shows them.</summary>
-    public static readonly string[] GestureCaptions =
-    [
-        "Swipe left or right\nto change lanes",
-        "Swipe up to hop;\nafter a jump pad, to leap",
-        "Hold a drag down to brake,\nrelease to slam down",
-        "Double tap to boost\n(it recharges in 5 s)",
-    ];
+    public static readonly string[] GestureCaptions = [.. Enumerable.Range(0, ControlsText.Gestures).Select(static g => ControlsText.Caption(g, new KeyBindings()))];
 
     /// <summary>Seconds each gesture takes in the tutorial's loop.</summary>
     public const float GestureSeconds = 2.5f;
@@ -61,6 +56,8 @@ public static class ShellTemplates
     private const float PageMessageSize = 48f;
 
     /// <summary>The settings rows: the first row's top below the panel's, the pitch from row to row, the rows' inset from the panel's sides and the width of their texts.</summary>
+    public const string ReducedMotionName = "Reduced Motion";
+
     private const float FirstRowDrop = 230f;
     private const float RowPitch = 190f;
     private const float RowInset = 70f;
@@ -163,7 +160,7 @@ public static class ShellTemplates
         var dialog = Ui.Dimmer("Permission");
         var panel = Ui.Panel(dialog, new Vector2(920f, 1180f), Styles.DialogPanel);
 
-        var part1 = Page(panel, "Page 1", "How old are you?", "We ask once, to choose which ads the game may show you.");
+        var part1 = Page(panel, "Page 1", "How old are you?", "Your answer chooses which ads the game may show you; Settings can ask again.");
         var age = Ui.Label(part1, "Age", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(400f, 170f)), "14", Styles.Title.In(Styles.Accent), new Vector2(0f, 20f));
         var slider = AgeSlider(part1);
         var continueButton = Ui.Button(part1, ContinueName, Ui.BottomCentre(new Vector2(560f, 160f)), "Continue", Styles.Primary, PageButtonsAt);
@@ -246,7 +243,8 @@ public static class ShellTemplates
         controls.LocalPosition = new Vector3(0f, 380f, 0f);
         if (controls.GetComponent<CanvasImage>() is null)
         {
-            controls.AddComponent(new CanvasImage(Styles.Panel with { A = 0.78f }) { CornerRadius = 40f });
+            // Opaque enough that the caption reads over red walls behind it.
+            controls.AddComponent(new CanvasImage(Styles.Panel with { A = 0.92f }) { CornerRadius = 40f });
         }
 
         // A plain line or list of the gestures, if the menu gave one, is what the captions now show.
@@ -281,7 +279,7 @@ public static class ShellTemplates
         // The caption fills the panel right of the stage.
         var caption = Ui.Label(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, GestureCaptions[0], Styles.Caption);
         caption.Wrap = true;
-        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small.In(Styles.Accent), new Vector2(0f, -24f));
+        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small, new Vector2(0f, -24f));
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
         var close = Ui.Button(controls, CloseName, CanvasRect.At(Vector2.One, new Vector2(CloseSize, CloseSize), Vector2.One), "\u00d7", Styles.Secondary, new Vector2(-CloseInset, -CloseInset));
@@ -299,7 +297,10 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        var panel = Ui.Panel(root, new Vector2(900f, 1360f), Styles.DialogPanel);
+        // Grown downwards for the reduced-motion row below the pages' buttons: the rows above stay
+        // where players know them.
+        var panel = Ui.Panel(root, new Vector2(900f, 1360f + RowPitch), Styles.DialogPanel);
+        panel.LocalPosition = new Vector3(0f, -RowPitch / 2f, 0f);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
         OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
 
@@ -307,6 +308,8 @@ public static class ShellTemplates
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
+        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
+        motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
         done.Button.IsDefault = true;
@@ -427,7 +430,7 @@ public static class ShellTemplates
             .Float(CanvasFade.SetAlpha, 0f, 0f, 0f, 0f, path: FingerPath)
             .Float(CanvasFade.SetAlpha, 0f, 0f, 0f, 0f, path: StreakPath)
             .MoveLocal(Vector3.Zero, Vector3.Zero, 0f, 0f, path: BlockPath)
-            .Event(0f, _ => caption.Text = GestureCaptions[0]);
+            .Event(0f, a => caption.Text = ControlsText.Caption(0, a.Scene.Input.Bindings));
 
     /// <summary>
     /// The demonstration, one gesture every 2.5 s: a swipe left and back right moves the block a
@@ -481,7 +484,7 @@ public static class ShellTemplates
         for (var i = 0; i < GestureCaptions.Length; i++)
         {
             var gesture = i;
-            clip.Event(i * GestureSeconds, _ => caption.Text = GestureCaptions[gesture]);
+            clip.Event(i * GestureSeconds, a => caption.Text = ControlsText.Caption(gesture, a.Scene.Input.Bindings));
         }
 
         return clip;

@@ -79,6 +79,9 @@ public sealed class FeelDirector : Component
         set => GameSession.Current.ReducedMotion = value;
     }
 
+    /// <summary>The stored choice, taken when the scene is built.</summary>
+    protected override void OnCreated() => ReducedMotion = DataSaver.IsReducedMotion();
+
     /// <summary>The crash flash's strength now, 0..1.</summary>
     public float Flash { get; private set; }
 

@@ -13,7 +13,7 @@ namespace Laneway.Game.Scoring;
 /// </summary>
 public sealed class GameMenu : Component
 {
-    public const string QuitNotice = "Press back again to quit";
+    public const string QuitNotice = "Press Esc again to quit";
 
     /// <summary>Seconds within which a second back press quits.</summary>
     public const float QuitWindowSeconds = 1f;

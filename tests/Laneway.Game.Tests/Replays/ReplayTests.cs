@@ -25,12 +25,14 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(30, 2L, 11)]
-    [InlineData(60, 5L, 12)]
-    [InlineData(144, 9L, 13)]
-    public void A_recorded_game_replays_from_its_file_to_the_same_end(int fps, long level, int seed)
+    [InlineData(30, 2L, 11, true)]
+    [InlineData(60, 5L, 12, true)]
+    [InlineData(144, 30L, 17, false)]
+    public void A_recorded_game_replays_from_its_file_to_the_same_end(int fps, long level, int seed, bool passes)
     {
         var (recording, store) = Record(level, seed, fps, new Vector2(540, 960));
+        // Both ends are covered: a finish with its leap and rank, and a crash.
+        Assert.Equal(passes, recording.End.Passed);
         var before = RunRecording.Snapshot(store);
 
         var file = ReplayFile.FromBytes(ReplayFile.ToBytes(recording), out var problem);

@@ -115,12 +115,13 @@ public sealed class ViewTests : IDisposable
             var lens = new SceneObject("Main Camera");
             lens.AddComponent(new Camera { FarClip = farClip });
             lens.SetParent(rig, keepWorldPosition: false);
-            rig.AddComponent(new View { edgeViewInstance = new Template("Edge", () =>
+            var edgeTemplate = new Template("Edge", () =>
             {
                 var edge = new SceneObject("Edge");
                 edge.AddComponent(new CreatedAt());
                 return edge;
-            }) });
+            });
+            rig.AddComponent(new View { edgeViewInstance = edgeTemplate });
             return rig;
         });
         var rig = scene.CreateCopy(template, new Vector3(0f, 4.9f, -2.5f), level);
