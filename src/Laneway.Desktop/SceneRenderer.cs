@@ -366,7 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Behind the opaque surfaces: only the pixels they left are shaded.
         if (sky is { } behind && skyPass.IsAvailable)
         {
-            skyPass.Draw(behind.Horizon, height, behind.Top, behind.HorizonColour, behind.Below);
+            skyPass.Draw(behind.Horizon, width, height, behind.Top, behind.HorizonColour, behind.Below, scenery: true);
         }
 
         DrawTransparent();
