@@ -159,6 +159,7 @@ internal static class DesktopHost
         using var text = new TextOverlay();
         using var canvas = new CanvasRenderer();
         using var audio = new RaylibAudioOutput();
+        var controlMap = ControlMap.FromEnvironment();
         var platform = new DesktopPlatform();
         var window = new WindowModes();
         if (options.Seed is { } seed)
@@ -253,6 +254,7 @@ internal static class DesktopHost
 
             // In the window's own coordinates, as the pointer reports them.
             canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            controlMap?.Update(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
                 text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenHeight());

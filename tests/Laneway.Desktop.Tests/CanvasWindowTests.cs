@@ -6,28 +6,23 @@ namespace Laneway.Desktop.Tests;
 /// <summary>The canvas in the real window: drawn where it is laid out, and pressed by a real pointer.</summary>
 public sealed class CanvasWindowTests : IDisposable
 {
-    // Starts the game, waits for its window, lets the first level build and the menu show, then
-    // clicks as a player does (button down, a short pause, button up) and lets the run go on,
-    // for less time than an unsteered block takes to crash and reach the game-over dialog,
-    // which takes the labels away.
+    // Starts the game, waits for its window and clicks the menu's play control as soon as the
+    // control map shows it ready, as a player does (button down, a short pause, button up). The
+    // run then goes on to the last frame, about two seconds, less than an unsteered block takes
+    // to crash and reach the game-over dialog, which takes the labels away.
     private const string ClickScript =
         """
         set -e
-        host=$1; dll=$2; data=$3; shot=$4; x=$5; y=$6
-        "$host" "$dll" --data-dir "$data" --frames 240 --screenshot "$shot" &
+        host=$1; dll=$2; data=$3; shot=$4
+        "$host" "$dll" --data-dir "$data" --frames 150 --screenshot "$shot" &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        sleep 1.5
-        xdotool mousemove --window "$wid" "$x" "$y"
-        sleep 0.2
-        xdotool mousedown 1
-        sleep 0.1
-        xdotool mouseup 1
+        click "Game Menu/Play"
         wait $pid
         """;
 
     // Opens the level-up dialog, turns the window into a 960 x 540 landscape one, then clicks
-    // the dimmer beside the panel (over the menu's play control) and then the dialog's button.
+    // where the menu's play control is drawn (under the dialog now) and then the dialog's button.
     private const string ResizeScript =
         """
         set -e
@@ -35,12 +30,12 @@ public sealed class CanvasWindowTests : IDisposable
         "$host" "$dll" --data-dir "$data" --frames 300 --demo level-up --screenshot "$shot" &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        sleep 1
+        rect_of "Level Up/Panel/Button" >/dev/null
         xdotool windowsize "$wid" 960 540
-        sleep 0.8
-        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; }
-        click 150 270
-        click 480 336
+        wait_window 960 540
+        play=($(rect_of "Game Menu/Play" covered))
+        press_at $((play[0] + play[2] / 2)) $((play[1] + play[3] / 2))
+        click "Level Up/Panel/Button"
         wait $pid
         """;
 
@@ -54,11 +49,10 @@ public sealed class CanvasWindowTests : IDisposable
         var shot = Path.Combine(folder, "after-click.png");
         var data = Path.Combine(folder, "data");
 
-        // The PLAY button sits in the middle of the 540 x 960 window. The shot comes about two
-        // seconds into the run: left alone the block crashes soon after, and the game-over dialog
-        // takes the labels away with the block.
+        // The shot comes about two seconds into the run: left alone the block crashes soon after,
+        // and the game-over dialog takes the labels away with the block.
         FirstLaunch.MarkAnswered(data);
-        var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot, "270", "480");
+        var result = DesktopProgram.RunScriptWithDisplay(ClickScript, data, shot);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var log = File.ReadAllLines(Path.Combine(data, DesktopHost.LogFileName));
@@ -72,8 +66,6 @@ public sealed class CanvasWindowTests : IDisposable
         var shot = Path.Combine(folder, "resized.png");
         var data = Path.Combine(folder, "data");
 
-        // Scale min(960 / 1080, 540 / 1920) = 0.28125: the button's centre is 0.28125 * 235 px
-        // below the window's middle, at (480, 336) from the top left.
         var result = DesktopProgram.RunScriptWithDisplay(ResizeScript, data, shot);
 
         Assert.True(result.ExitCode == 0, result.ToString());

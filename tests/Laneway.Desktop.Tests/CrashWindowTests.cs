@@ -7,8 +7,8 @@ public sealed class CrashWindowTests : IDisposable
 {
     // With a video that loads at once, the crash demonstration crashes the block three quarters
     // along the road and the offer opens a second later. The pointer declines it, tries again
-    // from the game-over dialog once its button shows, and starts the rebuilt level. Window
-    // points are from the top left of the 540 x 960 window (half the reference size).
+    // from the game-over dialog once its button shows, and starts the rebuilt level, each as
+    // soon as the control map shows the control ready.
     private const string DeclineScript =
         """
         set -e
@@ -18,17 +18,13 @@ public sealed class CrashWindowTests : IDisposable
         "$host" "$dll" --data-dir "$data" --frames 660 --demo crash --screenshot "$shot" &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; }
-        sleep 3.5
-        click 270 667
-        sleep 1.0
-        click 270 597
-        sleep 2.0
-        click 270 500
+        click "Revive Offer/Panel/No Thanks"
+        click "Game Over/Panel/Button"
+        click "Game Menu/Play"
         wait $pid
         """;
 
-    // The same crash; the pointer asks for the video, closes it after a second, before its
+    // The same crash; the pointer asks for the video, closes it a second later, before its
     // reward, and the game-over dialog follows.
     private const string CloseEarlyScript =
         """
@@ -39,11 +35,10 @@ public sealed class CrashWindowTests : IDisposable
         "$host" "$dll" --data-dir "$data" --frames 480 --demo crash --screenshot "$shot" &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3; }
-        sleep 3.5
-        click 270 567
+        click "Revive Offer/Panel/Watch"
+        rect_of "Video Overlay/Close" >/dev/null
         sleep 1.0
-        click 459 58
+        click "Video Overlay/Close"
         wait $pid
         """;
 

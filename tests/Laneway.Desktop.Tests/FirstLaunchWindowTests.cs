@@ -6,26 +6,28 @@ namespace Laneway.Desktop.Tests;
 /// <summary>A first launch answered with the real pointer, then a second launch on the same data folder.</summary>
 public sealed class FirstLaunchWindowTests : IDisposable
 {
-    // In the 540 x 960 window (canvas scale 0.5): the age slider's handle at 14 years, the
-    // slider's point for 30 years, Continue, "General ads", the menu's Settings button, and the
-    // panel's Sound and Show FPS toggles.
+    // The age slider dragged from its handle's place at the shown age ($4) to the place of 30
+    // years (the slider runs from 0 at its left edge to $5 at its right), Continue, "General
+    // ads", the menu's Settings button, and the panel's Sound and Show FPS toggles, each where
+    // and once the control map shows it.
     private const string AnswerScript =
         """
         set -e
-        host=$1; dll=$2; data=$3
+        host=$1; dll=$2; data=$3; shown=$4; most=$5
         "$host" "$dll" --data-dir "$data" --frames 480 --size 540x960 &
         pid=$!
         wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^Laneway$' | head -1)
-        sleep 1.6
-        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.35; }
-        xdotool mousemove --window "$wid" 132 563; sleep 0.15; xdotool mousedown 1; sleep 0.1
-        for x in 140 150 160 170 180; do xdotool mousemove --window "$wid" "$x" 563; sleep 0.05; done
-        sleep 0.1; xdotool mouseup 1; sleep 0.3
-        click 270 700
-        click 375 700
-        click 93 45
-        click 415 282
-        click 415 377
+        slider=($(rect_of "Permission/Panel/Page 1/Slider"))
+        y=$((slider[1] + slider[3] / 2))
+        from=$((slider[0] + slider[2] * shown / most)); to=$((slider[0] + slider[2] * 30 / most))
+        xdotool mousemove --window "$wid" "$from" "$y"; sleep 0.15; xdotool mousedown 1; sleep 0.1
+        for step in 1 2 3 4 5; do xdotool mousemove --window "$wid" $((from + (to - from) * step / 5)) "$y"; sleep 0.05; done
+        sleep 0.1; xdotool mouseup 1
+        click "Permission/Panel/Page 1/Continue"
+        click "Permission/Panel/Page 2/Decline"
+        click "Game Menu/Settings Button"
+        click "Settings Panel/Panel/Sound"
+        click "Settings Panel/Panel/Show FPS"
         wait $pid
         """;
 
@@ -38,7 +40,7 @@ public sealed class FirstLaunchWindowTests : IDisposable
     {
         var data = Path.Combine(folder, "data");
 
-        var first = DesktopProgram.RunScriptWithDisplay(AnswerScript, data);
+        var first = DesktopProgram.RunScriptWithDisplay(AnswerScript, data, "14", ShellTemplates.SliderMax.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.Equal(
             new Dictionary<string, long> { ["age"] = 30, ["npa"] = 1, ["toggleTA"] = 0, ["onceOpened"] = 1, ["toggleSound"] = 0, ["toggleShowFPS"] = 1, ["openedCount"] = 1 },

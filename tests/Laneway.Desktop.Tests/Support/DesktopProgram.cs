@@ -60,15 +60,76 @@ internal static class DesktopProgram
     };
 
     /// <summary>
-    /// Runs a bash script under the available display, with the program's path as $1 and the
-    /// given arguments after it; the script starts the program and drives it (xdotool).
+    /// Shell functions for the scripts, reading the control map the program writes where
+    /// $LANEWAY_CONTROL_MAP says: <c>rect_of PATH [STATE]</c> waits until the control at that
+    /// path below the canvas is listed in that state ("open" unless given) in the same place over
+    /// three frames or more (so a control popping in has settled), and prints its left, top,
+    /// width and height; <c>click PATH</c> clicks its centre as a player does (button down, a
+    /// short pause, button up) in the window <c>$wid</c>; <c>press_at X Y</c> clicks a window
+    /// point; <c>wait_window W H</c> waits until the program has drawn a frame at that size.
     /// </summary>
-    public static ProgramResult RunScriptWithDisplay(string script, params string[] args) => Display switch
+    private const string PointerFunctions =
+        """
+        rect_of() {
+            local want=${2:-open} found frame box seen="" since=0 i
+            for ((i = 0; i < 900; i++)); do
+                found=$(awk -F'\t' -v p="$1" -v s="$want" 'NR == 1 { f = $4 } $1 == p && $6 == s { print f, $2, $3, $4, $5; exit }' "$LANEWAY_CONTROL_MAP" 2>/dev/null || true)
+                frame=${found%% *}; box=${found#* }
+                if [[ -z $found ]]; then
+                    seen=""
+                elif [[ $box != "$seen" ]]; then
+                    seen=$box; since=$frame
+                elif ((frame >= since + 2)); then
+                    echo "$box"; return 0
+                fi
+                sleep 0.05
+            done
+            echo "the control map never showed $1 $want; it reads:" >&2
+            cat "$LANEWAY_CONTROL_MAP" >&2 || true
+            return 1
+        }
+        press_at() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+        click() { local r; r=($(rect_of "$@")) || return 1; press_at $((r[0] + r[2] / 2)) $((r[1] + r[3] / 2)); }
+        wait_window() {
+            local i
+            for ((i = 0; i < 300; i++)); do
+                awk -F'\t' -v w="$1" -v h="$2" 'NR == 1 && $2 == w && $3 == h { found = 1 } END { exit !found }' "$LANEWAY_CONTROL_MAP" 2>/dev/null && return 0
+                sleep 0.1
+            done
+            echo "the window never became $1 x $2" >&2
+            return 1
+        }
+
+        """;
+
+    /// <summary>
+    /// Runs a bash script under the available display, with the program's path as $1 and the
+    /// given arguments after it; the script starts the program and drives it (xdotool), finding
+    /// controls through the control map (see <see cref="PointerFunctions"/>).
+    /// </summary>
+    public static ProgramResult RunScriptWithDisplay(string script, params string[] args)
     {
-        DisplayKind.Direct => Run(["-c", script, "bash", DotnetHost, Path, .. args], withDisplay: true, wrapper: "bash"),
-        DisplayKind.Xvfb => Run(["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "bash", DotnetHost, Path, .. args], withDisplay: false, wrapper: "xvfb-run"),
-        _ => throw new InvalidOperationException("There is no display and no xvfb-run; install xvfb (apt-get install xvfb xauth)."),
-    };
+        var folder = Directory.CreateTempSubdirectory("laneway-map-");
+        try
+        {
+            var map = System.IO.Path.Combine(folder.FullName, "controls.txt");
+            var environment = new Dictionary<string, string?> { [ControlMapVariable] = map };
+            script = PointerFunctions + script;
+            return Display switch
+            {
+                DisplayKind.Direct => Run(["-c", script, "bash", DotnetHost, Path, .. args], withDisplay: true, wrapper: "bash", environment: environment),
+                DisplayKind.Xvfb => Run(["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "bash", DotnetHost, Path, .. args], withDisplay: false, wrapper: "xvfb-run", environment: environment),
+                _ => throw new InvalidOperationException("There is no display and no xvfb-run; install xvfb (apt-get install xvfb xauth)."),
+            };
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The variable that asks the program for its control map.</summary>
+    private const string ControlMapVariable = "LANEWAY_CONTROL_MAP";
 
     /// <summary>xdotool is installed.</summary>
     public static bool HasXdotool { get; } = FindOnPath("xdotool") is not null;
@@ -113,6 +174,7 @@ internal static class DesktopProgram
         }
 
         start.Environment.Remove("LANEWAY_DATA_DIR");
+        start.Environment.Remove(ControlMapVariable);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             start.Environment[name] = value;

@@ -135,6 +135,68 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         Assert.Equal(count, session.Objects.Count);
     }
 
+    [Fact]
+    public void Undo_and_redo_keys_take_back_and_put_back_the_last_edit_one_at_a_time()
+    {
+        var panel = scene.FindFirst<EditorPanel>()!;
+        var before = session.Objects.Count;
+        var crate = session.Place("Crate", new Vector3(4f, 0f, 30f))!;
+        var placed = crate.Position;
+        session.Move(crate, new Vector3(-2f, 0f, 34f));
+        var moved = crate.Position;
+
+        panel.Press(EditorKey.Undo);
+        Assert.Equal((placed, "Undone."), (crate.Position, panel.Status));
+        panel.Press(EditorKey.Redo);
+        Assert.Equal((moved, "Redone."), (crate.Position, panel.Status));
+        panel.Press(EditorKey.Redo);
+        Assert.Equal((moved, "Nothing to redo."), (crate.Position, panel.Status));
+
+        panel.Press(EditorKey.Undo);
+        panel.Press(EditorKey.Undo);
+        Assert.DoesNotContain(crate, session.Objects);
+        Assert.Equal(before, session.Objects.Count);
+        panel.Press(EditorKey.Undo);
+        Assert.Equal("Nothing to undo.", panel.Status);
+    }
+
+    [Fact]
+    public void Keys_act_on_the_selection_duplicate_selects_the_copy_delete_and_escape_leave_nothing_selected()
+    {
+        var panel = scene.FindFirst<EditorPanel>()!;
+        var overlay = scene.FindFirst<EditorOverlay>()!;
+        var pointer = scene.FindFirst<EditorPointer>()!;
+        var crate = session.Place("Crate", new Vector3(4f, 0f, 30f))!;
+        overlay.Selected = crate;
+
+        panel.Press(EditorKey.Duplicate);
+        var copy = overlay.Selected!;
+        Assert.NotSame(crate, copy);
+        Assert.Contains(copy, session.Objects);
+        Assert.Equal(crate.Position + new Vector3(0f, 0f, 1f), copy.Position);
+
+        panel.Press(EditorKey.Delete);
+        Assert.DoesNotContain(copy, session.Objects);
+        Assert.Contains(crate, session.Objects);
+        Assert.Null(overlay.Selected);
+        var count = session.Objects.Count;
+        panel.Press(EditorKey.Delete);
+        Assert.Equal(count, session.Objects.Count);
+
+        pointer.Armed = "Pillar";
+        overlay.Selected = crate;
+        panel.Press(EditorKey.Escape);
+        Assert.Equal((null, null), (pointer.Armed, overlay.Selected));
+
+        // While the panel asks about the unsaved changes, keys reach nothing behind the question.
+        overlay.Selected = crate;
+        Assert.False(panel.RequestClose());
+        panel.Press(EditorKey.Delete);
+        panel.Press(EditorKey.Escape);
+        Assert.True(panel.IsAsking);
+        Assert.Contains(crate, session.Objects);
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) <= tolerance;

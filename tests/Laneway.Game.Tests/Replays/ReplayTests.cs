@@ -79,9 +79,16 @@ public sealed class ReplayTests
     {
         var recording = new RunRecording
         {
-            BuildVersion = "1.0.0", Runtime = "linux-x64", LayoutHash = "AB", GameLevel = 1, Seed = 1, ScreenSize = new Vector2(540, 960),
+            BuildVersion = "1.0.0",
+            Runtime = "linux-x64",
+            LayoutHash = "AB",
+            GameLevel = 1,
+            Seed = 1,
+            ScreenSize = new Vector2(540, 960),
             StoredValues = [new StoredValue("level", 1, null), new StoredValue("keyBindings", null, "x")],
-            FrameCount = 0, Frames = [], End = new RunEnd(true, 600f, 100f, 42, 142),
+            FrameCount = 0,
+            Frames = [],
+            End = new RunEnd(true, 600f, 100f, 42, 142),
         };
         var bytes = ReplayFile.ToBytes(recording);
         Assert.Equal(recording with { StoredValues = recording.StoredValues }, ReplayFile.FromBytes(bytes, out _) is { } back ? back with { StoredValues = recording.StoredValues, Frames = recording.Frames } : null);
