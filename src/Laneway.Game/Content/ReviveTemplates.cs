@@ -87,6 +87,7 @@ public static class ReviveTemplates
         var decline = Ui.Button(panel, "No Thanks", Ui.BottomCentre(new Vector2(420f, 130f)), "No thanks", Styles.OfferQuiet, new Vector2(0f, 70f));
 
         var revive = offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = OfferSeconds, countdownText = countdown });
+        ring.AddComponent(new ShrinkingRing { revive = revive });
         watch.Clicked += revive.ShowVideoAd;
         decline.Clicked += revive.DestroyAndEnd;
         return offer;

@@ -150,6 +150,22 @@ public sealed class FeelDirectorTests : StoredProgressFixture
     }
 
     [Fact]
+    public void The_revive_rings_size_follows_the_time_left_on_the_offer()
+    {
+        var run = Run();
+        run.CrashAtShare(0.8f);
+        run.SecondsUntil(() => run.Offer is not null);
+        run.Tick();
+        var ring = run.Offer!.FindDescendant("Ring")!.GetComponent<ShrinkingRing>()!;
+        var revive = run.Offer.GetComponent<Revive>()!;
+        Assert.InRange(ring.Share, 0.97f, 1f);
+        run.Seconds(revive.countdownSeconds / 2f);
+        var expected = ShrinkingRing.Smallest + ((1f - ShrinkingRing.Smallest) * (revive.Remaining / revive.countdownSeconds));
+        Assert.Equal(expected, ring.Share, 2);
+        Assert.InRange(ring.Share, 0.7f, 0.85f);
+    }
+
+    [Fact]
     public void A_boost_widens_the_view_and_it_narrows_again_after()
     {
         var run = Run();
