@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "records" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -71,6 +71,8 @@ public static class ScreenDemos
                 scene.FindFirst<Starter>()?.PlayNow();
                 Later(scene, PauseAfterFrames, () => scene.FindFirst<Pause>()?.PauseNow());
                 return null;
+            case "records":
+                return canvas.FindChild(RecordsTemplates.PageName) is { } records ? Opened(records) : null;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
             case "consent-2":
@@ -97,6 +99,12 @@ public static class ScreenDemos
         }
 
         return panel;
+    }
+
+    private static SceneObject Opened(SceneObject page)
+    {
+        RecordsTemplates.Show(page);
+        return page;
     }
 
     /// <summary>Frames of the run before the pause demo pauses it.</summary>
