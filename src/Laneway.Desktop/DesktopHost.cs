@@ -107,10 +107,12 @@ internal static class DesktopHost
 
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
-        return RunWindow(options, factory);
+        // From here a stop signal ends the session in order, even before the first frame.
+        using var signals = new StopSignals();
+        return RunWindow(options, factory, signals);
     }
 
-    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory)
+    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
     {
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -138,7 +140,6 @@ internal static class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
-            using var signals = new StopSignals();
             return RunLoop(options, factory, signals);
         }
         catch (Exception e)

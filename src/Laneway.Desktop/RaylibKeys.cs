@@ -14,6 +14,8 @@ internal sealed class RaylibKeyDevice : IKeyDevice
     public int NextPressedKey() => Raylib.GetKeyPressed();
 
     public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+
+    public bool IsKeyRepeated(int key) => Raylib.IsKeyPressedRepeat((KeyboardKey)key);
 }
 
 /// <summary>The first game pad the window library sees, if any.</summary>

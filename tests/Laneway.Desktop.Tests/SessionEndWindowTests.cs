@@ -5,13 +5,14 @@ namespace Laneway.Desktop.Tests;
 /// <summary>A session ended from outside (a stop signal, the display going away) still says so in the log.</summary>
 public sealed class SessionEndWindowTests : IDisposable
 {
-    // Starts the game playing itself, lets it run, then sends the signal and reports the exit status.
+    // Starts the game playing itself, waits until its run has started, then sends the signal and
+    // reports the exit status.
     private const string SignalScript =
         """
         host=$1; dll=$2; data=$3; signal=$4
         "$host" "$dll" --data-dir "$data" --autoplay --hidden >/dev/null 2>&1 &
         pid=$!
-        sleep 4
+        for i in $(seq 300); do grep -q "Play: the run starts" "$data/laneway.log" 2>/dev/null && break; sleep 0.1; done
         kill -s "$signal" $pid
         wait $pid
         echo "exit $?"
@@ -27,7 +28,7 @@ public sealed class SessionEndWindowTests : IDisposable
         sleep 1
         DISPLAY=:$n "$host" "$dll" --data-dir "$data" --autoplay --hidden >/dev/null 2>&1 &
         pid=$!
-        sleep 4
+        for i in $(seq 300); do grep -q "Play: the run starts" "$data/laneway.log" 2>/dev/null && break; sleep 0.1; done
         kill -KILL $server
         wait $pid
         echo "exit $?"

@@ -38,6 +38,8 @@ revive-offer|menu|200|--demo crash
 video|menu|300|--demo video
 game-over|novideo|720|--demo crash
 pause|menu|120|--demo pause
+options|menu|90|--demo options
+controls|menu|90|--demo controls
 editor|editor|120|
 EOF
 }

@@ -4,7 +4,8 @@
 # buttons are clicked a random number of times and the game is killed within 40 ms of the last
 # click, while it makes that purchase's writes; in a level-up
 # round the level-up dialog (--demo level-up) banks its points and the next level while the game
-# is killed at a random moment of its start-up and banking. After every kill the store must open
+# is killed near the moment it banks (learnt from the rounds that got so far) or, every third
+# round, at a random moment of its start-up. After every kill the store must open
 # clean (nothing moved aside, nothing logged), hold no count lower than before, and hold coins
 # that agree with the upgrades bought and the levels banked (no half-done purchase, no level
 # banked twice). Everything the trial started is stopped and removed when it ends, however it ends.
@@ -47,6 +48,19 @@ dotnet "$trials" game-kill --seed "$data" >/dev/null || exit 1
 # The upgrade buttons of the 540 x 960 menu, from its layout: bonus on the left, points on the right.
 bonus=(145 800)
 blocks=(395 800)
+# Lines of the log holding a text, and the milliseconds from the last start to its level's
+# banking when that start got so far.
+count_lines() {
+    local n
+    n=$(grep -c -F -- "$1" "$data/laneway.log" 2>/dev/null)
+    echo "${n:-0}"
+}
+bank_delay() {
+    awk '/ starting; data folder/ { start = $1; banked = "" } / passed: .* points banked/ { banked = $1 }
+        function ms(t) { split(substr(t, 12, 12), p, ":"); return (p[1] * 3600 + p[2] * 60 + p[3]) * 1000 }
+        END { if (start != "" && banked != "") { printf "%d", ms(banked) - ms(start); exit 0 } exit 1 }' "$data/laneway.log"
+}
+bank_ms=1500
 failures=0
 purchases=0
 levelups=0
@@ -81,15 +95,27 @@ for ((round = 1; round <= rounds; round++)); do
     else
         kind=level-up
         levelups=$((levelups + 1))
+        starts=$(count_lines " starting; data folder")
         dotnet "$game" --data-dir "$data" --hidden --demo level-up >/dev/null 2>&1 &
         game_pid=$!
-        # From 0.3 s (still starting) to 3 s: the dialog opens and banks about 1.5 s in.
-        sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", 0.3 + (r % 270) / 100}')"
+        # Once the game has said it is starting: every third round at a random moment of its
+        # first 3 s, the others within 150 ms either side of when the last completed round banked.
+        for ((try = 0; try < 300 && $(count_lines " starting; data folder") == starts; try++)); do
+            sleep 0.02
+        done
+        if ((round % 3 == 0)); then
+            sleep "$(awk -v r=$RANDOM 'BEGIN {printf "%.2f", (r % 300) / 100}')"
+        else
+            sleep "$(awk -v d="$bank_ms" -v r=$RANDOM 'BEGIN {t = d - 150 + (r % 300); printf "%.3f", (t < 0 ? 0 : t) / 1000}')"
+        fi
     fi
 
     kill -KILL "$game_pid" 2>/dev/null
     wait "$game_pid" 2>/dev/null
     game_pid=""
+    if [[ $kind == level-up ]] && measured=$(bank_delay); then
+        bank_ms=$measured
+    fi
 
     result=$(dotnet "$trials" game-kill "$data" "$work/state" 2>&1)
     if [[ $? -ne 0 ]]; then

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Engine.Input;
 
@@ -9,6 +10,9 @@ public interface IKeyDevice
     int NextPressedKey();
 
     bool IsKeyDown(int key);
+
+    /// <summary>The key, held down, sent a repeat since the last frame (the system's key repeat).</summary>
+    bool IsKeyRepeated(int key) => false;
 }
 
 /// <summary>The buttons of a standard game pad (south, east, west, north face buttons and the rest).</summary>
@@ -53,6 +57,15 @@ public sealed class KeysAndPadSource : ITouchSource
     private const float StickReleased = 0.35f;
     private const int MaxKeysPerFrame = 32;
 
+    private static readonly (int Key, FocusMove Move)[] RepeatingKeys =
+    [
+        (KeyCodes.Left, FocusMove.Left),
+        (KeyCodes.Right, FocusMove.Right),
+        (KeyCodes.Up, FocusMove.Up),
+        (KeyCodes.Down, FocusMove.Down),
+        (KeyCodes.Tab, FocusMove.Next),
+    ];
+
     private readonly IKeyDevice keys;
     private readonly IGamepadDevice? pad;
     private readonly KeyGestureSynthesizer synthesizer = new();
@@ -60,6 +73,7 @@ public sealed class KeysAndPadSource : ITouchSource
     private readonly bool[] padDown = new bool[(int)PadKey.Count];
 
     // Modifiers pressed earlier in this frame's queue count as held, though already let go.
+    private bool padConnected;
     private bool altThisFrame;
     private bool shiftThisFrame;
 
@@ -97,9 +111,17 @@ public sealed class KeysAndPadSource : ITouchSource
             Press(frame, key);
         }
 
-        if (pad is { IsConnected: true })
+        RepeatFocusKeys(frame);
+        var connected = pad is { IsConnected: true };
+        if (connected != padConnected)
         {
-            PollPad(frame, pad);
+            padConnected = connected;
+            Log.Info(connected ? "A game pad is connected: it steers, and moves the focus on screens." : "The game pad was disconnected.");
+        }
+
+        if (connected)
+        {
+            PollPad(frame, pad!);
         }
 
         synthesizer.Poll(frame);
@@ -155,6 +177,18 @@ public sealed class KeysAndPadSource : ITouchSource
         {
             // Pressed and let go between two frames: the gesture still plays, and ends at once.
             Stop(quick);
+        }
+    }
+
+    /// <summary>An arrow or Tab held down steps the focus again at the system's repeat rate (a slider keeps moving).</summary>
+    private void RepeatFocusKeys(TouchFrame frame)
+    {
+        foreach (var (key, move) in RepeatingKeys)
+        {
+            if (keys.IsKeyRepeated(key))
+            {
+                frame.AddMove(key == KeyCodes.Tab && (keys.IsKeyDown(KeyCodes.LeftShift) || keys.IsKeyDown(KeyCodes.RightShift)) ? FocusMove.Previous : move);
+            }
         }
     }
 

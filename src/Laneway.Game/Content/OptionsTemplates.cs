@@ -42,8 +42,8 @@ public static class OptionsTemplates
         keys.Clicked += () => Show(controls);
     }
 
-    /// <summary>Shows a page over everything else on the canvas.</summary>
-    private static void Show(SceneObject page)
+    /// <summary>Shows a page over everything else on the canvas, as its button on the settings panel does.</summary>
+    public static void Show(SceneObject page)
     {
         if (page.Parent is { } parent)
         {
@@ -118,14 +118,8 @@ public static class OptionsTemplates
         const float track = 44f;
         const float handleSize = 80f;
         var topCentre = new Vector2(0.5f, 1f);
-        var slider = Ui.Element(card, name, CanvasRect.At(topCentre, new Vector2(740f, track), topCentre), offset);
-        slider.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), track));
-        var control = slider.AddComponent(new CanvasSlider { Min = 0f, Max = AudioMix.Full, WholeNumbers = true, Value = AudioMix.Full, KeyStep = 5f });
-        var fill = Ui.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 1f) });
-        fill.AddComponent(Ui.Round(Styles.Accent, track));
-        var handle = Ui.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(1f, 0.5f), new Vector2(handleSize, handleSize)));
-        handle.AddComponent(Ui.Round(Colour.White, handleSize));
-        return control;
+        var control = new CanvasSlider { Min = 0f, Max = AudioMix.Full, WholeNumbers = true, Value = AudioMix.Full, KeyStep = 5f };
+        return Ui.Slider(card, name, CanvasRect.At(topCentre, new Vector2(740f, track), topCentre), control, handleSize, Styles.Slider, offset);
     }
 
     private static SceneObject ControlsPage(SceneObject canvas)

@@ -29,21 +29,8 @@ public static class RecordsTemplates
         var page = Page(canvas);
         var topLeft = new Vector2(0f, 1f);
         var open = Ui.Button(menu, ButtonName, CanvasRect.At(topLeft, new Vector2(300f, 100f), topLeft), "Records", Styles.Primary.Filled(Styles.Panel).Labelled(Styles.Small), new Vector2(36f, -160f));
-        open.Clicked += () => Show(page);
+        open.Clicked += () => OptionsTemplates.Show(page);
         return page;
-    }
-
-    /// <summary>Shows the page over everything else on the canvas.</summary>
-    public static void Show(SceneObject page)
-    {
-        ArgumentNullException.ThrowIfNull(page);
-        if (page.Parent is { } parent)
-        {
-            page.SetParent(null, keepWorldPosition: false);
-            page.SetParent(parent, keepWorldPosition: false);
-        }
-
-        page.SetActive(true);
     }
 
     private static SceneObject Page(SceneObject canvas)

@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "records" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -71,8 +71,23 @@ public static class ScreenDemos
                 scene.FindFirst<Starter>()?.PlayNow();
                 Later(scene, PauseAfterFrames, () => scene.FindFirst<Pause>()?.PauseNow());
                 return null;
+            case "options" or "controls":
+                // As the settings panel's button opens the page.
+                var page = canvas.FindChild(name == "options" ? OptionsTemplates.OptionsPageName : OptionsTemplates.ControlsPageName);
+                if (page is not null)
+                {
+                    OptionsTemplates.Show(page);
+                }
+
+                return page;
             case "records":
-                return canvas.FindChild(RecordsTemplates.PageName) is { } records ? Opened(records) : null;
+                var records = canvas.FindChild(RecordsTemplates.PageName);
+                if (records is not null)
+                {
+                    OptionsTemplates.Show(records);
+                }
+
+                return records;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
             case "consent-2":
@@ -99,12 +114,6 @@ public static class ScreenDemos
         }
 
         return panel;
-    }
-
-    private static SceneObject Opened(SceneObject page)
-    {
-        RecordsTemplates.Show(page);
-        return page;
     }
 
     /// <summary>Frames of the run before the pause demo pauses it.</summary>
@@ -179,13 +188,8 @@ public static class ScreenDemos
     {
         const float track = 36f;
         const float handleSize = 84f;
-        var control = Ui.Element(row, "Slider", new CanvasRect { AnchorMin = new Vector2(0.3f, 0.5f), AnchorMax = new Vector2(0.82f, 0.5f), Size = new Vector2(0f, track) });
-        control.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), track));
-        var slider = control.AddComponent(new CanvasSlider { Min = 0f, Max = 100f, WholeNumbers = true });
-        var fill = Ui.Element(control, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
-        fill.AddComponent(Ui.Round(Styles.Accent, track));
-        var handle = Ui.Element(control, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(handleSize, handleSize)));
-        handle.AddComponent(Ui.Round(Colour.White, handleSize));
+        var rect = new CanvasRect { AnchorMin = new Vector2(0.3f, 0.5f), AnchorMax = new Vector2(0.82f, 0.5f), Size = new Vector2(0f, track) };
+        var slider = Ui.Slider(row, "Slider", rect, new CanvasSlider { Min = 0f, Max = 100f, WholeNumbers = true }, handleSize, Styles.Slider);
 
         var number = Ui.Label(row, "Value", new CanvasRect { AnchorMin = new Vector2(0.86f, 0f), AnchorMax = Vector2.One }, "0", Styles.Body.In(Styles.Accent));
         number.Align = TextAlign.Right;

@@ -402,13 +402,8 @@ public static class ShellTemplates
 
     private static SceneObject AgeSlider(SceneObject page)
     {
-        var slider = Ui.Element(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, SliderTrack)));
-        slider.AddComponent(Ui.Round(new Colour(1f, 1f, 1f, 0.22f), SliderTrack));
-        slider.AddComponent(new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true, KeyStep = 1f });
-        var fill = Ui.Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f) });
-        fill.AddComponent(Ui.Round(Styles.Accent, SliderTrack));
-        var handle = Ui.Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(SliderHandle, SliderHandle)));
-        handle.AddComponent(Ui.Round(Colour.White, SliderHandle));
+        var control = new CanvasSlider { Min = 0f, Max = SliderMax, WholeNumbers = true, KeyStep = 1f };
+        var slider = Ui.Slider(page, "Slider", CanvasRect.At(new Vector2(0.5f, 0.36f), new Vector2(720f, SliderTrack)), control, SliderHandle, Styles.Slider).Object;
         foreach (var (text, x) in new[] { ("0", 0f), ("120", 1f) })
         {
             Ui.Label(slider, "Scale " + text, CanvasRect.At(new Vector2(x, 0f), new Vector2(120f, 60f), new Vector2(0.5f, 1f)), text, Styles.Small.In(Styles.Faint), new Vector2(0f, -30f));

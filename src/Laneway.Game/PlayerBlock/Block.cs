@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Audio;
-using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
 using Laneway.Engine.Physics;
@@ -15,7 +13,7 @@ namespace Laneway.Game.PlayerBlock;
 /// obstacle points, creates the level and score labels when play starts and drives the
 /// progress bar.
 /// </summary>
-public sealed class Block : Component
+public sealed partial class Block : Component
 {
     public const float max_life = 100f;
 
@@ -535,85 +533,5 @@ public sealed class Block : Component
         UpdateHealth();
         blockControl.SetForwardSpeed(Randomness.Range(20f, 30f));
         blockControl.SetIsOnSticky(true);
-    }
-
-    private void ScoreUpdate()
-    {
-        if (scorer is null || scorer.IsDestroyed || scoreList.Count == 0)
-        {
-            return;
-        }
-
-        n_time += Scene.Time.Delta;
-        if (n_time < 0.4f)
-        {
-            return;
-        }
-
-        var points = scoreList[0];
-        scorer.AddScore(points);
-        if (pointsLabel is not null && canvas is not null)
-        {
-            var label = pointsLabels.Show(pointsLabel, canvas);
-            var text = GameObjects.FindText(label);
-            if (text is not null)
-            {
-                text.Text = pointsLabels.Text(points);
-            }
-        }
-
-        n_time = 0f;
-        scoreList.RemoveAt(0);
-    }
-
-    private void DetectStarted()
-    {
-        if (!isStarted && IsStarted)
-        {
-            LetStart();
-            isStarted = true;
-        }
-    }
-
-    private void LetStart()
-    {
-        canvas ??= Scene.Session.Canvas;
-        Scene.Session.ControlDetails?.StopAnim();
-
-        if (canvas is not null)
-        {
-            if (levelInstance is not null)
-            {
-                levelLabel = GameObjects.CreateUnder(levelInstance, canvas);
-            }
-
-            if (scorerInstance is not null)
-            {
-                scoreLabel = GameObjects.CreateUnder(scorerInstance, canvas);
-                scorer = scoreLabel.GetComponent<Scorer>();
-            }
-
-            isLevelLabelsExist = true;
-        }
-
-        var now = levelLabel?.FindChild("Now")?.GetComponent<TextLabel>();
-        var maker = Scene.FindFirst<Maker>();
-        if (now is not null && maker is not null)
-        {
-            now.Text = maker.level.ToString(CultureInfo.InvariantCulture);
-        }
-
-        lineFront = Scene.FindActive("Front");
-    }
-
-    private void UpdateDistance()
-    {
-        if (!IsStarted || !isLevelLabelsExist || lineFront is null)
-        {
-            return;
-        }
-
-        var p = Maker.RoadLength > 0f ? Math.Clamp(z / Maker.RoadLength, 0f, 1f) : 0f;
-        lineFront.LocalScale = new Vector3(p, 1f, 1f);
     }
 }

@@ -43,3 +43,6 @@ public sealed record ButtonStyle(Colour Fill, TextStyle Label, Corners Corners, 
 
 /// <summary>How a panel looks: its fill and its corner radius.</summary>
 public sealed record PanelStyle(Colour Fill, float CornerRadius);
+
+/// <summary>How a slider looks: its track, the fill up to its value, and its round handle.</summary>
+public sealed record SliderStyle(Colour Track, Colour Fill, Colour Handle);

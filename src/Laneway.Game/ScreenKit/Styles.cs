@@ -71,6 +71,9 @@ public static class Styles
     /// <summary>The menu's big buttons: corners of one radius.</summary>
     public static readonly ButtonStyle MenuButton = new(ButtonColour, Body, Corners.Fixed(44f));
 
+    /// <summary>The sliders: a faint track filled in the accent up to the value, a white handle.</summary>
+    public static readonly SliderStyle Slider = new(new Colour(1f, 1f, 1f, 0.22f), Accent, Colour.White);
+
     /// <summary>The panel of a dialog.</summary>
     public static readonly PanelStyle DialogPanel = new(Panel, 48f);
 }

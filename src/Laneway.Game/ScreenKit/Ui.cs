@@ -78,6 +78,27 @@ public static class Ui
         return new ButtonHandle(control, button, label);
     }
 
+    /// <summary>
+    /// A slider: a round-ended track as thick as the rectangle is high holding the control, its
+    /// "Fill" up to the value and its round "Handle" of the given size at the value.
+    /// </summary>
+    public static CanvasSlider Slider(SceneObject parent, string name, CanvasRect rect, CanvasSlider control, float handleSize, SliderStyle style, Vector2 offset = default)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(control);
+        ArgumentNullException.ThrowIfNull(style);
+        var track = rect.Size.Y;
+        var slider = Element(parent, name, rect, offset);
+        slider.AddComponent(Round(style.Track, track));
+        slider.AddComponent(control);
+        var at = control.Fraction;
+        var fill = Element(slider, CanvasSlider.FillName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(at, 1f) });
+        fill.AddComponent(Round(style.Fill, track));
+        var handle = Element(slider, CanvasSlider.HandleName, CanvasRect.At(new Vector2(at, 0.5f), new Vector2(handleSize, handleSize)));
+        handle.AddComponent(Round(style.Handle, handleSize));
+        return control;
+    }
+
     /// <summary>A fill whose ends are fully round: its corners are half of the side it is <paramref name="across"/>.</summary>
     public static CanvasImage Round(Colour colour, float across) => new(colour) { CornerRadius = across / 2f };
 

@@ -51,6 +51,20 @@ public class KeysAndPadSourceTests
         Assert.True(after[0].Pause);
     }
 
+    [Fact]
+    public void A_held_arrow_repeats_focus_steps_but_never_its_lane_gesture()
+    {
+        devices.Pressed.Enqueue(KeyCodes.Right);
+        devices.Down.Add(KeyCodes.Right);
+        var first = Frames(4);
+        devices.Repeating.Add(KeyCodes.Right);
+        var repeats = Frames(3);
+
+        Assert.Equal([FocusMove.Right], first.SelectMany(f => f.Moves));
+        Assert.All(repeats, f => Assert.Equal([FocusMove.Right], f.Moves));
+        Assert.Equal(1, first.Concat(repeats).SelectMany(f => f.Touches).Count(t => t.Phase == TouchPhase.WentDown));
+    }
+
     public static TheoryData<int[], bool, bool, FocusMove?, int> SpecialKeys => new()
     {
         // keys pressed (with modifiers held), back, confirm, focus move, fullscreen requests
@@ -187,6 +201,8 @@ public class KeysAndPadSourceTests
 
         public HashSet<int> Down { get; } = [];
 
+        public HashSet<int> Repeating { get; } = [];
+
         public HashSet<PadButton> Buttons { get; } = [];
 
         public bool Connected { get; set; } = true;
@@ -200,6 +216,8 @@ public class KeysAndPadSourceTests
         public int NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyCodes.None;
 
         public bool IsKeyDown(int key) => Down.Contains(key);
+
+        public bool IsKeyRepeated(int key) => Repeating.Contains(key);
 
         public bool IsDown(PadButton button) => Buttons.Contains(button);
     }

@@ -68,7 +68,7 @@ public sealed class RecordsTests : IDisposable
         DataSaver.UseStore(store);
         var again = GameScene.Build(store: store);
         var page = again.Session.Canvas!.FindChild(RecordsTemplates.PageName)!;
-        RecordsTemplates.Show(page);
+        OptionsTemplates.Show(page);
         new HeadlessHost(again).RunFrames(2);
         var records = page.GetComponent<RecordsPage>()!;
         Assert.Equal("1", records.totals[(int)DataSaver.Total.Runs]!.Text);
@@ -133,7 +133,7 @@ public sealed class RecordsTests : IDisposable
         DataSaver.UseStore(new MemoryKeyValueStore());
         var scene = GameScene.Build();
         var page = scene.Session.Canvas!.FindChild(RecordsTemplates.PageName)!;
-        RecordsTemplates.Show(page);
+        OptionsTemplates.Show(page);
         new HeadlessHost(scene).RunFrames(1);
         var records = page.GetComponent<RecordsPage>()!;
         Assert.True(records.empty!.Object.ActiveSelf);
@@ -148,7 +148,7 @@ public sealed class RecordsTests : IDisposable
             DataSaver.SetBestScore(level, level == 7 ? 0 : level * 100);
         }
 
-        RecordsTemplates.Show(page);
+        OptionsTemplates.Show(page);
         new HeadlessHost(scene).RunFrames(1);
         Assert.False(records.empty.Object.ActiveSelf);
         Assert.Equal("10\n9\n8\n6\n5\n4\n3\n2", records.columns[0]!.Text);
