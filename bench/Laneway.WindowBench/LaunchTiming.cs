@@ -15,6 +15,7 @@ internal static class LaunchTiming
     private const int Frames = 90;
     private const double SteadyGap = 2.0 / 60.0 + 0.004;
 
+    /// <summary>Launches the game (a .dll through dotnet, or a program such as the published release) against the bare window.</summary>
     public static void Run(string gameDll, int rounds)
     {
         var folder = Directory.CreateTempSubdirectory("laneway-launch-");
@@ -29,7 +30,11 @@ internal static class LaunchTiming
         var data = Path.Combine(folder.FullName, "data");
         var self = Path.Combine(AppContext.BaseDirectory, "Laneway.WindowBench.dll");
         var game = new[] { gameDll, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
-        var bare = new[] { self, "--bare-window" };
+        var bare = new[] { "dotnet", self, "--bare-window" };
+        if (gameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            game = ["dotnet", .. game];
+        }
 
         // Once each unmeasured: the files are in the page cache and the data folder exists.
         Launch(game, shim, folder.FullName);
@@ -82,7 +87,7 @@ internal static class LaunchTiming
     {
         var log = Path.Combine(folder, "swaps.log");
         File.Delete(log);
-        var start = new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(arguments[0], arguments[1..]) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["LD_PRELOAD"] = shim;
         start.Environment["SWAPLOG"] = log;
         var started = Stopwatch.GetTimestamp();

@@ -45,6 +45,9 @@ internal sealed class LevelPlay
     /// <summary>Resident memory (MB) sampled every few hundred frames, with the frame number.</summary>
     public List<(int Frame, double Megabytes)> Memory { get; } = [];
 
+    /// <summary>Per phase, the game frames (tick and draw) that allocated, and the bytes they allocated.</summary>
+    public Dictionary<Phase, (int Frames, long Bytes)> Allocations { get; } = [];
+
     /// <summary>The frame each phase began at.</summary>
     public List<(int Frame, Phase Phase)> Timeline { get; } = [];
 
@@ -99,6 +102,7 @@ internal sealed class LevelPlay
         var startBuilds = maker.builds;
         for (; frame < MaxFrames; frame++)
         {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             scene.Tick(Delta);
             Raylib.BeginDrawing();
@@ -106,6 +110,7 @@ internal sealed class LevelPlay
             canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
             gameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             recording.EndFrame();
 
             var phase = Classify(scene, maker);
@@ -120,6 +125,12 @@ internal sealed class LevelPlay
             }
 
             phases.Add(phase);
+            if (frame >= WarmUp && allocated > 0)
+            {
+                var (count, bytes) = Allocations.GetValueOrDefault(phase);
+                Allocations[phase] = (count + 1, bytes + allocated);
+            }
+
             pilot.Phase = phase;
             if (phase == Phase.Crash && !wasCrashed)
             {

@@ -8,6 +8,8 @@ using Raylib_cs;
 // Options: --levels N (levels played through per size, then the next one's menu; default 1), --level L (first level, default 1),
 //   --sizes 540x960,1080x1920, --launch N (launch rounds, default 3; 0 leaves it out),
 //   --headless-level L (default 50), --headless-frames N (default 7200; 0 leaves it out),
+//   --game PATH (the program whose launch is timed: a .dll run through dotnet, or an executable
+//   such as the published release; default: the desktop build beside this one),
 //   --shots DIR (screenshots of one level instead, at the first size).
 var levels = 1;
 var level = 1L;
@@ -16,6 +18,7 @@ var launchRounds = 3;
 var headlessLevel = 50L;
 var headlessFrames = 7200;
 string? shots = null;
+string? gameProgram = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -39,6 +42,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--headless-frames":
             headlessFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--game":
+            gameProgram = args[++i];
             break;
         case "--shots":
             shots = args[++i];
@@ -65,6 +71,7 @@ try
         var play = new LevelPlay(level, levels);
         play.Play(width, height);
         FrameStats.Report($"frames per phase, game against the bare replay ({width}x{height}; load {File.ReadAllText("/proc/loadavg").Trim()}):", play.Frames);
+        Console.WriteLine("  allocating game frames per phase (frames, bytes): " + string.Join(", ", play.Allocations.OrderBy(static a => a.Key).Select(static a => string.Create(CultureInfo.InvariantCulture, $"{a.Key.ToString().ToLowerInvariant()} {a.Value.Frames}, {a.Value.Bytes}"))));
         Console.WriteLine("  resident memory (frame: MB): " + string.Join(", ", play.Memory.Select(static m => string.Create(CultureInfo.InvariantCulture, $"{m.Frame}: {m.Megabytes:0}"))));
     }
 }
@@ -75,7 +82,7 @@ finally
 
 if (launchRounds > 0)
 {
-    var game = GameProgram();
+    var game = gameProgram ?? GameProgram();
     if (game is null)
     {
         Console.WriteLine("launch: skipped (the desktop program's build was not found)");

@@ -133,4 +133,15 @@ internal sealed class TextShader : IDisposable
 /// How a text's outline and shadow are drawn: the outline's field value and colour, and the
 /// shadow's offset in atlas texture coordinates and colour (transparent: none).
 /// </summary>
-internal readonly record struct TextStyle(float OutlineEdge, Color OutlineColour, Vector2 ShadowOffset, Color ShadowColour);
+internal readonly record struct TextStyle(float OutlineEdge, Color OutlineColour, Vector2 ShadowOffset, Color ShadowColour)
+{
+    // Compared field by field: raylib's colour has no equality of its own, and the generated
+    // comparison would box it on every text drawn.
+    public bool Equals(TextStyle other) =>
+        OutlineEdge.Equals(other.OutlineEdge) && Packed(OutlineColour) == Packed(other.OutlineColour)
+        && ShadowOffset.Equals(other.ShadowOffset) && Packed(ShadowColour) == Packed(other.ShadowColour);
+
+    public override int GetHashCode() => HashCode.Combine(OutlineEdge, Packed(OutlineColour), ShadowOffset, Packed(ShadowColour));
+
+    private static uint Packed(Color colour) => (uint)(colour.R | (colour.G << 8) | (colour.B << 16) | (colour.A << 24));
+}
