@@ -305,6 +305,7 @@ public static class ShellTemplates
         OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
 
         var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
+        panel.FindChild("Sound Label")?.AddComponent(new SoundDeviceNote());
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);

@@ -53,6 +53,42 @@ public sealed class PlayerOptionsTests : StoredProgressFixture
         Assert.Equal(0L, DataSaver.GetBestScore(level + 1));
     }
 
+    private sealed class NoDevice : Laneway.Engine.Audio.IAudioOutput
+    {
+        public Laneway.Engine.Audio.AudioMix Mix { get; } = new();
+
+        public bool Paused { get; set; }
+
+        public bool IsAvailable => false;
+
+        public void Play(Laneway.Engine.Audio.AudioClip clip, System.Numerics.Vector3 position, float volume, Laneway.Engine.Audio.AudioBus bus = Laneway.Engine.Audio.AudioBus.Effects)
+        {
+        }
+
+        public void StartLoop(Laneway.Engine.Audio.AudioClip clip, float volume, Laneway.Engine.Audio.AudioBus bus = Laneway.Engine.Audio.AudioBus.Music)
+        {
+        }
+
+        public void StopLoop(Laneway.Engine.Audio.AudioClip clip)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "Sound")]
+    [InlineData(false, SoundDeviceNote.NoDeviceText)]
+    public void The_settings_say_when_there_is_no_sound_device(bool device, string caption)
+    {
+        DataSaver.SetIsOnceOpened(true);
+        var scene = GameScene.Build(new Laneway.Engine.Core.Scene { Audio = device ? new Laneway.Engine.Audio.RecordingAudioOutput() : new NoDevice() });
+        var host = new Laneway.Engine.Core.HeadlessHost(scene, 1f / 60f);
+        host.RunFrames(2);
+        var label = scene.FindActive("Canvas")!.FindDescendant("Sound Label")!;
+        label.Parent!.Parent!.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(caption, GameObjects.FindText(label)!.Text);
+    }
+
     [Fact]
     public void The_controls_text_names_the_bound_keys_and_follows_a_rebinding()
     {
