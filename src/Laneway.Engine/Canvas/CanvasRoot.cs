@@ -57,7 +57,7 @@ public sealed class CanvasRoot : Component
     /// <summary>Text sizes are multiplied by this (1 = as designed); a text too large for its box is shrunk by the host to fit.</summary>
     public float TextScale { get; set => field = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f; } = 1f;
 
-    /// <summary>A page waiting for a key press takes the keys: no focus steps, confirm or back from the keys for the canvas.</summary>
+    /// <summary>A page waiting for a key press takes the keys: no focus steps, confirm or back from the keys for the canvas or the screens beneath it.</summary>
     public bool KeysHeld { get; set; }
 
     /// <summary>The control keyboard or pad focus is on, if any (see <see cref="FocusRingShown"/>).</summary>
@@ -121,8 +121,12 @@ public sealed class CanvasRoot : Component
 
         touches.RemoveRange(write, touches.Count - write);
 
+        // The control awaiting a key reads it from the pressed keys; Esc and Return go no further,
+        // or the screens beneath would also act on them (the menu would arm its quit).
         if (KeysHeld)
         {
+            input.TakeBack();
+            input.TakeConfirm();
             return;
         }
 

@@ -3,6 +3,7 @@ using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Input;
+using Laneway.Engine.Platform;
 using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Tests.Shell;
@@ -147,6 +148,28 @@ public sealed class OptionsPagesTests : IDisposable
         Assert.Equal(new KeyBindings().Save(), scene.Input.Bindings.Save());
         Launch();
         Assert.Equal(InputAction.MoveLeft, scene.Input.Bindings.ActionOf(KeyCodes.A));
+    }
+
+    [Fact]
+    public void Esc_while_a_key_is_awaited_is_the_pages_alone_so_two_in_a_second_never_quit_the_game()
+    {
+        Open(OptionsTemplates.ControlsButtonName);
+        var page = Page(OptionsTemplates.ControlsPageName);
+        var controls = page.GetComponent<ControlsPage>()!;
+        var boostSecond = page.FindDescendant("Boost Key 2")!;
+
+        for (var i = 0; i < 2; i++)
+        {
+            Tap(boostSecond);
+            Assert.NotNull(controls.Waiting);
+            keys.Press(KeyCodes.Escape);
+            host.RunFrames(2);
+            Assert.Null(controls.Waiting);
+        }
+
+        Assert.False(((HeadlessPlatform)scene.Platform).QuitRequested);
+        Assert.DoesNotContain(GameMenu.QuitNotice, GameLog.logList);
+        Assert.True(page.ActiveSelf);
     }
 
     /// <summary>Taps from a script and keys through the keyboard source, as a window's queue reports them.</summary>
