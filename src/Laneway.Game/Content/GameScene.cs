@@ -49,6 +49,7 @@ public static class GameScene
         // Loaded when created, before the controller and menus read them.
         var data = new SceneObject("Data");
         data.AddComponent(new DataState());
+        data.AddComponent(new RecordKeeper());
         scene.Add(data);
 
         var canvas = new SceneObject(GameSession.CanvasName);

@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -80,6 +80,14 @@ public static class ScreenDemos
                 }
 
                 return page;
+            case "records":
+                var records = canvas.FindChild(RecordsTemplates.PageName);
+                if (records is not null)
+                {
+                    OptionsTemplates.Show(records);
+                }
+
+                return records;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
             case "consent-2":

@@ -116,6 +116,7 @@ public static class ShellTemplates
         if (menu is not null)
         {
             AddSettingsButton(menu, panel);
+            RecordsTemplates.Add(canvas, menu);
             AddPrivacyButton(menu);
         }
 

@@ -83,6 +83,7 @@ public sealed class Maker : Component
 
         block.GetComponent<Block>()?.WakeUpBlock();
         block.SetActive(true);
+        RecordKeeper.CountRevive();
     }
 
     /// <summary>Clear and build the level for <see cref="level"/>.</summary>

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+
+namespace Laneway.Game.Content;
+
+/// <summary>The records page over the menu, and the menu's button that opens it.</summary>
+public static class RecordsTemplates
+{
+    public const string PageName = "Records";
+    public const string ButtonName = "Records Button";
+
+    private const float TotalsTop = 200f;
+    private const float RowPitch = 70f;
+    private const float TableTop = 680f;
+    private const float TableHeight = RecordsPage.LevelRows * RowPitch * 1.02f;
+
+    /// <summary>The table's columns: where each stands across the card (share of its width) and its heading.</summary>
+    private static readonly (float Centre, float Width, string Heading)[] Columns =
+    [
+        (0.16f, 200f, "Level"), (0.42f, 300f, "Best score"), (0.64f, 160f, "Rank"), (0.84f, 240f, "Time"),
+    ];
+
+    /// <summary>Adds the page under the canvas and its button under the menu's settings button.</summary>
+    public static SceneObject Add(SceneObject canvas, SceneObject menu)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(menu);
+        var page = Page(canvas);
+        var topLeft = new Vector2(0f, 1f);
+        var open = Ui.Button(menu, ButtonName, CanvasRect.At(topLeft, new Vector2(300f, 100f), topLeft), "Records", Styles.Primary.Filled(Styles.Panel).Labelled(Styles.Small), new Vector2(36f, -160f));
+        open.Clicked += () => OptionsTemplates.Show(page);
+        return page;
+    }
+
+    private static SceneObject Page(SceneObject canvas)
+    {
+        var root = new SceneObject(PageName);
+        root.AddComponent(CanvasRect.Fill());
+        root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
+        var card = Ui.Panel(root, new Vector2(940f, 1640f), Styles.DialogPanel);
+        Ui.Label(card, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Records", Styles.Heading, new Vector2(0f, -50f));
+        var records = new RecordsPage();
+
+        var topLeft = new Vector2(0f, 1f);
+        var topRight = new Vector2(1f, 1f);
+        for (var i = 0; i < RecordsPage.TotalCaptions.Length; i++)
+        {
+            var top = -(TotalsTop + (i * RowPitch));
+            var caption = Ui.Label(card, RecordsPage.TotalCaptions[i] + " Label", CanvasRect.At(topLeft, new Vector2(520f, 64f), topLeft), RecordsPage.TotalCaptions[i], Styles.Small, new Vector2(70f, top));
+            caption.Align = TextAlign.Left;
+            var value = Ui.Label(card, RecordsPage.TotalCaptions[i], CanvasRect.At(topRight, new Vector2(320f, 64f), topRight), "0", Styles.Small.In(Styles.Accent), new Vector2(-70f, top));
+            value.Align = TextAlign.Right;
+            records.totals[i] = value;
+        }
+
+        for (var c = 0; c < Columns.Length; c++)
+        {
+            var (centre, width, heading) = Columns[c];
+            var anchor = new Vector2(centre, 1f);
+            Ui.Label(card, heading + " Heading", CanvasRect.At(anchor, new Vector2(width, 64f), new Vector2(0.5f, 1f)), heading, Styles.Hint, new Vector2(0f, -TableTop));
+            var column = Ui.Label(card, heading + " Column", CanvasRect.At(anchor, new Vector2(width, TableHeight), new Vector2(0.5f, 1f)), string.Empty, Styles.Small, new Vector2(0f, -(TableTop + RowPitch)));
+            column.VerticalAlign = TextVerticalAlign.Top;
+            column.LineSpacing = RowPitch / Styles.SmallSize;
+            records.columns[c] = column;
+        }
+
+        var empty = Ui.Label(card, "No Records", Ui.Across(0.3f, 0.5f, Ui.MessageInset), "Play a level to set your first records.", Styles.Body);
+        empty.Wrap = true;
+        records.empty = empty;
+
+        var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(520f, 140f)), "Done", Styles.Primary, new Vector2(0f, 50f));
+        done.Button.IsDefault = true;
+        done.Button.IsCancel = true;
+        done.Clicked += () => root.SetActive(false);
+
+        root.AddComponent(records);
+        root.SetActive(false);
+        root.SetParent(canvas, keepWorldPosition: false);
+        return root;
+    }
+}
