@@ -14,6 +14,9 @@ public static class SoundBank
     /// <summary>A springy rise for a hop.</summary>
     public static readonly AudioClip Hop = SoundSynth.Tone("Hop", Waveform.Triangle, 392f, 0.16f, new Envelope(0.003f, 0.12f, 0.2f, 0.03f), endFrequency: 784f, volume: 0.7f);
 
+    /// <summary>The brake: a low scrape as the block digs in.</summary>
+    public static readonly AudioClip Brake = SoundSynth.NoiseBurst("Brake", duration: 0.22f, brightness: 0.12f, volume: 0.55f, seed: 43);
+
     /// <summary>A short knock for touching down.</summary>
     public static readonly AudioClip Land = SoundSynth.Thud("Land", frequency: 150f, duration: 0.12f, volume: 0.8f, seed: 37);
 

@@ -47,6 +47,9 @@ public sealed class FeelDirector : Component
     /// <summary>Real seconds of the crash flash.</summary>
     public const float FlashSeconds = 0.3f;
 
+    /// <summary>Below this forward speed, on the ground and with a cruise above it, the block is braking.</summary>
+    public const float BrakeSpeed = 5f;
+
     private readonly Shake shake = new();
     private uint noise = 0x2545F491u;
 
@@ -60,6 +63,8 @@ public sealed class FeelDirector : Component
     private float airborne;
     private float fallSpeed;
     private bool wasLeaping;
+    private bool wasBraking;
+    private bool cruised;
     private bool wasBoostAllowed;
     private float lastLife;
     private float heldTick;
@@ -187,6 +192,10 @@ public sealed class FeelDirector : Component
         {
             lastLife = block.life;
             lastLane = control.TargetLane;
+
+            // A run starting, or going on after a revive, gathers speed first: no brake.
+            cruised = false;
+            wasBraking = false;
             return;
         }
 
@@ -230,6 +239,18 @@ public sealed class FeelDirector : Component
         }
 
         wasGrounded = grounded;
+
+        // A brake (a downward drag held on the ground) slows a block that had its speed far below
+        // its cruise; it lasts until the speed is back, whatever the ground does meanwhile.
+        var slow = control.forwardSpeed < BrakeSpeed;
+        cruised |= !slow;
+        var braking = slow && (wasBraking || (cruised && grounded && !control.isOnSticky && control.normalForwardSpeed > BrakeSpeed));
+        if (braking && !wasBraking)
+        {
+            Play(SoundBank.Brake, 0.45f, Vary(0.04f));
+        }
+
+        wasBraking = braking;
 
         if (control.isLastJump && !wasLeaping)
         {

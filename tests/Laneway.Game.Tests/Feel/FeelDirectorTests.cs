@@ -50,6 +50,28 @@ public sealed class FeelDirectorTests : StoredProgressFixture
     }
 
     [Fact]
+    public void A_held_downward_drag_brakes_with_one_scrape_and_a_second_brake_scrapes_again()
+    {
+        // The block gathering speed at the start is no brake.
+        var run = Run();
+        run.Seconds(0.5);
+        Assert.Equal(0, run.Sounds.CountOf(SoundBank.Brake.Name));
+        var control = run.Block.Object.GetComponent<BlockControl>()!;
+        for (var brake = 1; brake <= 2; brake++)
+        {
+            run.Touches.Down(new Vector2(540f, 1300f)).MoveTo(new Vector2(540f, 900f), 0.1).Wait(0.6).Lift();
+            run.Seconds(0.4);
+            Assert.True(control.forwardSpeed < FeelDirector.BrakeSpeed, $"forward speed {control.forwardSpeed}");
+            run.Seconds(0.6);
+            Assert.Equal(brake, run.Sounds.CountOf(SoundBank.Brake.Name));
+        }
+
+        // Cruising on, it scrapes no more.
+        run.Seconds(0.5);
+        Assert.Equal(2, run.Sounds.CountOf(SoundBank.Brake.Name));
+    }
+
+    [Fact]
     public void A_hop_stretches_the_drawn_block_a_landing_squashes_it_and_its_volume_and_collider_stay_as_they_are()
     {
         var run = Run();
