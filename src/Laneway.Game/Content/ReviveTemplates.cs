@@ -54,7 +54,7 @@ public static class ReviveTemplates
     {
         var dialog = Ui.Dialog(GameOverName, "Game over", "Try again");
         var total = Ui.Label(dialog.Panel, "Total Points", CanvasRect.Band(0.6f, 150f), "0", Styles.Title);
-        var plus = Ui.Label(dialog.Panel, "Plus Points", CanvasRect.Band(0.43f, 80f), "+0", Styles.Body.In(Styles.Accent));
+        var plus = Ui.Label(dialog.Panel, "Plus Points", CanvasRect.Band(0.45f, 66f), "+0", Styles.Body.In(Styles.Accent));
 
         var control = dialog.Button.Object;
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });

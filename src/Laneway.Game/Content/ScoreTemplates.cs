@@ -62,8 +62,9 @@ public static class ScoreTemplates
         SceneObject plus;
         if (messageArea is not null)
         {
-            total = Ui.Label(messageArea, TotalPointsName, CanvasRect.Band(0.62f, 150f, pivotY: 0.5f), "0", Styles.Title).Object;
-            plus = Ui.Label(messageArea, PlusPointsName, CanvasRect.Band(0.15f, 90f, pivotY: 0.5f), "+0", Styles.Body.In(Styles.Accent)).Object;
+            // Rows that keep apart: each text is shrunk into its own band, so at a large text size they still do not touch.
+            total = Ui.Label(messageArea, TotalPointsName, CanvasRect.Band(0.66f, 120f, pivotY: 0.5f), "0", Styles.Title).Object;
+            plus = Ui.Label(messageArea, PlusPointsName, CanvasRect.Band(0.14f, 66f, pivotY: 0.5f), "+0", Styles.Body.In(Styles.Accent)).Object;
         }
         else
         {
@@ -82,7 +83,7 @@ public static class ScoreTemplates
     {
         ArgumentNullException.ThrowIfNull(dialog);
         ArgumentNullException.ThrowIfNull(area);
-        var best = Ui.Label(area, BestName, CanvasRect.Band(0.36f, 70f, pivotY: 0.5f), LevelBest.BestText(0), Styles.Small);
+        var best = Ui.Label(area, BestName, CanvasRect.Band(0.36f, 50f, pivotY: 0.5f), LevelBest.BestText(0), Styles.Small);
         var badge = Ui.Label(area, NewBestName, CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(320f, 66f)), LevelBest.NewBestText, Styles.Small);
         badge.Object.AddComponent(new CanvasImage(new Colour(0.9f, 0.2f, 0.35f, 0.95f)) { CornerRadius = 35f });
         badge.Object.AddComponent(new CanvasFade());

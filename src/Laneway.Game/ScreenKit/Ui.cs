@@ -110,6 +110,7 @@ public static class Ui
         dimmer.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
         dimmer.AddComponent(new CanvasFade());
         dimmer.AddComponent(new Animator(CommonClips.FadeIn("Dimmer In", DimmerFadeSeconds)));
+        dimmer.AddComponent(new DialogChime());
         return dimmer;
     }
 

@@ -166,6 +166,17 @@ public sealed class FeelDirectorTests : StoredProgressFixture
     }
 
     [Fact]
+    public void A_dialog_coming_up_plays_its_note_once_on_the_interface_bus()
+    {
+        var run = Run();
+        run.Sounds.Clear();
+        GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, run.Canvas);
+        run.Frames(3);
+        var note = Assert.Single(run.Sounds.Plays, p => p.Clip == SoundBank.Dialog);
+        Assert.Equal(AudioBus.Interface, note.Bus);
+    }
+
+    [Fact]
     public void A_boost_widens_the_view_and_it_narrows_again_after()
     {
         var run = Run();

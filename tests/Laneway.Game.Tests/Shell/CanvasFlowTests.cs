@@ -125,6 +125,40 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         Assert.Equal(succeeded, dialog.GetComponent<DPScore>()!.isSucceed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_of_level_dialogs_rows_keep_apart_so_their_texts_shrunk_to_fit_never_touch(bool gameOver)
+    {
+        var dialog = GameObjects.CreateUnder(gameOver ? ReviveTemplates.GameOver : ScoreTemplates.LevelUpDialog, canvas);
+        host.RunSeconds(0.7);
+
+        string[] rows = ["Title", ScoreTemplates.NewBestName, ScoreTemplates.TotalPointsName, ScoreTemplates.BestName, ScoreTemplates.PlusPointsName, "Button"];
+        var boxes = new List<(string Name, CanvasBox Box)>();
+        foreach (var name in rows)
+        {
+            // The badge is laid out only while it shows: a new best.
+            if (scene.Canvas!.ScreenRectOf(dialog.FindDescendant(name)!) is { } box)
+            {
+                boxes.Add((name, box));
+            }
+        }
+
+        Assert.True(boxes.Count >= 5, string.Join(", ", boxes));
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                var overlap = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
+
+                // The new-best badge may reach into the title's band by a few units, nothing more.
+                var allowed = boxes[i].Name == "Title" && boxes[j].Name == ScoreTemplates.NewBestName ? 10f * scene.Canvas!.Scale : 0f;
+                Assert.True(overlap <= allowed, $"{boxes[i].Name} {a} and {boxes[j].Name} {b} overlap by {overlap:0.#} px");
+            }
+        }
+    }
+
     [Fact]
     public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
     {
