@@ -167,7 +167,7 @@ internal static class DesktopHost
             Randomness.Source = new SystemRandomSource(seed);
         }
 
-        using var soundLog = options.SoundLogPath is { } logPath ? new SoundLog(audio, new StreamWriter(logPath) { AutoFlush = true }) : null;
+        using var soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } soundWriter ? new SoundLog(audio, soundWriter) : null;
         var scene = new Scene { Platform = platform, Audio = soundLog ?? (IAudioOutput)audio };
         // The pointer first: the keyboard waits while a real finger is down, and the autopilot
         // while either is playing.
@@ -281,6 +281,20 @@ internal static class DesktopHost
 
         Log.Info($"Laneway stopping after {frames} frames.");
         return succeeded ? 0 : 1;
+    }
+
+    /// <summary>The sound log's file, or null with one log line when it cannot be written: the game plays on without it.</summary>
+    private static StreamWriter? OpenSoundLog(string path)
+    {
+        try
+        {
+            return new StreamWriter(path) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the sound log {path}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>

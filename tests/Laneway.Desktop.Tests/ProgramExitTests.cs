@@ -129,4 +129,22 @@ public sealed class ProgramExitTests
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
         }
     }
+
+    [WindowFact]
+    public void A_sound_log_that_cannot_be_written_is_one_line_and_the_game_plays_on()
+    {
+        var data = Directory.CreateTempSubdirectory("laneway-soundlog-");
+        try
+        {
+            var result = DesktopProgram.RunWithDisplay("--frames", "5", "--hidden", "--data-dir", data.FullName, "--sound-log", Path.Combine(data.FullName, "no-such-folder", "sounds.log"));
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("Cannot write the sound log", File.ReadAllText(Path.Combine(data.FullName, "laneway.log")), StringComparison.Ordinal);
+            Assert.DoesNotContain("unexpected error", result.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 }

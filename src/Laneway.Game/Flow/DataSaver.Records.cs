@@ -52,3 +52,19 @@ public static partial class DataSaver
         SetLong(TotalKeys[(int)total], sum < 0 ? long.MaxValue : sum);
     }
 }
+
+/// <summary>The daily challenge's keys: "daily" and the day's "yyyy-MM-dd", then what is kept.</summary>
+public static partial class DataSaver
+{
+    public static long GetDailyBestScore(string day) => ReadNumber("daily" + day + "BestScore", 0, 0, Saturating.BalanceCap);
+
+    public static void SetDailyBestScore(string day, long score) => SetLong("daily" + day + "BestScore", Math.Clamp(score, 0, Saturating.BalanceCap));
+
+    public static int GetDailyBestRank(string day) => (int)ReadNumber("daily" + day + "BestRank", 0, 0, int.MaxValue);
+
+    public static void SetDailyBestRank(string day, int rank) => SetInt("daily" + day + "BestRank", Math.Max(0, rank));
+
+    public static long GetDailyAttempts(string day) => ReadNumber("daily" + day + "Attempts", 0, 0, long.MaxValue);
+
+    public static void SetDailyAttempts(string day, long attempts) => SetLong("daily" + day + "Attempts", Math.Max(0, attempts));
+}
