@@ -166,8 +166,8 @@ public sealed class FileLogSinkTests : IDisposable
         Directory.CreateDirectory(folder);
         try
         {
-            SpecialFiles.MakeFifo(path);
-            var refusal = SpecialFiles.WithinBound(() => Assert.Throws<IOException>(() => new FileLogSink(path)), path);
+            PipesAndDevices.MakeFifo(path);
+            var refusal = PipesAndDevices.WithinBound(() => Assert.Throws<IOException>(() => new FileLogSink(path)), path);
 
             Assert.Contains("a pipe", refusal.Message, StringComparison.Ordinal);
         }

@@ -88,11 +88,11 @@ public sealed partial class SqliteKeyValueStoreTests : StoreFixture
                 Directory.CreateDirectory(path);
                 break;
             default:
-                SpecialFiles.Make(kind, path);
+                PipesAndDevices.Make(kind, path);
                 break;
         }
 
-        var persistent = SpecialFiles.WithinBound(
+        var persistent = PipesAndDevices.WithinBound(
             () =>
             {
                 using var store = new SqliteKeyValueStore(Folder);

@@ -183,9 +183,9 @@ public sealed class AdConfigTests : StoredProgressFixture
         var path = Path.Combine(folder, AdSettings.OverrideFileName);
         try
         {
-            SpecialFiles.Make(kind, path);
+            PipesAndDevices.Make(kind, path);
 
-            var settings = SpecialFiles.WithinBound(() => AdSettings.Packaged(path), path);
+            var settings = PipesAndDevices.WithinBound(() => AdSettings.Packaged(path), path);
 
             Assert.Equal(AdSettings.Packaged().Network.FillRate, settings.Network.FillRate);
             var line = Assert.Single(LogLines.Messages(LogLevel.Warning));
@@ -193,7 +193,7 @@ public sealed class AdConfigTests : StoredProgressFixture
         }
         finally
         {
-            SpecialFiles.Release(path);
+            PipesAndDevices.Release(path);
             Directory.Delete(folder, recursive: true);
         }
     }

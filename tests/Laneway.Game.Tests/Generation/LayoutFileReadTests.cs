@@ -16,7 +16,7 @@ public sealed class LayoutFileReadTests : IDisposable
 
     public void Dispose()
     {
-        SpecialFiles.Release(PathInFolder);
+        PipesAndDevices.Release(PathInFolder);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -31,10 +31,10 @@ public sealed class LayoutFileReadTests : IDisposable
     [MemberData(nameof(SpecialCases))]
     public void A_special_file_is_refused_by_the_editor_s_open_and_by_the_check_without_reading_it(string kind, string said)
     {
-        SpecialFiles.Make(kind, PathInFolder);
+        PipesAndDevices.Make(kind, PathInFolder);
 
-        var opened = SpecialFiles.WithinBound(() => Assert.Throws<IOException>(() => LayoutFile.ParseFile(PathInFolder)), PathInFolder);
-        var checkedProblems = SpecialFiles.WithinBound(() => LayoutCheck.CheckFile(PathInFolder), PathInFolder);
+        var opened = PipesAndDevices.WithinBound(() => Assert.Throws<IOException>(() => LayoutFile.ParseFile(PathInFolder)), PathInFolder);
+        var checkedProblems = PipesAndDevices.WithinBound(() => LayoutCheck.CheckFile(PathInFolder), PathInFolder);
 
         Assert.Equal(said, opened.Message);
         Assert.Equal($"{PathInFolder}:0: cannot be read: {said}", Assert.Single(checkedProblems).ToString());
@@ -49,7 +49,7 @@ public sealed class LayoutFileReadTests : IDisposable
             file.SetLength(1L << 40);
         }
 
-        var opened = SpecialFiles.WithinBound(() => Assert.Throws<IOException>(() => LayoutFile.ParseFile(PathInFolder)));
+        var opened = PipesAndDevices.WithinBound(() => Assert.Throws<IOException>(() => LayoutFile.ParseFile(PathInFolder)));
 
         Assert.Equal("it is too large: over 8 MiB", opened.Message);
     }
@@ -66,12 +66,12 @@ public sealed class LayoutFileReadTests : IDisposable
         File.WriteAllText(PathInFolder, text);
 
         var clock = Stopwatch.StartNew();
-        var problems = SpecialFiles.WithinBound(() => LayoutCheck.CheckFile(PathInFolder));
-        var parsed = SpecialFiles.WithinBound(() => Record.Exception(() => LayoutFile.ParseFile(PathInFolder)));
+        var problems = PipesAndDevices.WithinBound(() => LayoutCheck.CheckFile(PathInFolder));
+        var parsed = PipesAndDevices.WithinBound(() => Record.Exception(() => LayoutFile.ParseFile(PathInFolder)));
 
         var expected = $"element Crate has {attributes} attributes; a layout element has at most {LayoutFile.MaxAttributes}";
         Assert.Equal(refused, problems.Any(p => p.ToString() == $"{PathInFolder}:5: {expected}"));
         Assert.Equal(refused, parsed is System.Xml.XmlException x && x.Message.StartsWith(expected, StringComparison.Ordinal));
-        Assert.True(clock.Elapsed < SpecialFiles.Bound, $"took {clock.Elapsed}");
+        Assert.True(clock.Elapsed < PipesAndDevices.Bound, $"took {clock.Elapsed}");
     }
 }

@@ -6,7 +6,7 @@ namespace Laneway.Tests.Shared;
 /// Pipes and device links put where the game expects a small regular file, and a time bound
 /// for code that must not wait on them. Linked into each test project.
 /// </summary>
-internal static class SpecialFiles
+internal static class PipesAndDevices
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
