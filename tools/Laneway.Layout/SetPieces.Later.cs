@@ -34,7 +34,7 @@ internal static partial class SetPieces
             var from = door;
             if (pair > 0)
             {
-                door = Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
+                door = StepDoor(b, door, 2);
             }
 
             var lowDoor = Math.Clamp(door + (b.Random.Chance(0.5) ? 2 : -2), First, Last);
@@ -186,7 +186,7 @@ internal static partial class SetPieces
         var wallZ = TrapReach;
         for (var row = 0; row < rows; row++)
         {
-            var next = row == 0 ? door : Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 3), First, Last);
+            var next = row == 0 ? door : StepDoor(b, door, 3);
             if (row > 0)
             {
                 wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 0.5);
@@ -274,7 +274,7 @@ internal static partial class SetPieces
         var wallZ = TrapReach;
         for (var row = 0; row < rows; row++)
         {
-            var next = row == 0 ? door : Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
+            var next = row == 0 ? door : StepDoor(b, door, 2);
             if (row > 0)
             {
                 wallZ += 1 + b.Spacing(Math.Abs(next - door), s, 9, 0.5);
@@ -334,7 +334,7 @@ internal static partial class SetPieces
         var draft = TowerRows(b, s);
         draft.Name = "tower door";
         var (lastZ, lane) = draft.Route[^1];
-        var door = Math.Clamp(lane + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 3), First, Last);
+        var door = StepDoor(b, lane, 3);
         var wallZ = HalfUp(lastZ + 1 + b.Spacing(Math.Abs(door - lane), s, 6, 1.5) + 3);
         ClosingRow(b, draft, wallZ, door);
         draft.Route.Add((wallZ + 0.5, door));
@@ -347,7 +347,7 @@ internal static partial class SetPieces
         var draft = ZigZag(b, s);
         draft.Name = "gauntlet";
         var (lastZ, lane) = draft.Route[^1];
-        var door = Math.Clamp(lane + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, 2), First, Last);
+        var door = StepDoor(b, lane, 2);
         var wallZ = HalfUp(lastZ + 0.5 + b.Spacing(Math.Abs(door - lane), s, 6, 1.5) + 3);
         ClosingRow(b, draft, wallZ, door);
         draft.Route.Add((wallZ + 0.5, door));

@@ -55,6 +55,10 @@ internal static partial class SetPieces
     public const int First = Road.FirstLane;
     public const int Last = Road.LastLane;
 
+    /// <summary>A door moved 1 to <paramref name="reach"/> lanes to either side at random, kept on the road (the side drawn first).</summary>
+    private static int StepDoor(Builder b, int door, int reach) =>
+        Math.Clamp(door + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, reach), First, Last);
+
     /// <summary>Road a block needs to cross one lane when running fast, with its length and a margin.</summary>
     private const double PerLane = (LanePassage.BoostSpeed / LanePassage.SideSpeed) + 0.1;
 
@@ -259,7 +263,7 @@ internal static partial class SetPieces
         for (var row = 0; row < rows; row++)
         {
             var doors = new HashSet<int>();
-            var main = row == 0 ? lane : Math.Clamp(lane + (b.Random.Chance(0.5) ? 1 : -1) * b.Random.Between(1, reach), First, Last);
+            var main = row == 0 ? lane : StepDoor(b, lane, reach);
             if (symmetric)
             {
                 main = Math.Abs(main);
