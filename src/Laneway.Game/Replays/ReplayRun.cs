@@ -31,11 +31,8 @@ public sealed class ReplayRun
         Scene.Input.ScreenSize = recording.ScreenSize;
         GameScene.Build(Scene, store: recording.RestoreStore());
         Session = GameSession.Of(Scene)!;
-        Session.RunEnded += (passed, life) =>
-        {
-            using var inScene = Scene.Enter();
-            lastEnd = RunRecorder.ReadEnd(passed, life);
-        };
+        // Raised inside the replay scene's own frame, so its session is the current one.
+        Session.RunEnded += (passed, life) => lastEnd = RunRecorder.ReadEnd(passed, life);
     }
 
     public RunRecording Recording { get; }
