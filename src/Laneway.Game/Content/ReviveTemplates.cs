@@ -59,6 +59,7 @@ public static class ReviveTemplates
         var control = dialog.Button.Object;
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
         dialog.Button.Clicked += retry.TryAgain;
+        ReplayTemplates.AddWatch(control);
         control.SetActive(false);
         ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
