@@ -66,21 +66,25 @@ public sealed class RunRecorder
     }
 
     /// <summary>The recording as it stands, ending as <paramref name="end"/>.</summary>
-    public RunRecording Snapshot(RunEnd end) => new()
+    public RunRecording Snapshot(RunEnd end)
     {
-        BuildVersion = BuildInfo.Version,
-        Runtime = RuntimeInformation.RuntimeIdentifier,
-        LayoutHash = layoutHash,
-        GameLevel = level,
-        Seed = seed,
-        ScreenSize = initialScreen,
-        StoredValues = GameSession.Of(scene) is { } session ? RunRecording.WithChallengeDays(stored, session.ChallengesOpened) : stored,
-        FrameCount = input.FrameCount,
-        Frames = input.ToArray(),
-        End = end,
-        VideoDeliveries = GameSession.Of(scene) is { } session ? [.. session.VideoDeliveries] : [],
-        Seconds = scene.Time.RealElapsed,
-    };
+        var session = GameSession.Of(scene);
+        return new()
+        {
+            BuildVersion = BuildInfo.Version,
+            Runtime = RuntimeInformation.RuntimeIdentifier,
+            LayoutHash = layoutHash,
+            GameLevel = level,
+            Seed = seed,
+            ScreenSize = initialScreen,
+            StoredValues = session is null ? stored : RunRecording.WithChallengeDays(stored, session.ChallengesOpened),
+            FrameCount = input.FrameCount,
+            Frames = input.ToArray(),
+            End = end,
+            VideoDeliveries = session is null ? [] : [.. session.VideoDeliveries],
+            Seconds = scene.Time.RealElapsed,
+        };
+    }
 
     private readonly Vector2 initialScreen;
 
