@@ -196,6 +196,13 @@ public sealed class GameMenu : Component
         }
     }
 
+    // A balance counting up as coins arrive shows every value it passes: no string is made for one.
+    private static void SetNumber(SceneObject? holder, long value)
+    {
+        var text = holder is null ? null : GameObjects.FindText(holder);
+        text?.SetNumber(value);
+    }
+
     private static void SetImageColour(SceneObject? button, Colour colour)
     {
         var image = button?.GetComponent<CanvasImage>();
@@ -212,9 +219,9 @@ public sealed class GameMenu : Component
         UpdateStats();
     }
 
-    private void UpdateLevel() => SetText(levelText, DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture));
+    private void UpdateLevel() => SetNumber(levelText, DataSaver.GetLevel());
 
-    private void UpdateCoins() => SetText(coinText, DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture));
+    private void UpdateCoins() => SetNumber(coinText, DataSaver.GetTotalCoins());
 
     private void ShowTutorial(bool shown)
     {
