@@ -20,7 +20,6 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly Raylib_cs.Material material;
     private readonly Mesh box;
     private readonly Mesh sphere;
-    private readonly Shader grade;
     private readonly Font font;
     private readonly int kind;
     private readonly int premultiply;
@@ -33,11 +32,8 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly int bevel;
     private readonly int skyTint;
     private readonly int groundTint;
-    private readonly int balance;
-    private readonly int hue;
-    private readonly int saturation;
+    private readonly ColourGrade.Uniforms grade;
     private readonly List<Texture2D> sprites = [];
-    private RenderTexture2D target;
 
     public BareReplay()
     {
@@ -58,10 +54,7 @@ internal sealed unsafe class BareReplay : IDisposable
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
-        grade = Raylib.LoadShaderFromMemory(null, PostProcessPass.FragmentShader);
-        balance = Raylib.GetShaderLocation(grade, "balance");
-        hue = Raylib.GetShaderLocation(grade, "hueShift");
-        saturation = Raylib.GetShaderLocation(grade, "saturation");
+        grade = new ColourGrade.Uniforms(shader);
         var codePoints = new List<int>();
         for (var c = 32; c < 127; c++)
         {
@@ -93,26 +86,17 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Draw(FrameRecording recording, int frame, int width, int height)
     {
         var ops = recording.Frame(frame);
-        var graded = false;
+        // The game grades its 3D picture in its shaders as it draws; so does this one.
+        GradeSettings? graded = null;
         foreach (ref readonly var op in ops)
         {
-            graded |= op.Kind == OpKind.Graded;
-        }
-
-        if (graded)
-        {
-            if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+            if (op.Kind == OpKind.Graded)
             {
-                if (target.Id != 0)
-                {
-                    Raylib.UnloadRenderTexture(target);
-                }
-
-                target = Raylib.LoadRenderTexture(width, height);
+                graded = new GradeSettings(op.W, op.F, op.G);
             }
-
-            Raylib.BeginTextureMode(target);
         }
+
+        grade.Set(graded);
 
         var world = default(WorldFrame);
         var in3D = false;
@@ -155,13 +139,6 @@ internal sealed unsafe class BareReplay : IDisposable
                     DrawInstanced(recording, op, ref blended);
                     break;
                 case OpKind.Graded:
-                    Raylib.EndTextureMode();
-                    Raylib.SetShaderValue(grade, balance, op.W, ShaderUniformDataType.Vec3);
-                    Raylib.SetShaderValue(grade, hue, op.F, ShaderUniformDataType.Float);
-                    Raylib.SetShaderValue(grade, saturation, op.G, ShaderUniformDataType.Float);
-                    Raylib.BeginShaderMode(grade);
-                    Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
-                    Raylib.EndShaderMode();
                     break;
                 case OpKind.Rectangle:
                     Raylib.DrawRectangleRec(op.Rect, op.A);
@@ -207,13 +184,7 @@ internal sealed unsafe class BareReplay : IDisposable
             Raylib.UnloadTexture(texture);
         }
 
-        if (target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
-
         Raylib.UnloadFont(font);
-        Raylib.UnloadShader(grade);
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMaterial(material);
