@@ -32,7 +32,7 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly int bevel;
     private readonly int skyTint;
     private readonly int groundTint;
-    private readonly ColourGrade.Uniforms grade;
+    private readonly GradeShading.Uniforms grade;
     private readonly List<Texture2D> sprites = [];
 
     public BareReplay()
@@ -54,7 +54,7 @@ internal sealed unsafe class BareReplay : IDisposable
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
-        grade = new ColourGrade.Uniforms(shader);
+        grade = new GradeShading.Uniforms(shader);
         var codePoints = new List<int>();
         for (var c = 32; c < 127; c++)
         {

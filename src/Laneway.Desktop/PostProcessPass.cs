@@ -19,7 +19,7 @@ internal sealed class PostProcessPass : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        """ + "\n" + ColourGrade.Functions + "\n" + """
+        """ + "\n" + GradeShading.Functions + "\n" + """
         void main()
         {
             // Blending into the texture lowered its alpha; the graded picture is opaque.
@@ -28,7 +28,7 @@ internal sealed class PostProcessPass : IDisposable
         """;
 
     private readonly Shader shader;
-    private readonly ColourGrade.Uniforms grade;
+    private readonly GradeShading.Uniforms grade;
     private RenderTexture2D target;
     private bool hasTarget;
     private bool disposed;
@@ -36,20 +36,14 @@ internal sealed class PostProcessPass : IDisposable
     public PostProcessPass()
     {
         shader = Raylib.LoadShaderFromMemory(null, FragmentShader);
-        grade = new ColourGrade.Uniforms(shader);
+        grade = new GradeShading.Uniforms(shader);
     }
 
     /// <summary>Whether the grading shader compiled; without it the picture is drawn ungraded.</summary>
     public bool IsAvailable => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The gains of the three channels for a temperature and a tint, each -100..100, averaging one.</summary>
-    public static Vector3 BalanceGains(float temperature, float tint)
-    {
-        var t = Math.Clamp(float.IsFinite(temperature) ? temperature : 0f, -100f, 100f) / 100f;
-        var k = Math.Clamp(float.IsFinite(tint) ? tint : 0f, -100f, 100f) / 100f;
-        var gains = new Vector3(1f + (0.3f * t) + (0.1f * k), 1f - (0.25f * k), 1f - (0.3f * t) + (0.1f * k));
-        return gains * (3f / (gains.X + gains.Y + gains.Z));
-    }
+    public static Vector3 BalanceGains(float temperature, float tint) => ColourGrade.BalanceGains(temperature, tint);
 
     /// <summary>Redirects drawing into the texture; false when grading cannot run.</summary>
     public bool Begin(int width, int height)
@@ -81,12 +75,8 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>The shader's inputs for a volume's adjustments and white balance (neutral where they are off or not numbers).</summary>
     public static GradeSettings Settings(PostProcessVolume volume)
     {
-        ArgumentNullException.ThrowIfNull(volume);
-        var adjust = volume.ColourAdjustments is { Active: true } a ? a : null;
-        var balance = volume.WhiteBalance is { Active: true } w ? BalanceGains(w.Temperature, w.Tint) : Vector3.One;
-        var hue = adjust is null || !float.IsFinite(adjust.HueShift) ? 0f : Math.Clamp(adjust.HueShift, -180f, 180f) / 360f;
-        var saturation = adjust is null || !float.IsFinite(adjust.Saturation) ? 1f : 1f + (Math.Clamp(adjust.Saturation, -100f, 100f) / 100f);
-        return new GradeSettings(balance, hue, saturation);
+        var grade = ColourGrade.Of(volume);
+        return new GradeSettings(grade.Balance, grade.HueShift, grade.Saturation);
     }
 
     /// <summary>Ends the texture and draws it onto the screen through the grading shader with these settings.</summary>

@@ -36,7 +36,7 @@ internal sealed class SkyPass : IDisposable
         uniform vec3 ridgeColour;
         uniform float scenery;
         out vec4 finalColor;
-        """ + "\n" + ColourGrade.Functions + "\n" + """
+        """ + "\n" + GradeShading.Functions + "\n" + """
         void main()
         {
             vec3 c = fragColor.rgb;
@@ -74,7 +74,7 @@ internal sealed class SkyPass : IDisposable
     private readonly int sunLocation;
     private readonly int ridgeLocation;
     private readonly int sceneryLocation;
-    private readonly ColourGrade.Uniforms grade;
+    private readonly GradeShading.Uniforms grade;
     private bool disposed;
 
     public SkyPass()
@@ -86,7 +86,7 @@ internal sealed class SkyPass : IDisposable
         sunLocation = Raylib.GetShaderLocation(shader, "sunAt");
         ridgeLocation = Raylib.GetShaderLocation(shader, "ridgeColour");
         sceneryLocation = Raylib.GetShaderLocation(shader, "scenery");
-        grade = new ColourGrade.Uniforms(shader);
+        grade = new GradeShading.Uniforms(shader);
     }
 
     /// <summary>Whether the shader compiled; without it the sky is drawn first, under everything.</summary>

@@ -85,56 +85,16 @@ public sealed class WindowTests : IDisposable
         var (r, g, b) = image.Pixel(image.Width / 2, 4);
         Assert.True(IsSky(r, g, b, grade), $"top pixel {r},{g},{b}");
         var (rr, rg, rb) = image.Pixel(image.Width / 2, image.Height - 4);
-        Assert.True(SameHue(rr, rg, rb, Graded(LevelTemplates.RoadColour, grade)), $"bottom pixel {rr},{rg},{rb}");
+        Assert.True(SameHue(rr, rg, rb, grade.Apply(LevelTemplates.RoadColour)), $"bottom pixel {rr},{rg},{rb}");
     }
 
     /// <summary>The grade of a stored scheme, as the theme sets the volume.</summary>
-    private static GradeSettings SchemeGrade(int scheme)
+    private static ColourGrade SchemeGrade(int scheme) => scheme switch
     {
-        var (hue, saturation, temperature, tint) = scheme switch
-        {
-            0 => (0, 0, 0, 0),
-            2 => (-56, 10, 32, 11),
-            _ => throw new ArgumentOutOfRangeException(nameof(scheme)),
-        };
-        var volume = new PostProcessVolume();
-        volume.ColourAdjustments!.HueShift = hue;
-        volume.ColourAdjustments.Saturation = saturation;
-        volume.WhiteBalance!.Temperature = temperature;
-        volume.WhiteBalance.Tint = tint;
-        return PostProcessPass.Settings(volume);
-    }
-
-    /// <summary>The grade worked out here, step by step as the shaders do it: gains, a hue turn, saturation.</summary>
-    private static Colour Graded(Colour colour, GradeSettings grade)
-    {
-        if (grade.IsNeutral)
-        {
-            return colour;
-        }
-
-        var c = System.Numerics.Vector3.Clamp(new System.Numerics.Vector3(colour.R, colour.G, colour.B), System.Numerics.Vector3.Zero, System.Numerics.Vector3.One) * grade.Balance;
-        c = System.Numerics.Vector3.Clamp(c, System.Numerics.Vector3.Zero, System.Numerics.Vector3.One);
-        var max = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
-        var min = MathF.Min(c.X, MathF.Min(c.Y, c.Z));
-        var d = max - min;
-        var h = d <= 1e-6f ? 0f
-            : max == c.X ? ((c.Y - c.Z) / d / 6f) + 1f
-            : max == c.Y ? ((c.Z - c.X) / d / 6f) + (1f / 3f)
-            : ((c.X - c.Y) / d / 6f) + (2f / 3f);
-        h = (((h + grade.HueShift) % 1f) + 1f) % 1f;
-        var s = max > 1e-6f ? d / max : 0f;
-        float Channel(float offset)
-        {
-            var p = MathF.Abs((((h + offset) % 1f) * 6f) - 3f);
-            return max * (1f + (s * (Math.Clamp(p - 1f, 0f, 1f) - 1f)));
-        }
-
-        var rgb = new System.Numerics.Vector3(Channel(1f), Channel(2f / 3f), Channel(1f / 3f));
-        var luma = System.Numerics.Vector3.Dot(rgb, new System.Numerics.Vector3(0.2126f, 0.7152f, 0.0722f));
-        rgb = System.Numerics.Vector3.Clamp(System.Numerics.Vector3.Lerp(new System.Numerics.Vector3(luma), rgb, grade.Saturation), System.Numerics.Vector3.Zero, System.Numerics.Vector3.One);
-        return new Colour(rgb.X, rgb.Y, rgb.Z, colour.A);
-    }
+        0 => ColourGrade.Neutral,
+        2 => ColourGrade.Of(-56f, 10f, 32f, 11f),
+        _ => throw new ArgumentOutOfRangeException(nameof(scheme)),
+    };
 
     /// <summary>On the gradients from the top of the sky down to the horizon haze and on to the haze below.</summary>
     private static bool IsSky(byte r, byte g, byte b) =>
@@ -142,7 +102,7 @@ public sealed class WindowTests : IDisposable
         || OnGradient(r, g, b, LevelTemplates.HorizonColour, LevelTemplates.BelowColour);
 
     /// <summary>On those gradients, each of their colours graded.</summary>
-    private static bool IsSky(byte r, byte g, byte b, GradeSettings grade)
+    private static bool IsSky(byte r, byte g, byte b, ColourGrade grade)
     {
         var pixel = new System.Numerics.Vector3(r, g, b) / 255f;
         foreach (var (top, horizon) in new[] { (LevelTemplates.SkyColour, LevelTemplates.HorizonColour), (LevelTemplates.HorizonColour, LevelTemplates.BelowColour) })
@@ -150,7 +110,7 @@ public sealed class WindowTests : IDisposable
             for (var t = 0f; t <= 1f; t += 0.01f)
             {
                 var along = new Colour(top.R + ((horizon.R - top.R) * t), top.G + ((horizon.G - top.G) * t), top.B + ((horizon.B - top.B) * t), 1f);
-                var graded = Graded(along, grade);
+                var graded = grade.Apply(along);
                 if (System.Numerics.Vector3.Distance(pixel, new System.Numerics.Vector3(graded.R, graded.G, graded.B)) * 255f <= 8f)
                 {
                     return true;

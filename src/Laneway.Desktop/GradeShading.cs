@@ -9,7 +9,7 @@ namespace Laneway.Desktop;
 /// as the grading pass. A shader includes <see cref="Functions"/> and calls graded(colour) on
 /// what it writes; <see cref="Uniforms"/> sets the grade, or none, for the next draws.
 /// </summary>
-internal static class ColourGrade
+internal static class GradeShading
 {
     internal const string Functions =
         """
