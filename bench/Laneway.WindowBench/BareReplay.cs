@@ -20,6 +20,7 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly Raylib_cs.Material material;
     private readonly Mesh box;
     private readonly Mesh sphere;
+    private readonly Shader grade;
     private readonly Font font;
     private readonly int kind;
     private readonly int premultiply;
@@ -32,8 +33,11 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly int bevel;
     private readonly int skyTint;
     private readonly int groundTint;
-    private readonly GradeShading.Uniforms grade;
+    private readonly int balance;
+    private readonly int hue;
+    private readonly int saturation;
     private readonly List<Texture2D> sprites = [];
+    private RenderTexture2D target;
 
     public BareReplay()
     {
@@ -54,7 +58,10 @@ internal sealed unsafe class BareReplay : IDisposable
         material.Shader = shader;
         box = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
-        grade = new GradeShading.Uniforms(shader);
+        grade = Raylib.LoadShaderFromMemory(null, PostProcessPass.FragmentShader);
+        balance = Raylib.GetShaderLocation(grade, "balance");
+        hue = Raylib.GetShaderLocation(grade, "hueShift");
+        saturation = Raylib.GetShaderLocation(grade, "saturation");
         var codePoints = new List<int>();
         for (var c = 32; c < 127; c++)
         {
@@ -86,17 +93,26 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Draw(FrameRecording recording, int frame, int width, int height)
     {
         var ops = recording.Frame(frame);
-        // The game grades its 3D picture in its shaders as it draws; so does this one.
-        GradeSettings? graded = null;
+        var graded = false;
         foreach (ref readonly var op in ops)
         {
-            if (op.Kind == OpKind.Graded)
-            {
-                graded = new GradeSettings(op.W, op.F, op.G);
-            }
+            graded |= op.Kind == OpKind.Graded;
         }
 
-        grade.Set(graded);
+        if (graded)
+        {
+            if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+            {
+                if (target.Id != 0)
+                {
+                    Raylib.UnloadRenderTexture(target);
+                }
+
+                target = Raylib.LoadRenderTexture(width, height);
+            }
+
+            Raylib.BeginTextureMode(target);
+        }
 
         var world = default(WorldFrame);
         var in3D = false;
@@ -139,6 +155,13 @@ internal sealed unsafe class BareReplay : IDisposable
                     DrawInstanced(recording, op, ref blended);
                     break;
                 case OpKind.Graded:
+                    Raylib.EndTextureMode();
+                    Raylib.SetShaderValue(grade, balance, op.W, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(grade, hue, op.F, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(grade, saturation, op.G, ShaderUniformDataType.Float);
+                    Raylib.BeginShaderMode(grade);
+                    Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
+                    Raylib.EndShaderMode();
                     break;
                 case OpKind.Rectangle:
                     Raylib.DrawRectangleRec(op.Rect, op.A);
@@ -184,7 +207,13 @@ internal sealed unsafe class BareReplay : IDisposable
             Raylib.UnloadTexture(texture);
         }
 
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
         Raylib.UnloadFont(font);
+        Raylib.UnloadShader(grade);
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMaterial(material);

@@ -5,10 +5,9 @@ using Raylib_cs;
 namespace Laneway.Desktop;
 
 /// <summary>
-/// Colour grading of the 3D picture as a pass of its own, for when the sky's shader is missing
-/// (the scene and the sky otherwise grade their pixels themselves): the scene is drawn into a
-/// render texture of the window's size, which is then drawn onto the screen through a shader
-/// that applies white balance, a hue rotation and a saturation change.
+/// Colour grading of the 3D picture: the scene is drawn into a render texture of the window's
+/// size, which is then drawn onto the screen through a shader that applies white balance, a
+/// hue rotation and a saturation change.
 /// </summary>
 internal sealed class PostProcessPass : IDisposable
 {
@@ -18,17 +17,45 @@ internal sealed class PostProcessPass : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec3 balance;
+        uniform float hueShift;
+        uniform float saturation;
         out vec4 finalColor;
-        """ + "\n" + GradeShading.Functions + "\n" + """
+
+        vec3 toHsv(vec3 c)
+        {
+            vec4 k = vec4(0.0, -1.0 / 3.0, 2.0 / 3.0, -1.0);
+            vec4 p = mix(vec4(c.bg, k.wz), vec4(c.gb, k.xy), step(c.b, c.g));
+            vec4 q = mix(vec4(p.xyw, c.r), vec4(c.r, p.yzx), step(p.x, c.r));
+            float d = q.x - min(q.w, q.y);
+            float e = 1.0e-10;
+            return vec3(abs(q.z + (q.w - q.y) / (6.0 * d + e)), d / (q.x + e), q.x);
+        }
+
+        vec3 toRgb(vec3 c)
+        {
+            vec4 k = vec4(1.0, 2.0 / 3.0, 1.0 / 3.0, 3.0);
+            vec3 p = abs(fract(c.xxx + k.xyz) * 6.0 - k.www);
+            return c.z * mix(k.xxx, clamp(p - k.xxx, 0.0, 1.0), c.y);
+        }
+
         void main()
         {
+            vec3 c = texture(texture0, fragTexCoord).rgb * balance;
+            vec3 hsv = toHsv(clamp(c, 0.0, 1.0));
+            hsv.x = fract(hsv.x + hueShift);
+            c = toRgb(hsv);
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(luma), c, saturation);
             // Blending into the texture lowered its alpha; the graded picture is opaque.
-            finalColor = vec4(gradeAlways(texture(texture0, fragTexCoord).rgb), 1.0);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;
 
     private readonly Shader shader;
-    private readonly GradeShading.Uniforms grade;
+    private readonly int balanceLocation;
+    private readonly int hueLocation;
+    private readonly int saturationLocation;
     private RenderTexture2D target;
     private bool hasTarget;
     private bool disposed;
@@ -36,7 +63,9 @@ internal sealed class PostProcessPass : IDisposable
     public PostProcessPass()
     {
         shader = Raylib.LoadShaderFromMemory(null, FragmentShader);
-        grade = new GradeShading.Uniforms(shader);
+        balanceLocation = Raylib.GetShaderLocation(shader, "balance");
+        hueLocation = Raylib.GetShaderLocation(shader, "hueShift");
+        saturationLocation = Raylib.GetShaderLocation(shader, "saturation");
     }
 
     /// <summary>Whether the grading shader compiled; without it the picture is drawn ungraded.</summary>
@@ -83,7 +112,10 @@ internal sealed class PostProcessPass : IDisposable
     public void End(in GradeSettings settings)
     {
         Raylib.EndTextureMode();
-        grade.Set(settings);
+        var (balance, hue, saturation) = settings;
+        Raylib.SetShaderValue(shader, balanceLocation, balance, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, hueLocation, hue, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, saturationLocation, saturation, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(shader);
 
         // Render textures are stored upside down: a negative source height flips them back.

@@ -13,9 +13,8 @@ namespace Laneway.Desktop;
 /// transparent surfaces back to front with the blend each material asks for, then particles.
 /// Every batch is one instanced call with an untextured lit shader; each instance carries its
 /// colour in the spare bottom row of its model matrix. While the camera's post-processing
-/// switch is on and a volume is live, the scene's and the sky's shaders grade every pixel they
-/// write (see <see cref="GradeShading"/>); whatever the host draws afterwards (the canvas) is not
-/// graded.
+/// switch is on and a volume is live, the picture goes through a render texture and the
+/// grading shader; whatever the host draws afterwards (the canvas) is not graded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -87,7 +86,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>When set, every drawing call of the next frames is described to it (benchmarks replay them).</summary>
     public IFrameRecorder? Recorder { get; set; }
 
-    /// <summary>Whether the last frame's 3D picture was graded (in its shaders or through the grading pass).</summary>
+    /// <summary>Whether the last frame went through the grading pass.</summary>
     public bool LastFrameGraded { get; private set; }
 
     /// <summary>Draws the scene into the current frame; clears to black when it has no camera.</summary>
@@ -103,28 +102,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        // A grade that changes nothing is left out. Any other is applied by the scene's and the
-        // sky's shaders as they write each pixel; only without the sky's shader (the sky then drawn
-        // by raylib's own) does the picture go through a render texture and the grading pass.
+        // A grade that changes nothing costs a full-screen pass for nothing: left out.
         var volume = GradingVolume(scene, view);
         var grade = volume is null ? default : PostProcessPass.Settings(volume);
-        GradeSettings? folded = volume is not null && !grade.IsNeutral ? grade : null;
-        if (folded is not null && !skyPass.IsAvailable && post.Begin(width, height))
+        if (volume is not null && !grade.IsNeutral && post.Begin(width, height))
         {
-            shader.SetGrade(null);
             DrawWorld(scene, view, width, height);
             post.End(grade);
             Recorder?.Graded(grade.Balance, grade.HueShift, grade.Saturation);
             LastFrameGraded = true;
             return;
-        }
-
-        shader.SetGrade(folded);
-        skyPass.SetGrade(folded);
-        if (folded is not null)
-        {
-            Recorder?.Graded(grade.Balance, grade.HueShift, grade.Saturation);
-            LastFrameGraded = true;
         }
 
         DrawWorld(scene, view, width, height);

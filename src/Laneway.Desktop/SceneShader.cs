@@ -116,7 +116,7 @@ internal sealed class SceneShader : IDisposable
         uniform float bevel;
         uniform int surfaceKind;
         out vec4 finalColor;
-        """ + "\n" + GradeShading.Functions + "\n" + """
+
         void main()
         {
             vec4 base = surfaceColour;
@@ -231,7 +231,6 @@ internal sealed class SceneShader : IDisposable
                 colour = mix(colour, fogColour, fog);
             }
 
-            colour = graded(colour);
             finalColor = premultiply > 0.5 ? vec4(colour * alpha, alpha) : vec4(colour, alpha);
         }
         """;
@@ -249,7 +248,6 @@ internal sealed class SceneShader : IDisposable
     private readonly int groundTintLocation;
     private readonly int bevelLocation;
     private float bevelWidth = -1f;
-    private readonly GradeShading.Uniforms grade;
     private readonly RaylibMaterial material;
     private bool disposed;
     private (bool Premultiply, float Cutoff, SurfaceKind Kind)? surface;
@@ -285,7 +283,6 @@ internal sealed class SceneShader : IDisposable
         skyTintLocation = Raylib.GetShaderLocation(shader, "skyTint");
         groundTintLocation = Raylib.GetShaderLocation(shader, "groundTint");
         bevelLocation = Raylib.GetShaderLocation(shader, "bevel");
-        grade = new GradeShading.Uniforms(shader);
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -308,9 +305,6 @@ internal sealed class SceneShader : IDisposable
         surface = null;
         bevelWidth = -1f;
     }
-
-    /// <summary>Grades what the next draws write with these settings; null writes their colours as they are.</summary>
-    public void SetGrade(GradeSettings? settings) => grade.Set(settings);
 
     /// <summary>Width in world units of the bevel drawn along box edges; 0 for none (spheres, flat pieces).</summary>
     public void SetBevel(float width)

@@ -36,7 +36,7 @@ internal sealed class SkyPass : IDisposable
         uniform vec3 ridgeColour;
         uniform float scenery;
         out vec4 finalColor;
-        """ + "\n" + GradeShading.Functions + "\n" + """
+
         void main()
         {
             vec3 c = fragColor.rgb;
@@ -62,7 +62,7 @@ internal sealed class SkyPass : IDisposable
                 }
             }
 
-            finalColor = vec4(graded(c), 1.0);
+            finalColor = vec4(c, 1.0);
         }
         """;
 
@@ -74,7 +74,6 @@ internal sealed class SkyPass : IDisposable
     private readonly int sunLocation;
     private readonly int ridgeLocation;
     private readonly int sceneryLocation;
-    private readonly GradeShading.Uniforms grade;
     private bool disposed;
 
     public SkyPass()
@@ -86,14 +85,10 @@ internal sealed class SkyPass : IDisposable
         sunLocation = Raylib.GetShaderLocation(shader, "sunAt");
         ridgeLocation = Raylib.GetShaderLocation(shader, "ridgeColour");
         sceneryLocation = Raylib.GetShaderLocation(shader, "scenery");
-        grade = new GradeShading.Uniforms(shader);
     }
 
     /// <summary>Whether the shader compiled; without it the sky is drawn first, under everything.</summary>
     public bool IsAvailable { get; }
-
-    /// <summary>Grades the sky with these settings from the next draw on; null draws it as it is.</summary>
-    public void SetGrade(GradeSettings? settings) => grade.Set(settings);
 
     /// <summary>The row (pixels from the top) where the horizon colour is reached, as a screen height in clip space.</summary>
     public static float ClipY(int row, int height) => height > 0 ? 1f - (2f * row / height) : 0f;
