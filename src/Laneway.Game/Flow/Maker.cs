@@ -7,6 +7,13 @@ namespace Laneway.Game.Flow;
 /// The level flow controller. It owns the level in play, notices when the level number changes
 /// or a rebuild is asked for, clears what it built for the previous level and builds the new
 /// one from the catalogue. Everything it builds is a child of its own object.
+/// <para>
+/// Behind the black cover a level is built over several frames, a share of its objects each
+/// frame, so that no frame of the rebuild stalls; the cover stays black until the last object
+/// stands. Everything drawn at random (the road, its obstacles, the clouds) is drawn in the
+/// first frame, in the same order as a build in one frame, and the objects are created in the
+/// same order, so the level is the same either way. Without a cover the level is built at once.
+/// </para>
 /// </summary>
 public sealed class Maker : Component
 {
@@ -36,6 +43,9 @@ public sealed class Maker : Component
     /// <summary>The rating prompt, opened under the canvas after completed levels.</summary>
     public Template? feedback;
 
+    /// <summary>Obstacles created per frame while a level is built behind the cover (at least one).</summary>
+    public int objectsPerFrame = 40;
+
     private Template[] designObjects = [];
     private SceneObject? canvas;
     private long last_level;
@@ -44,8 +54,15 @@ public sealed class Maker : Component
     // Reused by every clear so a rebuild does not allocate a list of children.
     private readonly List<SceneObject> clearList = [];
 
-    /// <summary>How many levels this controller has built; lets the flow be observed.</summary>
+    // The obstacles still to create for the level being built, in creation order.
+    private readonly List<(Template Template, PrefabDetails Record)> queued = [];
+    private int queuedNext;
+
+    /// <summary>How many levels this controller has built (counted once complete); lets the flow be observed.</summary>
     public int builds { get; private set; }
+
+    /// <summary>A level is being built over several frames behind the cover and is not complete yet.</summary>
+    public bool IsBuilding => queuedNext < queued.Count;
 
     /// <summary>Advance to the next level; it is built on the next frame.</summary>
     public void NextLevel()
@@ -86,25 +103,12 @@ public sealed class Maker : Component
         RecordKeeper.CountRevive();
     }
 
-    /// <summary>Clear and build the level for <see cref="level"/>.</summary>
+    /// <summary>Clear and build the level for <see cref="level"/>, all of it now.</summary>
     public void GenerateLevel()
     {
-        ClearDesign();
-        var road = Generator.GetGenRoad(range);
-        InitPrefab(road, enable_alpha: false);
-
-        var groupSpace = LevelSystem.GetGenGroupSpace(level);
-        var candidates = LevelSystem.GetGenObElem(level);
-        var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
-        InitPrefab(obstacles, enable_alpha: true);
-
-        Object.GetComponent<CloudSystem>()?.Regenerate();
-        if (gameMenu is not null && !gameMenu.ActiveSelf)
-        {
-            gameMenu.SetActive(true);
-        }
-
-        builds++;
+        BeginLevel();
+        CreateQueued(queued.Count);
+        CompleteLevel();
     }
 
     /// <summary>Create one catalogue object at a world position, with fading on.</summary>
@@ -136,6 +140,17 @@ public sealed class Maker : Component
             GC.Collect();
         }
 
+        if (IsBuilding)
+        {
+            CreateQueued(Math.Max(1, objectsPerFrame));
+            if (!IsBuilding)
+            {
+                FinishBehindCover();
+            }
+
+            return;
+        }
+
         if (level == last_level && !retry)
         {
             return;
@@ -143,16 +158,92 @@ public sealed class Maker : Component
 
         designObjects = TakeCatalogue();
         last_level = level;
-        GenerateLevel();
-        Scene.FindFirst<BlackCover>()?.LeaveBlack();
+        BeginLevel();
         retry = false;
+
+        // Behind the cover a share now and the rest on the next frames; in view, all at once.
+        var covered = Scene.FindFirst<BlackCover>() is not null;
+        CreateQueued(covered ? Math.Max(1, objectsPerFrame) : queued.Count);
+        if (!IsBuilding)
+        {
+            FinishBehindCover();
+        }
+    }
+
+    /// <summary>
+    /// Clears the last level, draws the new one and creates its road; its obstacles wait in
+    /// the queue. The clouds are drawn here too, after the obstacles, as in a build at once.
+    /// </summary>
+    private void BeginLevel()
+    {
+        ClearDesign();
+        var road = Generator.GetGenRoad(range);
+        InitPrefab(road, enable_alpha: false);
+
+        var groupSpace = LevelSystem.GetGenGroupSpace(level);
+        var candidates = LevelSystem.GetGenObElem(level);
+        var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
+        Queue(obstacles);
+
+        Object.GetComponent<CloudSystem>()?.Regenerate();
+    }
+
+    private void CompleteLevel()
+    {
+        if (gameMenu is not null && !gameMenu.ActiveSelf)
+        {
+            gameMenu.SetActive(true);
+        }
+
+        builds++;
+    }
+
+    private void FinishBehindCover()
+    {
+        CompleteLevel();
+        Scene.FindFirst<BlackCover>()?.LeaveBlack();
         collectNextFrame = true;
+    }
+
+    /// <summary>Queues the records in the order a build at once creates them: catalogue order, then list order.</summary>
+    private void Queue(List<PrefabDetails> list)
+    {
+        queued.Clear();
+        queuedNext = 0;
+        foreach (var template in designObjects)
+        {
+            foreach (var record in list)
+            {
+                if (string.Equals(record.GetName(), template.Name, StringComparison.Ordinal))
+                {
+                    queued.Add((template, record));
+                }
+            }
+        }
+    }
+
+    private void CreateQueued(int count)
+    {
+        var end = Math.Min(queued.Count, queuedNext + count);
+        for (; queuedNext < end; queuedNext++)
+        {
+            var (template, record) = queued[queuedNext];
+            Create(template, record, enable_alpha: true);
+        }
+
+        if (queuedNext >= queued.Count)
+        {
+            queued.Clear();
+            queuedNext = 0;
+        }
     }
 
     private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
 
     private void ClearDesign()
     {
+        queued.Clear();
+        queuedNext = 0;
         Object.GetComponent<CloudSystem>()?.ClearAndDestroy();
         clearList.Clear();
         clearList.AddRange(Object.Children);
@@ -175,15 +266,20 @@ public sealed class Maker : Component
                     continue;
                 }
 
-                var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
-                if (enable_alpha)
-                {
-                    copy.AddComponent<ToAlpha>();
-                }
-
-                copy.LocalScale = record.GetScale();
-                copy.Name = template.Name;
+                Create(template, record, enable_alpha);
             }
         }
+    }
+
+    private void Create(Template template, PrefabDetails record, bool enable_alpha)
+    {
+        var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
+        if (enable_alpha)
+        {
+            copy.AddComponent<ToAlpha>();
+        }
+
+        copy.LocalScale = record.GetScale();
+        copy.Name = template.Name;
     }
 }
