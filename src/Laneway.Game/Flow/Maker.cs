@@ -54,6 +54,9 @@ public sealed class Maker : Component
     // Reused by every clear so a rebuild does not allocate a list of children.
     private readonly List<SceneObject> clearList = [];
 
+    // Plain obstacles of the last levels, reused by the next instead of made again.
+    private readonly ObstaclePool pool = new();
+
     // The obstacles still to create for the level being built, in creation order.
     private readonly List<(Template Template, PrefabDetails Record)> queued = [];
     private int queuedNext;
@@ -63,6 +66,9 @@ public sealed class Maker : Component
 
     /// <summary>A level is being built over several frames behind the cover and is not complete yet.</summary>
     public bool IsBuilding => queuedNext < queued.Count;
+
+    /// <summary>Obstacles of the level being built that are not placed yet.</summary>
+    public int ObstaclesLeft => queued.Count - queuedNext;
 
     /// <summary>Advance to the next level; it is built on the next frame.</summary>
     public void NextLevel()
@@ -195,6 +201,7 @@ public sealed class Maker : Component
             gameMenu.SetActive(true);
         }
 
+        pool.SwitchOffRest();
         builds++;
     }
 
@@ -247,9 +254,17 @@ public sealed class Maker : Component
         Object.GetComponent<CloudSystem>()?.ClearAndDestroy();
         clearList.Clear();
         clearList.AddRange(Object.Children);
+
+        // Plain obstacles stay where they are, behind the cover, until the new level reuses
+        // them or, once it stands, switches the rest off; everything else goes.
+        pool.Clear();
         for (var i = clearList.Count - 1; i >= 0; i--)
         {
-            Scene.Destroy(clearList[i]);
+            var item = clearList[i];
+            if (item.IsDestroyPending || !pool.Keep(item))
+            {
+                Scene.Destroy(item);
+            }
         }
 
         clearList.Clear();
@@ -273,13 +288,39 @@ public sealed class Maker : Component
 
     private void Create(Template template, PrefabDetails record, bool enable_alpha)
     {
-        var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
-        if (enable_alpha)
+        var copy = enable_alpha ? pool.Take(template.Name) : null;
+        if (copy is not null)
         {
-            copy.AddComponent<ToAlpha>();
+            Reuse(copy, record);
+        }
+        else
+        {
+            copy = Scene.CreateCopy(template, record.GetPosition(), Object);
+            if (enable_alpha)
+            {
+                copy.AddComponent<ToAlpha>();
+            }
         }
 
         copy.LocalScale = record.GetScale();
         copy.Name = template.Name;
+    }
+
+    /// <summary>A kept obstacle in its new place as a fresh copy would stand: unrotated, unpassed, its own look.</summary>
+    private void Reuse(SceneObject copy, PrefabDetails record)
+    {
+        if (!Matrix4x4.Invert(Object.WorldMatrix, out var toParent))
+        {
+            toParent = Matrix4x4.Identity;
+        }
+
+        copy.LocalPosition = Vector3.Transform(record.GetPosition(), toParent);
+        copy.LocalRotation = Quaternion.Inverse(Object.Rotation);
+        copy.GetComponent<ToAlpha>()?.Restore();
+        copy.GetComponent<Profile>()?.SetIsScoreGained(false);
+        if (!copy.ActiveSelf)
+        {
+            copy.SetActive(true);
+        }
     }
 }

@@ -13,7 +13,7 @@ public sealed class LevelBuildTests : StoredProgressFixture
     private const float Frame = 1f / 60f;
 
     [Theory]
-    [InlineData(1L, 7)]
+    [InlineData(2L, 7)]
     [InlineData(50L, 7)]
     [InlineData(50L, 40)]
     [InlineData(212L, 1)]
@@ -22,8 +22,9 @@ public sealed class LevelBuildTests : StoredProgressFixture
         var spread = new Build(level, perFrame);
         var atOnce = new Build(level, int.MaxValue);
 
-        var spreadFrames = spread.RetryBehindCover();
-        var onceFrames = atOnce.RetryBehindCover();
+        var spreadFrames = spread.NextBehindCover();
+        var onceFrames = atOnce.NextBehindCover();
+        Assert.Equal(level, spread.Level);
 
         Assert.Equal(1, onceFrames.Count(f => f.Building));
         var obstacles = atOnce.Obstacles().Count;
@@ -32,10 +33,10 @@ public sealed class LevelBuildTests : StoredProgressFixture
         Assert.Equal(expectedFrames, spreadFrames.Count(f => f.Building));
 
         // A share a frame, and the cover black on every frame before the level is complete.
-        var created = spreadFrames.Where(f => f.Building).Select(f => f.Obstacles).ToList();
-        for (var i = 0; i < created.Count; i++)
+        var left = spreadFrames.Where(f => f.Building).Select(f => f.Left).ToList();
+        for (var i = 0; i < left.Count; i++)
         {
-            Assert.Equal(Math.Min(obstacles, (i + 1) * perFrame), created[i]);
+            Assert.Equal(Math.Max(0, obstacles - ((i + 1) * perFrame)), left[i]);
         }
 
         Assert.All(spreadFrames.Where(f => f.Building && !f.Complete), f => Assert.False(f.CoverLeaving));
@@ -51,7 +52,7 @@ public sealed class LevelBuildTests : StoredProgressFixture
         Assert.Equal(atOnce.CloudsAtStart, spread.CloudsAtStart);
     }
 
-    private sealed record FrameState(bool Building, bool Complete, int Obstacles, bool CoverLeaving);
+    private sealed record FrameState(bool Building, bool Complete, int Left, bool CoverLeaving);
 
     /// <summary>A game scene of its own, level and seed fixed, that rebuilds its level behind a cover.</summary>
     private sealed class Build
@@ -64,7 +65,9 @@ public sealed class LevelBuildTests : StoredProgressFixture
             var store = new MemoryKeyValueStore();
             DataSaver.UseStore(store);
             DataSaver.SetIsOnceOpened(true);
-            DataSaver.SetLevel(level);
+            // The level before, so the cover's path is the level-up one and no obstacle of the
+            // built level happens to stand where one of the last level stood.
+            DataSaver.SetLevel(level - 1);
             scene = GameScene.Build(new Scene { Random = new SystemRandomSource(31) }, store: store);
             Session = GameSession.Of(scene)!;
             maker = scene.FindFirst<Maker>()!;
@@ -82,12 +85,14 @@ public sealed class LevelBuildTests : StoredProgressFixture
         /// <summary>The road's pieces as the first build frame left them (the block falls onto the road after).</summary>
         public List<(string Name, Vector3 Position, Vector3 Scale)> RoadAtStart { get; } = [];
 
-        /// <summary>Raises the cover as the game-over dialog does and plays until the cover is gone.</summary>
-        public List<FrameState> RetryBehindCover()
+        public long Level => maker.level;
+
+        /// <summary>Raises the cover as the level-up dialog does and plays until the cover is gone.</summary>
+        public List<FrameState> NextBehindCover()
         {
             var canvas = Session.Canvas!;
             var cover = scene.CreateCopy(ScreenTemplates.BlackCover, canvas.Position, canvas).GetComponent<BlackCover>()!;
-            cover.GoBlack(isOver: true);
+            cover.GoBlack(isOver: false);
             var builds = maker.builds;
             var frames = new List<FrameState>();
             for (var i = 0; i < 240 && (maker.builds == builds || !cover.IsDestroyed); i++)
@@ -101,18 +106,18 @@ public sealed class LevelBuildTests : StoredProgressFixture
                     RoadAtStart.AddRange(Road());
                 }
 
-                frames.Add(new FrameState(building, maker.builds != before, Obstacles().Count, cover.IsDestroyed || cover.fadeOut));
+                frames.Add(new FrameState(building, maker.builds != before, maker.ObstaclesLeft, cover.IsDestroyed || cover.fadeOut));
             }
 
             Assert.Equal(builds + 1, maker.builds);
             return frames;
         }
 
-        /// <summary>Every obstacle standing: kind, place and size, in the order they were created.</summary>
+        /// <summary>Every obstacle shown: kind, place and size, in the order of the controller's children.</summary>
         public List<(string Name, Vector3 Position, Vector3 Scale)> Obstacles() =>
-            [.. maker.Object.Children.Where(c => !c.IsDestroyed && c.GetComponent<ToAlpha>() is not null).Select(c => (c.Name, c.Position, c.LocalScale))];
+            [.. maker.Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<ToAlpha>() is not null).Select(c => (c.Name, c.Position, c.LocalScale))];
 
         public List<(string Name, Vector3 Position, Vector3 Scale)> Road() =>
-            [.. maker.Object.Children.Where(c => !c.IsDestroyed && c.GetComponent<ToAlpha>() is null && c.Name != "Cloud").Select(c => (c.Name, c.Position, c.LocalScale))];
+            [.. maker.Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<ToAlpha>() is null && c.Name != "Cloud").Select(c => (c.Name, c.Position, c.LocalScale))];
     }
 }
