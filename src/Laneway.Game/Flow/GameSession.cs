@@ -50,6 +50,16 @@ public sealed class GameSession : ISceneScope
     /// <summary>Like <see cref="Current"/>, but null before any session was opened.</summary>
     internal static GameSession? CurrentOrNull => running ?? lastOpened;
 
+    /// <summary>
+    /// The session opened last, which <see cref="Current"/> falls back on outside any frame; a
+    /// scene built beside the player's (a replay being watched) puts the player's back.
+    /// </summary>
+    internal static GameSession? LastOpened
+    {
+        get => lastOpened;
+        set => lastOpened = value;
+    }
+
     /// <summary>The session whose scene's frame or build is running now, if any.</summary>
     public static GameSession? Running => running;
 
@@ -136,6 +146,36 @@ public sealed class GameSession : ISceneScope
     /// <summary>In a replay: the recorded deliveries, handed out instead of the network's own.</summary>
     internal VideoScript? VideoScript;
 
+    // Replays kept and watched
+    private string? replayWanted;
+
+    /// <summary>The folder this scene's runs are kept in as replays; null when none are kept (tests, a replay).</summary>
+    public string? ReplayFolder { get; internal set; }
+
+    /// <summary>This scene plays a recording: its "Watch replay" and delete controls do nothing.</summary>
+    public bool IsReplay { get; internal set; }
+
+    /// <summary>
+    /// Asks the host to show the replay file over this scene, which stands still meanwhile and
+    /// goes on where it was when the viewer leaves. Ignored in a replay.
+    /// </summary>
+    public void RequestReplay(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!IsReplay)
+        {
+            replayWanted = path;
+        }
+    }
+
+    /// <summary>The replay file asked for since the host last looked, if any (the host takes it once).</summary>
+    public string? TakeReplayRequest()
+    {
+        var wanted = replayWanted;
+        replayWanted = null;
+        return wanted;
+    }
+
     // Notices and prompts
     internal readonly List<string> Notices = [];
     internal bool IsControlAnimShown;
@@ -151,6 +191,22 @@ public sealed class GameSession : ISceneScope
 
     // Where one-shot sounds are heard from, found again when it goes.
     internal Camera? MainCamera;
+
+    // The daily challenge in play (null in the ordinary game) and every day opened in this scene.
+    internal DateOnly? ChallengeDay;
+    internal readonly List<DateOnly> ChallengeDaysOpened = [];
+
+    /// <summary>
+    /// Where the daily challenge reads today's date: the local calendar day, unless a test or a
+    /// replay (which must open the day that was recorded) gives another clock.
+    /// </summary>
+    public Func<DateOnly> ChallengeClock { get; set; } = DailyChallenge.Today;
+
+    /// <summary>The day of the daily challenge in play, or null in the ordinary game.</summary>
+    public DateOnly? Challenge => ChallengeDay;
+
+    /// <summary>The days of the daily challenge opened in this scene, in order.</summary>
+    public IReadOnlyList<DateOnly> ChallengesOpened => ChallengeDaysOpened;
 
     /// <summary>
     /// Gives a scene a fresh session (replacing any it had) and makes it current, with its own
