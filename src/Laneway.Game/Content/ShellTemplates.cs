@@ -68,8 +68,8 @@ public static class ShellTemplates
     private const float KnobSize = 76f;
 
     /// <summary>The age slider's track and handle.</summary>
-    private const float SliderTrack = 56f;
-    private const float SliderHandle = 96f;
+    public const float SliderTrack = 56f;
+    public const float SliderHandle = 96f;
 
     /// <summary>The tutorial's close control, square in the panel's top-right corner.</summary>
     private const float CloseSize = 84f;
