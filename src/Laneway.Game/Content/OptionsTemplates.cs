@@ -37,9 +37,9 @@ public static class OptionsTemplates
         var controls = ControlsPage(canvas);
         var topCentre = new Vector2(0.5f, 1f);
         var open = Ui.Button(settingsCard, OptionsButtonName, CanvasRect.At(topCentre, new Vector2(370f, 130f), topCentre), "Sound & text", Styles.Secondary, new Vector2(-200f, -rowTop));
-        open.Clicked += () => Show(options);
+        Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => Show(options);
         var keys = Ui.Button(settingsCard, ControlsButtonName, CanvasRect.At(topCentre, new Vector2(370f, 130f), topCentre), "Controls", Styles.Secondary, new Vector2(200f, -rowTop));
-        keys.Clicked += () => Show(controls);
+        Ui.Clicking(keys, MenuTemplates.ClickSound).Clicked += () => Show(controls);
     }
 
     /// <summary>Shows a page over everything else on the canvas, as its button on the settings panel does.</summary>
@@ -72,7 +72,7 @@ public static class OptionsTemplates
         var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(width, 140f)), "Done", Styles.Primary, offset);
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
-        done.Clicked += () => root.SetActive(false);
+        Ui.Clicking(done, MenuTemplates.ClickSound).Clicked += () => root.SetActive(false);
         return done.Button;
     }
 
@@ -105,7 +105,7 @@ public static class OptionsTemplates
         {
             var percent = Shell.OptionsPage.TextSizes[i];
             var button = Ui.Button(card, "Text " + percent, CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(230f, 110f), new Vector2(0.5f, 1f)), percent + " %", Styles.Secondary, new Vector2((i - 1) * 260f, sizeTop - 90f));
-            page.textSizes[i] = button.Button;
+            page.textSizes[i] = Ui.Clicking(button, MenuTemplates.ClickSound).Button;
         }
 
         Done(root, card, new Vector2(0f, 50f));
@@ -137,7 +137,7 @@ public static class OptionsTemplates
             for (var slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
             {
                 var key = Ui.Button(card, $"{actions[a]} Key {slot + 1}", CanvasRect.At(topRight, new Vector2(210f, 110f), topRight), "-", Styles.Secondary, new Vector2(-60f - ((1 - slot) * 230f), top));
-                page.keyButtons[(a * KeyBindings.SlotsPerAction) + slot] = key.Button;
+                page.keyButtons[(a * KeyBindings.SlotsPerAction) + slot] = Ui.Clicking(key, MenuTemplates.ClickSound).Button;
             }
         }
 
@@ -150,7 +150,7 @@ public static class OptionsTemplates
             Shell.ControlsPage.Hint, Styles.Small.In(Styles.Accent), new Vector2(0f, fixedTop - 270f));
 
         var reset = Ui.Button(card, ResetName, Ui.BottomCentre(new Vector2(400f, 140f)), "Reset keys", Styles.Secondary, new Vector2(-220f, 50f));
-        reset.Clicked += page.ResetToDefaults;
+        Ui.Clicking(reset, MenuTemplates.ClickSound).Clicked += page.ResetToDefaults;
         page.done = Done(root, card, new Vector2(220f, 50f), 400f);
         root.AddComponent(page);
         return root;

@@ -29,7 +29,7 @@ public static class RecordsTemplates
         var page = Page(canvas);
         var topLeft = new Vector2(0f, 1f);
         var open = Ui.Button(menu, ButtonName, CanvasRect.At(topLeft, new Vector2(300f, 100f), topLeft), "Records", Styles.Primary.Filled(Styles.Panel).Labelled(Styles.Small), new Vector2(36f, -160f));
-        open.Clicked += () => OptionsTemplates.Show(page);
+        Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => OptionsTemplates.Show(page);
         return page;
     }
 
@@ -72,7 +72,7 @@ public static class RecordsTemplates
         var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(520f, 140f)), "Done", Styles.Primary, new Vector2(0f, 50f));
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
-        done.Clicked += () => root.SetActive(false);
+        Ui.Clicking(done, MenuTemplates.ClickSound).Clicked += () => root.SetActive(false);
 
         root.AddComponent(records);
         root.SetActive(false);

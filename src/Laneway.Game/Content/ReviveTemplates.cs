@@ -58,7 +58,7 @@ public static class ReviveTemplates
 
         var control = dialog.Button.Object;
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
-        dialog.Button.Clicked += retry.TryAgain;
+        Ui.Clicking(dialog.Button, MenuTemplates.ClickSound).Clicked += retry.TryAgain;
         control.SetActive(false);
         ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
@@ -88,8 +88,8 @@ public static class ReviveTemplates
 
         var revive = offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = OfferSeconds, countdownText = countdown });
         ring.AddComponent(new ShrinkingRing { revive = revive });
-        watch.Clicked += revive.ShowVideoAd;
-        decline.Clicked += revive.DestroyAndEnd;
+        Ui.Clicking(watch, MenuTemplates.ClickSound).Clicked += revive.ShowVideoAd;
+        Ui.Clicking(decline, MenuTemplates.ClickSound).Clicked += revive.DestroyAndEnd;
         return offer;
     });
 

@@ -182,6 +182,11 @@ public static class ShellTemplates
         part2.SetActive(false);
         part3.SetActive(false);
         var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3 });
+        foreach (var button in new[] { continueButton, personalise, general2, allow, general3, back })
+        {
+            Ui.Clicking(button, MenuTemplates.ClickSound);
+        }
+
         continueButton.Clicked += permission.SelectPart2;
         personalise.Clicked += permission.SelectPart3;
         general2.Clicked += () => permission.SelectFinish(true);
@@ -284,7 +289,7 @@ public static class ShellTemplates
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
         var close = Ui.Button(controls, CloseName, CanvasRect.At(Vector2.One, new Vector2(CloseSize, CloseSize), Vector2.One), "\u00d7", Styles.Secondary, new Vector2(-CloseInset, -CloseInset));
-        close.Clicked += tutorial.CloseNow;
+        Ui.Clicking(close, MenuTemplates.ClickSound).Clicked += tutorial.CloseNow;
 
         var animator = controls.GetComponent<Animator>() ?? controls.AddComponent(new Animator());
         animator.WhenBool("Start", true, TutorialLoop(caption)).WhenBool("Start", false, TutorialRest(caption));
@@ -346,7 +351,7 @@ public static class ShellTemplates
         var style = Styles.Primary.Filled(Styles.Panel with { A = 0.7f }).Labelled(Styles.Small.Sized(PrivacyTextSize));
         var button = Ui.Button(menu, PrivacyButtonName, Ui.BottomCentre(new Vector2(380f, 90f)), "Privacy policy", style, new Vector2(0f, 36f));
         var browse = button.Object.AddComponent(new Browse());
-        button.Clicked += browse.OpenPrivacyPolicy;
+        Ui.Clicking(button, MenuTemplates.ClickSound).Clicked += browse.OpenPrivacyPolicy;
     }
 
     private static void AddFpsCounter(SceneObject canvas)
