@@ -190,7 +190,24 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 continue;
             }
 
-            DrawText(label, new CanvasBox(point, Vector2.Zero), pixels, perUnit, 1f, height);
+            // Faded out as it nears the window's edge (a marker on the road passing under the
+            // camera), so it is never drawn cut by the edge.
+            var size = MathF.Round(pixels);
+            var lines = Lines(label, atlas.Font, size, 0f);
+            var widest = 0f;
+            for (var l = 0; l < lines.Count; l++)
+            {
+                widest = MathF.Max(widest, lines.Line(l).Width);
+            }
+
+            var blockHeight = (size * MathF.Max(label.LineSpacing, 0.5f) * (lines.Count - 1)) + size;
+            var alpha = WorldTextPlacement.EdgeFade(point, new Vector2(widest, blockHeight) * 0.5f, new Vector2(width, height));
+            if (alpha <= 0f)
+            {
+                continue;
+            }
+
+            DrawText(label, new CanvasBox(point, Vector2.Zero), pixels, perUnit, alpha, height);
         }
     }
 
