@@ -68,8 +68,10 @@ public sealed class OptionsPagesTests : IDisposable
     private void Slide(SceneObject slider, float share)
     {
         host.RunFrames(1);
+        // The share of the way the handle's centre travels, from half a handle inside one end to as far inside the other.
         var rect = scene.Canvas!.ScreenRectOf(slider)!.Value;
-        var at = new Vector2(rect.Min.X + (rect.Width * share), rect.Centre.Y);
+        var inset = scene.Canvas!.ScreenRectOf(slider.FindChild(CanvasSlider.HandleName)!)!.Value.Width / 2f;
+        var at = new Vector2(rect.Min.X + inset + ((rect.Width - (2f * inset)) * share), rect.Centre.Y);
         keys.Touches.Down(at).Wait(0.05).Lift();
         host.RunFrames(6);
     }
