@@ -30,6 +30,9 @@ public static class ShellTemplates
 
     public const string AcceptName = "Accept";
     public const string CloseName = "Close";
+
+    /// <summary>The consent pages' button that leaves them without a choice, when they were opened from the settings.</summary>
+    public const string CancelName = "Cancel";
     public const string PersonalisedAdsName = "Personalised ads";
 
     public const float SliderMax = 120f;
@@ -177,12 +180,18 @@ public static class ShellTemplates
         var allow = Ui.Button(part3, AcceptName, Ui.BottomCentre(PageButtonSize), "Allow", Styles.Secondary, PageButtonsAt - PageButtonSpread);
         var general3 = Ui.Button(part3, DeclineName, Ui.BottomCentre(PageButtonSize), "Don't allow", Styles.Primary, PageButtonsAt + PageButtonSpread);
         general3.Button.IsDefault = true;
-        var back = Ui.Button(part3, "Back", Ui.BottomCentre(new Vector2(260f, 100f)), "Back", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, 260f));
+        var back = PageBackButton(part3, "Back", "Back");
+
+        // Asked again from the settings, pages 1 and 2 can be left without a choice.
+        var cancel1 = PageBackButton(part1, CancelName, "Cancel");
+        var cancel2 = PageBackButton(part2, CancelName, "Cancel");
 
         part2.SetActive(false);
         part3.SetActive(false);
-        var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3 });
-        foreach (var button in new[] { continueButton, personalise, general2, allow, general3, back })
+        var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3, cancelButtons = [cancel1.Object, cancel2.Object] });
+        cancel1.Clicked += permission.Cancel;
+        cancel2.Clicked += permission.Cancel;
+        foreach (var button in new[] { continueButton, personalise, general2, allow, general3, back, cancel1, cancel2 })
         {
             Ui.Clicking(button, MenuTemplates.ClickSound);
         }
@@ -404,6 +413,14 @@ public static class ShellTemplates
         var onKnob = Ui.Element(check, "Knob", CanvasRect.At(right, new Vector2(KnobSize, KnobSize), right), new Vector2(-knobInset, 0f));
         onKnob.AddComponent(Ui.Round(Colour.White, KnobSize));
         return toggle;
+    }
+
+    /// <summary>A consent page's small way back, above its main buttons; the back key presses it.</summary>
+    private static ButtonHandle PageBackButton(SceneObject page, string name, string text)
+    {
+        var button = Ui.Button(page, name, Ui.BottomCentre(new Vector2(260f, 100f)), text, Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, 260f));
+        button.Button.IsCancel = true;
+        return button;
     }
 
     private static SceneObject AgeSlider(SceneObject page)
