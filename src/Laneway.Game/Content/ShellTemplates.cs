@@ -74,6 +74,10 @@ public static class ShellTemplates
     public const float SliderTrack = 56f;
     public const float SliderHandle = 96f;
 
+    /// <summary>The tutorial card over the menu, and how little of the road shows through it.</summary>
+    public static readonly Vector2 TutorialCardSize = new(940f, 380f);
+    public const float TutorialCardAlpha = 0.94f;
+
     /// <summary>The tutorial's close control, square in the panel's top-right corner.</summary>
     private const float CloseSize = 84f;
     private const float CloseInset = 14f;
@@ -251,16 +255,18 @@ public static class ShellTemplates
     {
         ArgumentNullException.ThrowIfNull(controls);
 
-        // The panel above the middle of the menu, the size its demonstration needs.
+        // The panel above the middle of the menu, the size its demonstration needs; its top
+        // stays where it was, it grew downwards for the caption's room at larger text sizes.
         var rect = controls.GetComponent<CanvasRect>() ?? controls.AddComponent(new CanvasRect());
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Size = new Vector2(940f, 340f);
-        controls.LocalPosition = new Vector3(0f, 380f, 0f);
-        if (controls.GetComponent<CanvasImage>() is null)
-        {
-            // Opaque enough that the caption reads over red walls behind it.
-            controls.AddComponent(new CanvasImage(Styles.Panel with { A = 0.92f }) { CornerRadius = 40f });
-        }
+        rect.Size = TutorialCardSize;
+        controls.LocalPosition = new Vector3(0f, 550f - (TutorialCardSize.Y / 2f), 0f);
+
+        // Opaque enough that the caption reads over red walls behind it (the menu's own
+        // see-through backing is for its plain list of the controls).
+        var backing = controls.GetComponent<CanvasImage>() ?? controls.AddComponent(new CanvasImage(Styles.Panel));
+        backing.Colour = Styles.Panel with { A = TutorialCardAlpha };
+        backing.CornerRadius = 40f;
 
         // A plain line or list of the gestures, if the menu gave one, is what the captions now show.
         if (controls.GetComponent<TextLabel>() is { } plain)
@@ -291,10 +297,22 @@ public static class ShellTemplates
         var tip = Ui.Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(FingerTipSize, FingerTipSize)));
         tip.AddComponent(Ui.Round(Colour.White, FingerTipSize));
 
-        // The caption fills the panel right of the stage.
-        var caption = Ui.Label(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, GestureCaptions[0], Styles.Caption);
+        // Right of the stage, one column: the heading centred over the caption that fills the
+        // column below it, the heading kept clear of the close control in the corner.
+        var columnLeft = 20f + StageSide + 30f;
+        var columnRight = TutorialCardSize.X - 30f;
+        var columnCentre = (columnLeft + columnRight) / 2f;
+        var headingHalf = MathF.Min(columnCentre - columnLeft, TutorialCardSize.X - CloseInset - CloseSize - 16f - columnCentre);
+        var headingTop = 24f;
+        var headingHeight = 80f;
+        var captionTop = headingTop + headingHeight + 8f;
+        var caption = Ui.Label(demo, "Caption", new CanvasRect
+        {
+            AnchorMin = new Vector2(columnLeft / TutorialCardSize.X, 20f / TutorialCardSize.Y),
+            AnchorMax = new Vector2(columnRight / TutorialCardSize.X, 1f - (captionTop / TutorialCardSize.Y)),
+        }, GestureCaptions[0], Styles.Caption);
         caption.Wrap = true;
-        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small, new Vector2(0f, -24f));
+        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(columnCentre / TutorialCardSize.X, 1f), new Vector2(2f * headingHalf, headingHeight), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small, new Vector2(0f, -headingTop));
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
         var close = Ui.Button(controls, CloseName, CanvasRect.At(Vector2.One, new Vector2(CloseSize, CloseSize), Vector2.One), "\u00d7", Styles.Secondary, new Vector2(-CloseInset, -CloseInset));

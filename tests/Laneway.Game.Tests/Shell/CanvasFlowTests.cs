@@ -159,6 +159,28 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         }
     }
 
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(960f, 540f)]
+    public void The_tutorial_card_hides_the_road_behind_it_and_centres_its_heading_over_its_caption_clear_of_the_close_control(float width, float height)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        host.RunFrames(2);
+        var card = canvas.FindDescendant("Control Details")!;
+        Assert.True(card.GetComponent<CanvasImage>()!.Colour.A >= 0.9f, $"the card lets {1f - card.GetComponent<CanvasImage>()!.Colour.A:P0} of the road through");
+
+        var box = (string name) => scene.Canvas!.ScreenRectOf(card.FindDescendant(name)!)!.Value;
+        var (heading, caption, close) = (box("Heading"), box("Caption"), box(ShellTemplates.CloseName));
+        Assert.Equal(caption.Centre.X, heading.Centre.X, 0.5f);
+        Assert.True(heading.Min.Y >= caption.Max.Y, $"heading {heading} over caption {caption}");
+        foreach (var (name, text) in new[] { ("heading", heading), ("caption", caption) })
+        {
+            var apart = text.Max.X <= close.Min.X || text.Min.Y >= close.Max.Y || text.Max.Y <= close.Min.Y;
+            Assert.True(apart, $"the {name} {text} reaches under the close control {close}");
+        }
+    }
+
     [Fact]
     public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
     {
