@@ -232,6 +232,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
 
             var smaller = FittedSize(size, widest, blockHeight, box.Size);
+            if (smaller < size && label.Wrap)
+            {
+                smaller = WrappedFit(label, font, size, box.Size, lines, smaller);
+            }
+
             if (smaller < size)
             {
                 if (smaller < 1f)
@@ -348,6 +353,58 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         return fit >= 1f ? size : MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
     }
 
+    /// <summary>
+    /// The size a wrapped text is drawn at in its box: measured at its own size the text needs
+    /// more lines than it will at a smaller one, so the first guess is too small; the largest
+    /// tenth of the size whose wrapped lines fit, found once per text, size and box.
+    /// </summary>
+    private static float WrappedFit(TextLabel label, Font font, float size, Vector2 box, LabelLines own, float guess)
+    {
+        if (own.FitMemo is { } memo && memo.Size == size && memo.Box == box)
+        {
+            return memo.Fitted;
+        }
+
+        var lineSpacing = MathF.Max(label.LineSpacing, 0.5f);
+        var fitted = LargestFit(size, box, guess, candidate =>
+        {
+            var lines = Lines(label, font, candidate, box.X, fitted: true);
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            return new Vector2(widest, (candidate * lineSpacing * (lines.Count - 1)) + candidate);
+        });
+        own.FitMemo = (size, box, fitted);
+        return fitted;
+    }
+
+    /// <summary>
+    /// The largest of the sizes a tenth apart below <paramref name="size"/> (and above the
+    /// <paramref name="guess"/> already known to fit) at which the measured block fits the box.
+    /// </summary>
+    internal static float LargestFit(float size, Vector2 box, float guess, Func<float, Vector2> measure)
+    {
+        for (var tenths = 9; tenths >= 1; tenths--)
+        {
+            var candidate = MathF.Floor(size * tenths / 10f);
+            if (candidate <= guess)
+            {
+                break;
+            }
+
+            var block = measure(candidate);
+            if (block.X <= box.X && block.Y <= box.Y)
+            {
+                return candidate;
+            }
+        }
+
+        return guess;
+    }
+
     /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
     private static LabelLines Lines(TextLabel label, Font font, float size, float width, bool fitted = false)
     {
@@ -385,6 +442,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         public byte[] Bytes { get; private set; } = new byte[32];
 
+        /// <summary>For the lines at the label's own size: the size its wrapped text was last fitted to in a box.</summary>
+        public (float Size, Vector2 Box, float Fitted)? FitMemo { get; set; }
+
         public int Count => encoded.Count;
 
         public (int Offset, float Width) Line(int index) => encoded[index];
@@ -397,6 +457,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         public void Build(string labelText, int labelVersion, Font font, float pixelSize, float boxWidth)
         {
             version = labelVersion;
+            FitMemo = null;
             fontTexture = font.Texture.Id;
             fontBase = font.BaseSize;
             size = pixelSize;
