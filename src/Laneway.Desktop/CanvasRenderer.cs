@@ -237,6 +237,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 smaller = WrappedFit(label, font, size, box.Size, lines, smaller);
             }
 
+            if (label.FitGroup is { } group)
+            {
+                smaller = MathF.Min(smaller, MathF.Floor(size * GroupShare(group, font, size / label.FontSize)));
+            }
+
             if (smaller < size)
             {
                 if (smaller < 1f)
@@ -349,8 +354,51 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// </summary>
     internal static float FittedSize(float size, float widest, float blockHeight, Vector2 box)
     {
+        var share = FitShare(widest, blockHeight, box);
+        return share >= 1f ? size : MathF.Floor(size * share);
+    }
+
+    /// <summary>The share of its size a text of this widest line and block height is drawn at in a box: 1 when it fits, else tenths down to a tenth.</summary>
+    internal static float FitShare(float widest, float blockHeight, Vector2 box)
+    {
         var fit = MathF.Min(widest > box.X ? box.X / widest : 1f, blockHeight > box.Y ? box.Y / blockHeight : 1f);
-        return fit >= 1f ? size : MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
+        return fit >= 1f ? 1f : MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f);
+    }
+
+    /// <summary>
+    /// The share of their own sizes the labels of a group are drawn at: the smallest any shown
+    /// member needs to fit its box, in tenths as <see cref="FittedSize"/> shrinks.
+    /// </summary>
+    private static float GroupShare(TextFitGroup group, Font font, float pixelsPerFontUnit)
+    {
+        var share = 1f;
+        var members = group.Members;
+        for (var m = 0; m < members.Count; m++)
+        {
+            var member = members[m];
+            if (!member.IsOnCanvas || !member.ShrinkToFit || member.Text.Length == 0 || member.Object.GetComponent<CanvasRect>() is not { } rect)
+            {
+                continue;
+            }
+
+            var size = MathF.Round(member.FontSize * pixelsPerFontUnit);
+            if (size < 1f)
+            {
+                continue;
+            }
+
+            var lines = Lines(member, font, size, member.Wrap ? rect.ScreenRect.Width : 0f);
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            var blockHeight = (size * MathF.Max(member.LineSpacing, 0.5f) * (lines.Count - 1)) + size;
+            share = MathF.Min(share, FitShare(widest, blockHeight, rect.ScreenRect.Size));
+        }
+
+        return share;
     }
 
     /// <summary>

@@ -34,4 +34,16 @@ public class TextFitTests
         Assert.True(expected >= guess);
         Assert.True(Measure(expected).Y <= boxHeight);
     }
+
+    [Theory]
+    [InlineData(100f, 40f, 200f, 60f, 1f)]
+    [InlineData(300f, 40f, 200f, 60f, 0.6f)]
+    [InlineData(100f, 90f, 200f, 60f, 0.6f)]
+    [InlineData(4000f, 40f, 200f, 60f, 0.1f)]
+    public void The_share_a_text_is_shrunk_by_is_in_tenths_and_what_its_size_is_scaled_by(float widest, float height, float boxWidth, float boxHeight, float share)
+    {
+        var box = new Vector2(boxWidth, boxHeight);
+        Assert.Equal(share, CanvasRenderer.FitShare(widest, height, box));
+        Assert.Equal(MathF.Floor(40f * share), CanvasRenderer.FittedSize(40f, widest, height, box));
+    }
 }

@@ -28,6 +28,9 @@ public static class OptionsTemplates
     private const float KeyTop = 200f;
     private const float KeyPitch = 140f;
 
+    /// <summary>The band of the Controls page's fixed keys, below the rebindable ones.</summary>
+    private const float FixedKeysHeight = 390f;
+
     /// <summary>Adds both pages under the canvas and a row of two buttons on the settings panel's card that open them.</summary>
     public static void Add(SceneObject canvas, SceneObject settingsCard, float rowTop)
     {
@@ -40,6 +43,9 @@ public static class OptionsTemplates
         Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => Show(options);
         var keys = Ui.Button(settingsCard, ControlsButtonName, CanvasRect.At(topCentre, new Vector2(370f, 130f), topCentre), "Controls", Styles.Secondary, new Vector2(200f, -rowTop));
         Ui.Clicking(keys, MenuTemplates.ClickSound).Clicked += () => Show(controls);
+
+        // A pair: when one label must shrink at a larger text size, both are drawn the same size.
+        Ui.FitTogether(open, keys);
     }
 
     /// <summary>Shows a page over everything else on the canvas, as its button on the settings panel does.</summary>
@@ -141,13 +147,16 @@ public static class OptionsTemplates
             }
         }
 
+        // The fixed keys in short lines that fit the page's width at every text size, in a band
+        // tall enough for them at the largest, so they grow with the text like the rest.
         var fixedTop = -(KeyTop + (actions.Count * KeyPitch)) - 10f;
-        var fixedKeys = Ui.Label(card, "Fixed Keys", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, 250f), Pivot = new Vector2(0.5f, 1f) },
-            "Back: Esc    Press: Return    Focus: Tab, arrows\nFullscreen: F11 or Alt+Return\nPad: stick or d-pad steers, A hops and presses,\nX brakes, Y boosts, B is back, Start pauses",
+        var fixedKeys = Ui.Label(card, "Fixed Keys", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, FixedKeysHeight), Pivot = new Vector2(0.5f, 1f) },
+            "Back: Esc    Press: Return\nFocus: Tab, arrows\nFullscreen: F11 or Alt+Return\nPad: stick or d-pad steers\nA hops and presses, X brakes,\nY boosts, B is back, Start pauses",
             Styles.Hint, new Vector2(0f, fixedTop));
-        fixedKeys.LineSpacing = 1.35f;
+        fixedKeys.LineSpacing = 1.3f;
+        fixedKeys.Wrap = true;
         page.message = Ui.Label(card, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, 90f), Pivot = new Vector2(0.5f, 1f) },
-            Shell.ControlsPage.Hint, Styles.Small.In(Styles.Accent), new Vector2(0f, fixedTop - 270f));
+            Shell.ControlsPage.Hint, Styles.Small.In(Styles.Accent), new Vector2(0f, fixedTop - FixedKeysHeight - 10f));
 
         var reset = Ui.Button(card, ResetName, Ui.BottomCentre(new Vector2(400f, 140f)), "Reset keys", Styles.Secondary, new Vector2(-220f, 50f));
         Ui.Clicking(reset, MenuTemplates.ClickSound).Clicked += page.ResetToDefaults;

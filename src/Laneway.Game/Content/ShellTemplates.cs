@@ -191,6 +191,8 @@ public static class ShellTemplates
         var cancel1 = PageBackButton(part1, CancelName, "Cancel");
         var cancel2 = PageBackButton(part2, CancelName, "Cancel");
 
+        Ui.FitTogether(personalise, general2);
+        Ui.FitTogether(allow, general3);
         part2.SetActive(false);
         part3.SetActive(false);
         var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3, cancelButtons = [cancel1.Object, cancel2.Object] });

@@ -88,6 +88,21 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Buttons that read as a set: when one label must shrink to fit, all are drawn shrunk alike.</summary>
+    public static TextFitGroup FitTogether(params ButtonHandle[] buttons)
+    {
+        var group = new TextFitGroup();
+        foreach (var button in buttons)
+        {
+            if (button.Label is { } label)
+            {
+                label.FitGroup = group;
+            }
+        }
+
+        return group;
+    }
+
     /// <summary>
     /// A slider: a round-ended track as thick as the rectangle is high holding the control, its
     /// "Fill" up to the value and its round "Handle" of the given size at the value.

@@ -182,6 +182,23 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     }
 
     [Fact]
+    public void The_revive_offers_parts_keep_apart_with_the_countdown_ring_at_its_full_size()
+    {
+        var offer = GameObjects.CreateUnder(ReviveTemplates.Offer, canvas);
+        host.RunSeconds(0.3);
+
+        // The ring is at its largest as the offer opens, before its countdown shrinks it.
+        string[] parts = ["Title", "Message", "Ring", "Watch", "No Thanks"];
+        var boxes = parts.Select(name => (Name: name, Box: scene.Canvas!.ScreenRectOf(offer.FindDescendant(name)!)!.Value)).ToList();
+        Assert.True(offer.FindDescendant("Ring")!.GetComponent<ShrinkingRing>()!.Share > 0.9f);
+        for (var i = 0; i + 1 < boxes.Count; i++)
+        {
+            var (upper, lower) = (boxes[i], boxes[i + 1]);
+            Assert.True(upper.Box.Min.Y > lower.Box.Max.Y, $"{upper.Name} {upper.Box} touches {lower.Name} {lower.Box}");
+        }
+    }
+
+    [Fact]
     public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
     {
         GameLog.logList.Add("Can't leap");

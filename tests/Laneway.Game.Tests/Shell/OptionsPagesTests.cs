@@ -113,6 +113,27 @@ public sealed class OptionsPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_controls_pages_fixed_keys_have_the_height_for_their_lines_at_the_largest_text_size_clear_of_what_is_around_them()
+    {
+        Open(OptionsTemplates.ControlsButtonName);
+        var page = Page(OptionsTemplates.ControlsPageName);
+        var help = page.FindDescendant("Fixed Keys")!;
+        var label = help.GetComponent<TextLabel>()!;
+        var box = (SceneObject o) => scene.Canvas!.ScreenRectOf(o)!.Value;
+
+        // Shrunk to fit by its height, the text would not grow with the text size.
+        var largest = OptionsPage.TextSizes.Max() / 100f;
+        var lines = label.Text.Split('\n').Length;
+        var needed = label.FontSize * largest * ((label.LineSpacing * (lines - 1)) + 1f) * scene.Canvas!.Scale;
+        Assert.True(box(help).Height >= needed, $"{lines} lines need {needed:0} px at {largest:P0}, the band is {box(help).Height:0}");
+
+        var lastKeys = page.FindDescendant("Pause Key 1")!;
+        Assert.True(box(help).Max.Y <= box(lastKeys).Min.Y, "the band reaches into the key rows");
+        Assert.True(box(help).Min.Y >= box(page.FindDescendant("Message")!).Max.Y, "the band reaches into the message");
+        Assert.True(box(page.FindDescendant("Message")!).Min.Y >= box(page.FindDescendant("Done")!).Max.Y, "the message reaches into the buttons");
+    }
+
+    [Fact]
     public void A_key_chosen_on_the_controls_page_is_stored_a_key_in_use_is_refused_and_reset_restores_the_defaults()
     {
         Open(OptionsTemplates.ControlsButtonName);
