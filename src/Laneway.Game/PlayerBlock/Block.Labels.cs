@@ -70,7 +70,20 @@ public sealed partial class Block
 
         var now = levelLabel?.FindChild("Now")?.GetComponent<TextLabel>();
         var maker = Scene.FindFirst<Maker>();
-        if (now is not null && maker is not null)
+        if (Scene.Session.ChallengeDay is { } day)
+        {
+            // The daily challenge says so where the level number stands.
+            if (levelLabel?.FindChild("Caption")?.GetComponent<TextLabel>() is { } caption)
+            {
+                caption.Text = DailyChallenge.Caption;
+            }
+
+            if (now is not null)
+            {
+                now.Text = DailyChallenge.DayText(day);
+            }
+        }
+        else if (now is not null && maker is not null)
         {
             now.Text = maker.level.ToString(CultureInfo.InvariantCulture);
         }

@@ -54,6 +54,9 @@ public sealed class ButtonClickTests : StoredProgressFixture
     [InlineData("sound and text", "Done")]
     [InlineData("controls", OptionsTemplates.ResetName)]
     [InlineData("controls", "Boost Key 2")]
+    [InlineData("records", DailyTemplates.ButtonName)]
+    [InlineData("records", "Done")]
+    [InlineData("daily challenges", "Done")]
     public void A_button_clicks_once_on_the_interface_bus_when_pressed(string screen, string button)
     {
         var at = Open(screen);
@@ -111,6 +114,12 @@ public sealed class ButtonClickTests : StoredProgressFixture
             case "sound and text":
                 OptionsTemplates.Show(canvas.FindChild(OptionsTemplates.OptionsPageName)!);
                 return Shown(canvas.FindChild(OptionsTemplates.OptionsPageName)!);
+            case "records":
+                OptionsTemplates.Show(canvas.FindChild(RecordsTemplates.PageName)!);
+                return Shown(canvas.FindChild(RecordsTemplates.PageName)!);
+            case "daily challenges":
+                OptionsTemplates.Show(canvas.FindChild(DailyTemplates.PageName)!);
+                return Shown(canvas.FindChild(DailyTemplates.PageName)!);
             default:
                 OptionsTemplates.Show(canvas.FindChild(OptionsTemplates.ControlsPageName)!);
                 return Shown(canvas.FindChild(OptionsTemplates.ControlsPageName)!);
