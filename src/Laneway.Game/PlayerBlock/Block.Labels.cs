@@ -24,7 +24,9 @@ public sealed partial class Block
 
         var points = scoreList[0];
         scorer.AddScore(points);
-        if (pointsLabel is not null && canvas is not null)
+
+        // Near the finish the score stands in a corner and the payouts would rise over the rank labels.
+        if (pointsLabel is not null && canvas is not null && scoreDock is not { IsDocked: true })
         {
             var label = pointsLabels.Show(pointsLabel, canvas);
             var text = GameObjects.FindText(label);
@@ -63,6 +65,7 @@ public sealed partial class Block
             {
                 scoreLabel = GameObjects.CreateUnder(scorerInstance, canvas);
                 scorer = scoreLabel.GetComponent<Scorer>();
+                scoreDock = scoreLabel.GetComponent<ScoreDock>();
             }
 
             isLevelLabelsExist = true;
