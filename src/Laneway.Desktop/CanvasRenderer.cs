@@ -376,7 +376,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         for (var m = 0; m < members.Count; m++)
         {
             var member = members[m];
-            if (!member.IsOnCanvas || !member.ShrinkToFit || member.Text.Length == 0 || member.Object.GetComponent<CanvasRect>() is not { } rect)
+            if (!member.IsOnCanvas || !member.ShrinkToFit || member.Length == 0 || member.Object.GetComponent<CanvasRect>() is not { } rect)
             {
                 continue;
             }
