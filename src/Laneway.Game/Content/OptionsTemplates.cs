@@ -102,7 +102,7 @@ public static class OptionsTemplates
         }
 
         (page.master, page.music, page.effects, page.ui) = (sliders[0], sliders[1], sliders[2], sliders[3]);
-        page.pauseOnFocusLoss = ShellTemplates.ToggleRow(card, PauseOnFocusLossName, "Pause when away", "when the window loses the focus", 4).GetComponent<CanvasToggle>();
+        page.pauseOnFocusLoss = ShellTemplates.ToggleRow(card, PauseOnFocusLossName, "Pause when away", "when the window loses the focus", 4, hintHeight: 50f).GetComponent<CanvasToggle>();
 
         var sizeTop = -1150f;
         var sizeCaption = Ui.Label(card, "Text Size Label", CanvasRect.At(topLeft, new Vector2(560f, 70f), topLeft), "Text size", Styles.Body, new Vector2(70f, sizeTop));

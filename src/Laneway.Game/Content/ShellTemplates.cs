@@ -67,6 +67,12 @@ public static class ShellTemplates
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
+    /// <summary>A row's hint band: from under its caption down to a little above the next row.</summary>
+    internal const float RowHintHeight = 100f;
+
+    /// <summary>The last row's hint band, which ends above the Done button (the panel grows by one pitch a row).</summary>
+    internal const float LastRowHintHeight = 84f;
+
     /// <summary>A setting's switch and the knob sliding in it.</summary>
     private static readonly Vector2 ToggleSize = new(180f, 96f);
     private const float KnobSize = 76f;
@@ -346,7 +352,7 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, LastRowHintHeight);
         cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
@@ -412,7 +418,12 @@ public static class ShellTemplates
         return intro;
     }
 
-    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
+    /// <summary>
+    /// A row of a settings panel: its caption, an optional hint under it and its switch. The hint
+    /// wraps into the room down to the next row (<paramref name="hintHeight"/>), so at a larger
+    /// text size a long hint takes two lines rather than shrinking below its usual size.
+    /// </summary>
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float hintHeight = RowHintHeight)
     {
         var top = -(FirstRowDrop + (row * RowPitch));
         var topLeft = new Vector2(0f, 1f);
@@ -420,8 +431,10 @@ public static class ShellTemplates
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, 50f), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 68f));
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintHeight), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 76f));
             small.Align = TextAlign.Left;
+            small.VerticalAlign = TextVerticalAlign.Top;
+            small.Wrap = true;
         }
 
         var topRight = Vector2.One;

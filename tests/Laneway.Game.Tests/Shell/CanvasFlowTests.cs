@@ -182,6 +182,30 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     }
 
     [Fact]
+    public void The_settings_rows_keep_apart_each_hint_band_ending_above_the_next_rows_caption()
+    {
+        var panel = canvas.FindChild(ShellTemplates.SettingsPanelName)!;
+        panel.SetActive(true);
+        host.RunSeconds(0.5);
+
+        // Every text and switch of the panel, top to bottom: none may reach into the next.
+        var card = panel.FindChild("Panel")!;
+        var parts = card.Children
+            .Where(c => c.ActiveSelf && (c.Name.EndsWith(" Label", StringComparison.Ordinal) || c.Name.EndsWith(" Hint", StringComparison.Ordinal)))
+            .Select(c => (c.Name, Box: scene.Canvas!.ScreenRectOf(c)!.Value))
+            .OrderByDescending(p => p.Box.Max.Y)
+            .ToList();
+        Assert.True(parts.Count >= 10, string.Join(", ", parts.Select(p => p.Name)));
+        for (var i = 0; i + 1 < parts.Count; i++)
+        {
+            Assert.True(parts[i].Box.Min.Y >= parts[i + 1].Box.Max.Y - 0.5f, $"{parts[i].Name} {parts[i].Box} reaches into {parts[i + 1].Name} {parts[i + 1].Box}");
+        }
+
+        var done = scene.Canvas!.ScreenRectOf(card.FindChild("Done")!)!.Value;
+        Assert.True(parts[^1].Box.Min.Y >= done.Max.Y, $"{parts[^1].Name} reaches into Done");
+    }
+
+    [Fact]
     public void The_revive_offers_parts_keep_apart_with_the_countdown_ring_at_its_full_size()
     {
         var offer = GameObjects.CreateUnder(ReviveTemplates.Offer, canvas);
