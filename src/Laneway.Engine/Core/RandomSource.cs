@@ -81,20 +81,23 @@ public sealed class SystemRandomSource : IRandomSource
 }
 
 /// <summary>
-/// The one random source of the process. Generation is made of class-wide operations, so the
-/// source is class-wide; tests install a seeded one, the game never seeds it.
+/// The random source of the running code. Generation is made of class-wide operations, so the
+/// source is class-wide; tests install a seeded one, the game never seeds it. Each thread has
+/// its own: a scene ticked on a worker (a replay worked through ahead) draws from its own
+/// stream and never from the one of the scene on the frame loop.
 /// </summary>
 public static class Randomness
 {
-    private static IRandomSource source = new SystemRandomSource();
+    [ThreadStatic]
+    private static IRandomSource? source;
 
     public static IRandomSource Source
     {
-        get => source;
+        get => source ??= new SystemRandomSource();
         set => source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static float Range(float min, float max) => source.Range(min, max);
+    public static float Range(float min, float max) => Source.Range(min, max);
 
-    public static int Range(int min, int max) => source.Range(min, max);
+    public static int Range(int min, int max) => Source.Range(min, max);
 }

@@ -57,6 +57,7 @@ public static class ShellTemplates
 
     /// <summary>The settings rows: the first row's top below the panel's, the pitch from row to row, the rows' inset from the panel's sides and the width of their texts.</summary>
     public const string ReducedMotionName = "Reduced Motion";
+    public const string GhostName = "Ghost";
 
     private const float FirstRowDrop = 230f;
     private const float RowPitch = 190f;
@@ -298,10 +299,9 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        // Grown downwards for the reduced-motion row below the pages' buttons: the rows above stay
-        // where players know them.
-        var panel = Ui.Panel(root, new Vector2(900f, 1360f + RowPitch), Styles.DialogPanel);
-        panel.LocalPosition = new Vector3(0f, -RowPitch / 2f, 0f);
+        // Grown for the reduced-motion and ghost rows below the pages' buttons, as far as the
+        // reference screen's height leaves a margin above and below.
+        var panel = Ui.Panel(root, new Vector2(900f, 1360f + (2f * RowPitch)), Styles.DialogPanel);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
         OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
 
@@ -312,6 +312,8 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
+        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run of the level, see-through", 6);
+        ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
         done.Button.IsDefault = true;

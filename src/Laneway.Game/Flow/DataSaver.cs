@@ -40,7 +40,11 @@ public static partial class DataSaver
     {
         ArgumentNullException.ThrowIfNull(newStore);
         installed = newStore;
-        warned.Clear();
+        lock (warned)
+        {
+            warned.Clear();
+        }
+
         if (GameSession.CurrentOrNull is { Store: null } session)
         {
             session.ToldNotSaved = false;
@@ -212,7 +216,14 @@ public static partial class DataSaver
             shown = "\"" + string.Concat(text.Take(40).Select(c => char.IsControl(c) ? '?' : c)) + (text.Length > 40 ? "..." : "") + "\"";
         }
 
-        if (warned.Add(key + "\n" + shown))
+        bool first;
+        lock (warned)
+        {
+            // A replay worked through on a worker reads the same values.
+            first = warned.Add(key + "\n" + shown);
+        }
+
+        if (first)
         {
             Log.Warning($"Stored \"{key}\" holds {shown}, which is not a whole number in range; using "
                 + defaultValue.ToString(CultureInfo.InvariantCulture) + ".");

@@ -13,7 +13,7 @@ namespace Laneway.Game.Flow;
 /// <para>
 /// The class-wide names forward to <see cref="Current"/>: the session whose scene's frame (or
 /// build) is running, and outside any frame the one opened last, which is what a test or tool
-/// reads after running frames. Components may also reach their own through <see cref="Of"/>.
+/// reads after running frames; both are kept per thread. Components may also reach their own through <see cref="Of"/>.
 /// </para>
 /// </summary>
 public sealed class GameSession : ISceneScope
@@ -24,8 +24,11 @@ public sealed class GameSession : ISceneScope
     public const string PostProcessingName = "PP";
     public const string VolumeName = "Global Volume";
 
-    // The session whose scene is running, and the one opened last; see the summary.
+    // The session whose scene is running, and the one opened last; see the summary. Per thread:
+    // a scene worked through on a worker (the ghost's replay) never becomes the frame loop's.
+    [ThreadStatic]
     private static GameSession? running;
+    [ThreadStatic]
     private static GameSession? lastOpened;
 
     private readonly Stack<GameSession?> outer = new();

@@ -64,6 +64,10 @@ public sealed class RunRecorder
         session.RunEnded += OnRunEnded;
     }
 
+    /// <summary>The file a level's best run is kept in.</summary>
+    public static string BestRunFile(string folder, long level) =>
+        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"best-level-{level}{ReplayFile.Extension}"));
+
     /// <summary>The recording as it stands, ending as <paramref name="end"/>.</summary>
     public RunRecording Snapshot(RunEnd end) => new()
     {
@@ -114,7 +118,7 @@ public sealed class RunRecorder
         {
             ReplayFile.Write(Path.Combine(folder, LastRunFile), recording);
             var played = scene.FindFirst<Maker>()?.level ?? level;
-            var best = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"best-level-{played}{ReplayFile.Extension}"));
+            var best = BestRunFile(folder, played);
             if (ReplayFile.Read(best, out _) is not { } kept || kept.End.Score < recording.End.Score)
             {
                 ReplayFile.Write(best, recording);
