@@ -312,7 +312,7 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run of the level, see-through", 6);
+        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 6);
         ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));

@@ -25,9 +25,9 @@ public sealed class Ghost : Component
     public const string GapName = "Ghost Gap";
 
     /// <summary>How much of the ghost shows: enough to follow, never mistaken for the player.</summary>
-    public const float Alpha = 0.35f;
+    public const float Alpha = 0.45f;
 
-    public static readonly Colour BodyColour = new(0.62f, 0.86f, 1f, Alpha);
+    public static readonly Colour BodyColour = new(0.72f, 0.9f, 1f, Alpha);
 
     /// <summary>The gap when the player beat the best run, and when the best run was quicker.</summary>
     public static readonly Colour AheadColour = Colour.FromBytes(110, 230, 140);
@@ -327,12 +327,16 @@ public sealed class Ghost : Component
     private SceneObject MakeBody()
     {
         var root = new SceneObject(BodyName);
-        root.AddComponent(new MeshRenderer(Translucent("Ghost", BodyColour)));
+        // Light added to what is behind it: a glow that reads on the dark road and never hides it.
+        var glow = Translucent("Ghost", BodyColour);
+        glow.SetInt(Material.SrcBlend, (int)BlendFactor.SrcAlpha);
+        glow.SetInt(Material.DstBlend, (int)BlendFactor.One);
+        root.AddComponent(new MeshRenderer(glow));
         parts.Add((root.GetComponent<MeshRenderer>()!, Vector3.Zero));
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = new SceneObject("Eye") { LocalPosition = new Vector3(side * 0.2f, 0.2f, -0.5f) };
-            var renderer = eye.AddComponent(new MeshRenderer(Translucent("Ghost Eye", new Colour(1f, 1f, 1f, 0.6f))) { Size = new Vector3(0.22f, 0.28f, 0.03f) });
+            var renderer = eye.AddComponent(new MeshRenderer(Translucent("Ghost Eye", new Colour(1f, 1f, 1f, 0.7f))) { Size = new Vector3(0.22f, 0.28f, 0.03f) });
             eye.SetParent(root, keepWorldPosition: false);
             parts.Add((renderer, eye.LocalPosition));
         }
@@ -345,7 +349,11 @@ public sealed class Ghost : Component
     private static Material Translucent(string name, Colour colour) =>
         new(name, colour) { RenderQueue = Material.TransparentQueue };
 
-    /// <summary>The gap text: under the progress bar at the top, clear of the score below it and of the ranks on the road.</summary>
+    /// <summary>
+    /// The gap text in the top right corner, beside the level number and above the progress bar:
+    /// clear of the score under the bar and of the ranks on the road; a hint under it says what it
+    /// is measured against.
+    /// </summary>
     private static TextLabel? MakeGap(SceneObject? canvas)
     {
         if (canvas is null)
@@ -353,8 +361,11 @@ public sealed class Ghost : Component
             return null;
         }
 
-        var top = new Vector2(0.5f, 1f);
-        var label = Ui.Label(canvas, GapName, CanvasRect.At(top, new Vector2(520f, 110f), top), string.Empty, Styles.Heading, new Vector2(0f, -330f));
+        var topRight = Vector2.One;
+        var label = Ui.Label(canvas, GapName, CanvasRect.At(topRight, new Vector2(330f, 96f), topRight), string.Empty, Styles.Heading, new Vector2(-36f, -40f));
+        label.Align = TextAlign.Right;
+        var caption = Ui.Label(label.Object, "Against", CanvasRect.At(new Vector2(1f, 0f), new Vector2(330f, 44f), topRight), "vs best run", Styles.Hint);
+        caption.Align = TextAlign.Right;
         label.Object.SetActive(false);
         return label;
     }
