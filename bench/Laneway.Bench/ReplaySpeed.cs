@@ -40,8 +40,22 @@ public static class ReplaySpeed
                 var median = times[times.Count / 2];
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{fps,3} fps, level {level,2}: {recording.Seconds,5:0.0} s of play, {recording.FrameCount,6} frames, replayed in {median * 1000,6:0} ms median of 5 ({recording.Seconds / median,5:0}x real time); file {bytes,6} bytes ({bytes / (recording.Seconds / 60) / 1024,5:0.0} KB per minute); {recording.End}"));
+                    $"{fps,3} fps, level {level,2}: {recording.Seconds,5:0.0} s of play, {recording.FrameCount,6} frames, replayed in {median * 1000,6:0} ms median of 5 ({recording.Seconds / median,5:0}x real time); file {bytes,6} bytes ({bytes / (recording.Seconds / 60) / 1024,5:0.0} KB per minute); {recording.End}; load average {LoadAverage()}"));
             }
+        }
+    }
+
+    /// <summary>The machine's load average over 1, 5 and 15 minutes, where the system tells it: figures taken beside other work are slower.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/loadavg").Split(' ');
+            return fields.Length >= 3 ? $"{fields[0]} {fields[1]} {fields[2]}" : "unknown";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
         }
     }
 

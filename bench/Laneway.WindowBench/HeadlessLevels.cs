@@ -10,30 +10,35 @@ namespace Laneway.WindowBench;
 /// <summary>
 /// The game without a window from a given level on, steered by the autopilot through whole
 /// levels: the mean frame (game logic and physics) outside the frames that build a level (the
-/// build and the next frame, which collects behind the cover), and what the frames allocate.
+/// build and the next frame, which collects behind the cover) and those frames on their own,
+/// and what the frames allocate.
 /// </summary>
 internal static class HeadlessLevels
 {
     private const float Delta = 1f / 60f;
 
-    public static void Run(long level, int frames)
+    public static void Run(long level, int frames, int warmup)
     {
         Log.SetSinks();
-        DataSaver.UseStore(new MemoryKeyValueStore());
-        DataSaver.SetIsOnceOpened(true);
-        DataSaver.SetIsControlShown(false);
-        DataSaver.SetIsRateItShown(true);
-        DataSaver.SetLevel(level);
-        Randomness.Source = new SystemRandomSource(20261226);
-        var scene = GameScene.Build();
-        scene.Input.Source = new Autopilot(scene) { Revive = ReviveChoice.Watch };
-        var maker = scene.FindFirst<Maker>()!;
+        if (warmup > 0)
+        {
+            // A scene played and dropped first, so the measured one runs compiled code and not
+            // the first tiers of a fresh process (as it does after the window part).
+            var (warm, _) = Start(level);
+            for (var i = 0; i < warmup; i++)
+            {
+                warm.Tick(Delta);
+            }
+        }
+
+        var (scene, maker) = Start(level);
         for (var i = 0; i < 120; i++)
         {
             scene.Tick(Delta);
         }
 
         var times = new List<double>(frames);
+        var buildTimes = new List<double>();
         var allocating = 0;
         var allocated = 0L;
         var largest = 0L;
@@ -51,6 +56,7 @@ internal static class HeadlessLevels
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (maker.builds != built)
             {
+                buildTimes.Add(elapsed);
                 builds++;
                 afterBuild = true;
                 continue;
@@ -59,6 +65,7 @@ internal static class HeadlessLevels
             if (afterBuild)
             {
                 afterBuild = false;
+                buildTimes.Add(elapsed);
                 continue;
             }
 
@@ -74,6 +81,24 @@ internal static class HeadlessLevels
         var mean = times.Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless from level {level} to {maker.level}, {frames} frames ({builds} builds, their frames and the next left out):"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  mean {mean * 1000:0} us ({mean / FrameStats.Budget * 100:0.00} % of 16.67 ms), p50 {FrameStats.Percentile(times, 0.5) * 1000:0} us, p99 {FrameStats.Percentile(times, 0.99) * 1000:0} us, max {times.Max():0.00} ms"));
+        if (buildTimes.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rebuild frames {buildTimes.Count}: mean {buildTimes.Average():0.00} ms, max {buildTimes.Max():0.00} ms, over 8 ms {buildTimes.Count(static t => t > 8)}; per frame {string.Join(' ', buildTimes.Select(static t => t.ToString("0.0", CultureInfo.InvariantCulture)))}"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; gen0 collections {GC.CollectionCount(0) - collections}"));
+    }
+
+    private static (Scene Scene, Maker Maker) Start(long level)
+    {
+        DataSaver.UseStore(new MemoryKeyValueStore());
+        DataSaver.SetIsOnceOpened(true);
+        DataSaver.SetIsControlShown(false);
+        DataSaver.SetIsRateItShown(true);
+        DataSaver.SetLevel(level);
+        Randomness.Source = new SystemRandomSource(20261226);
+        var scene = GameScene.Build();
+        scene.Input.Source = new Autopilot(scene) { Revive = ReviveChoice.Watch };
+        return (scene, scene.FindFirst<Maker>()!);
     }
 }

@@ -6,8 +6,9 @@ using Raylib_cs;
 // launch time against a bare window, the headless frame and resident memory, in one run:
 //   xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project bench/Laneway.WindowBench -- [options]
 // Options: --levels N (levels played through per size, then the next one's menu; default 1), --level L (first level, default 1),
-//   --sizes 540x960,1080x1920, --launch N (launch rounds, default 3; 0 leaves it out),
+//   --sizes 540x960,1080x1920 (none: no window), --launch N (launch rounds, default 3; 0 leaves it out),
 //   --headless-level L (default 50), --headless-frames N (default 7200; 0 leaves it out),
+//   --headless-warmup N (frames of a scene played and dropped first; default 20000 without windows, else 0),
 //   --game PATH (the program whose launch is timed: a .dll run through dotnet, or an executable
 //   such as the published release; default: the desktop build beside this one),
 //   --shots DIR (screenshots of one level instead, at the first size).
@@ -17,6 +18,7 @@ var sizes = new List<(int Width, int Height)> { (540, 960), (1080, 1920) };
 var launchRounds = 3;
 var headlessLevel = 50L;
 var headlessFrames = 7200;
+int? headlessWarmup = null;
 string? shots = null;
 string? gameProgram = null;
 for (var i = 0; i < args.Length; i++)
@@ -31,6 +33,10 @@ for (var i = 0; i < args.Length; i++)
         case "--level":
             level = long.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--sizes" when args[i + 1] == "none":
+            sizes = [];
+            i++;
+            break;
         case "--sizes":
             sizes = [.. args[++i].Split(',').Select(static s => s.Split('x')).Select(static p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)))];
             break;
@@ -42,6 +48,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--headless-frames":
             headlessFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--headless-warmup":
+            headlessWarmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--game":
             gameProgram = args[++i];
@@ -57,7 +66,11 @@ for (var i = 0; i < args.Length; i++)
 
 Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(sizes[0].Width, sizes[0].Height, "Laneway bench");
+if (sizes.Count > 0)
+{
+    Raylib.InitWindow(sizes[0].Width, sizes[0].Height, "Laneway bench");
+}
+
 try
 {
     if (shots is not null)
@@ -77,7 +90,10 @@ try
 }
 finally
 {
-    Raylib.CloseWindow();
+    if (sizes.Count > 0)
+    {
+        Raylib.CloseWindow();
+    }
 }
 
 if (launchRounds > 0)
@@ -96,7 +112,8 @@ if (launchRounds > 0)
 
 if (headlessFrames > 0)
 {
-    HeadlessLevels.Run(headlessLevel, headlessFrames);
+    // Without the window part before it, the process is still cold: a scene is played first.
+    HeadlessLevels.Run(headlessLevel, headlessFrames, headlessWarmup ?? (sizes.Count > 0 ? 0 : 20000));
 }
 
 Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Laneway.Engine.Physics;
 
 namespace Laneway.Engine.Core;
@@ -6,8 +7,12 @@ namespace Laneway.Engine.Core;
 /// A behaviour attached to a scene object. The scene calls the hooks; a component only
 /// overrides the ones it needs. Hooks run on the frame loop's thread only.
 /// </summary>
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Component
 {
+    // Kept on every component type so the scene can see which hooks a type overrides (HookTable).
+    internal const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabled = true;
     private List<Routine>? routines;
 

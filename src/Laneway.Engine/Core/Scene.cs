@@ -21,7 +21,11 @@ public sealed partial class Scene
     private const double RoutineTolerance = 1e-6;
 
     private readonly List<SceneObject> roots = [];
+    // Components in creation order whose type has an every-frame hook, and those with a
+    // physics-step hook: most components (renderers, boxes, profiles) have neither, and the
+    // loops run every frame and every step over these lists only.
     private readonly List<Component> frameOrder = [];
+    private readonly List<Component> stepOrder = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Routine> routines = [];
     private readonly List<SceneObject> destroyQueue = [];
@@ -312,7 +316,17 @@ public sealed partial class Scene
     {
         component.IsCreated = true;
         component.Order = nextOrder++;
-        frameOrder.Add(component);
+        var hooks = HookTable.Of(component);
+        if (hooks.Frame)
+        {
+            frameOrder.Add(component);
+        }
+
+        if (hooks.Step)
+        {
+            stepOrder.Add(component);
+        }
+
         pendingStart.Add(component);
         using (Enter())
         {
@@ -386,10 +400,10 @@ public sealed partial class Scene
         {
             Time.Accumulator -= step;
             Time.StepsLeft = due - i;
-            var count = frameOrder.Count;
+            var count = stepOrder.Count;
             for (var c = 0; c < count; c++)
             {
-                var component = frameOrder[c];
+                var component = stepOrder[c];
                 if (component.IsStarted && Runs(component))
                 {
                     component.OnPhysicsStep();
@@ -510,6 +524,7 @@ public sealed partial class Scene
         if (needsCompaction)
         {
             frameOrder.RemoveAll(static c => c.IsDestroyed);
+            stepOrder.RemoveAll(static c => c.IsDestroyed);
             pendingStart.RemoveAll(static c => c.IsDestroyed);
             needsCompaction = false;
         }

@@ -140,6 +140,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Puts a static box's body to sleep. The world keeps every other body awake (a sleeping
+    /// body stops reporting contacts), which left the statics awake too: each step then
+    /// refreshed every box of the road and tested every pair of boxes resting on each other,
+    /// though static pairs never touch. Asleep, a static box costs nothing per step and still
+    /// stops, carries and is hit by the rays of everything that moves.
+    /// </summary>
+    private void Rest(JBody body)
+    {
+        try
+        {
+            if (body.Island is { } island)
+            {
+                Jitter.ForceSleepIsland(island);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            ReportFault("static box rest", e);
+        }
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter>? ContactSetOf(JBody body);
 
@@ -247,6 +269,7 @@ public sealed partial class PhysicsWorld
             PlaceStatic(collider, record, shape);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Friction = collider.Friction;
+            Rest(body);
             statics.Add(record);
         }
     }

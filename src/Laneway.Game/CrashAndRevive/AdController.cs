@@ -47,20 +47,14 @@ public sealed class AdController : Component
     /// <summary>Shown at once when a video closes without reward, until the game-over dialog replaces it.</summary>
     public Template? gameOverLeadIn;
 
-    private readonly ConcurrentQueue<AdEvent> inbox = new();
+    private readonly ConcurrentQueue<VideoDeliveryKind> inbox = new();
+    private readonly List<VideoDelivery> taken = [];
+    private bool loadedSeen;
     private string rewardedAdID = "";
     private SceneObject? canvas;
     private SceneObject? leadIn;
     private bool isDuplicate;
     private bool subscribed;
-
-    private enum AdEvent
-    {
-        FailedToLoad,
-        Closed,
-        Rewarded,
-        LeftApplication,
-    }
 
     /// <summary>The unit id loads are made for, chosen when the controller starts.</summary>
     public string UnitId => rewardedAdID;
@@ -94,15 +88,20 @@ public sealed class AdController : Component
     /// </summary>
     public void showVideoAd()
     {
-        if (rewardedAd is not null && rewardedAd.IsLoaded && rewardedAd.Show())
+        if (rewardedAd is not null && loadedSeen && rewardedAd.Show())
         {
+            loadedSeen = false;
             return;
         }
 
         DestroyBlockIfNotActive();
     }
 
-    public bool isVideoAdLoaded() => rewardedAd?.IsLoaded ?? false;
+    /// <summary>
+    /// Whether a video is loaded, as the frame loop last took it from the network (once a frame,
+    /// see <see cref="OnFrame"/>): the same on every frame of a replay as when it was recorded.
+    /// </summary>
+    public bool isVideoAdLoaded() => loadedSeen;
 
     /// <summary>Requests a new rewarded video, carrying the personalisation choice.</summary>
     public void LoadRewardVideo() => rewardedAd?.Load(new VideoRequest().WithExtra("npa", npa), rewardedAdID);
@@ -194,30 +193,69 @@ public sealed class AdController : Component
 
     protected override void OnFrame()
     {
-        // The game sits behind a video while it plays, as it does on a phone: what the video
-        // raised is handled once the player is back, rewarded before closed.
-        if (rewardedAd is { IsShowing: true })
+        // What the network delivered reaches the game only here, once a frame, and is noted
+        // with the frame it was taken in: a replay hands the same things over on the same frames.
+        var session = Scene.Session;
+        var frame = Scene.Time.FrameCount;
+        taken.Clear();
+        if (session.VideoScript is { } script)
         {
-            return;
+            script.TakeDue(frame, taken);
+            foreach (var delivery in taken)
+            {
+                if (delivery.Kind == VideoDeliveryKind.Loaded)
+                {
+                    rewardedAd?.PlaceReplayed(delivery.Clip);
+                }
+            }
+        }
+        else if (rewardedAd is { IsLoaded: true } && !loadedSeen)
+        {
+            taken.Add(new VideoDelivery(frame, VideoDeliveryKind.Loaded, rewardedAd.LoadedClip));
         }
 
-        while (inbox.TryDequeue(out var next))
+        loadedSeen = rewardedAd is { IsLoaded: true };
+
+        // The game sits behind a video while it plays, as it does on a phone: what the video
+        // raised is handled once the player is back, rewarded before closed.
+        if (rewardedAd is not { IsShowing: true })
         {
-            switch (next)
+            if (session.VideoScript is null)
             {
-                case AdEvent.FailedToLoad:
-                    HandleRewardedAdFailedToLoad();
-                    break;
-                case AdEvent.Closed:
-                    HandleRewardedAdClosed();
-                    break;
-                case AdEvent.Rewarded:
-                    HandleUserEarnedReward();
-                    break;
-                case AdEvent.LeftApplication:
-                    HandleRewardedAdLeavingApplication();
-                    break;
+                while (inbox.TryDequeue(out var arrived))
+                {
+                    taken.Add(new VideoDelivery(frame, arrived));
+                }
             }
+
+            foreach (var delivery in taken)
+            {
+                Handle(delivery.Kind);
+            }
+        }
+
+        if (session.VideoScript is null)
+        {
+            session.VideoDeliveries.AddRange(taken);
+        }
+    }
+
+    private void Handle(VideoDeliveryKind kind)
+    {
+        switch (kind)
+        {
+            case VideoDeliveryKind.FailedToLoad:
+                HandleRewardedAdFailedToLoad();
+                break;
+            case VideoDeliveryKind.Closed:
+                HandleRewardedAdClosed();
+                break;
+            case VideoDeliveryKind.Rewarded:
+                HandleUserEarnedReward();
+                break;
+            case VideoDeliveryKind.LeftApplication:
+                HandleRewardedAdLeavingApplication();
+                break;
         }
     }
 
@@ -231,13 +269,13 @@ public sealed class AdController : Component
     }
 
     // Raised on the network's worker thread: only queue here.
-    private void OnFailedToLoad(object? sender, VideoLoadFailure failure) => inbox.Enqueue(AdEvent.FailedToLoad);
+    private void OnFailedToLoad(object? sender, VideoLoadFailure failure) => inbox.Enqueue(VideoDeliveryKind.FailedToLoad);
 
-    private void OnClosed(object? sender, EventArgs e) => inbox.Enqueue(AdEvent.Closed);
+    private void OnClosed(object? sender, EventArgs e) => inbox.Enqueue(VideoDeliveryKind.Closed);
 
-    private void OnRewarded(object? sender, VideoReward reward) => inbox.Enqueue(AdEvent.Rewarded);
+    private void OnRewarded(object? sender, VideoReward reward) => inbox.Enqueue(VideoDeliveryKind.Rewarded);
 
-    private void OnLeftApplication(object? sender, EventArgs e) => inbox.Enqueue(AdEvent.LeftApplication);
+    private void OnLeftApplication(object? sender, EventArgs e) => inbox.Enqueue(VideoDeliveryKind.LeftApplication);
 
     private void Subscribe()
     {

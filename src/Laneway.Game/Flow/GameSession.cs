@@ -133,6 +133,12 @@ public sealed class GameSession : ISceneScope
     internal string Npa = "0";
     internal readonly List<string> DeviceIds = [];
 
+    /// <summary>What the controller took from the video network, frame by frame, as a recording keeps it.</summary>
+    internal readonly List<VideoDelivery> VideoDeliveries = [];
+
+    /// <summary>In a replay: the recorded deliveries, handed out instead of the network's own.</summary>
+    internal VideoScript? VideoScript;
+
     // Notices and prompts
     internal readonly List<string> Notices = [];
     internal bool IsControlAnimShown;

@@ -13,10 +13,17 @@ public sealed class VideoNetwork
 {
     private VideoAudience audience = VideoAudience.Default;
 
-    public VideoNetwork(VideoNetworkSettings settings)
+    /// <param name="settings">How the stand-in behaves.</param>
+    /// <param name="replayed">
+    /// For a replay: the network answers nothing itself; what it delivered when the run was
+    /// recorded is handed to the game again on the recorded frames (see <see cref="VideoScript"/>),
+    /// and the learn-more control opens no page.
+    /// </param>
+    public VideoNetwork(VideoNetworkSettings settings, bool replayed = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
+        IsReplayed = replayed;
         Worker = new SerialWorker();
         Rewarded = new RewardedVideo(this);
     }
@@ -25,6 +32,9 @@ public sealed class VideoNetwork
     public static VideoNetwork Shared => GameSession.Current.Videos;
 
     public VideoNetworkSettings Settings { get; }
+
+    /// <summary>A replay's network: it loads nothing and raises no event of its own.</summary>
+    public bool IsReplayed { get; }
 
     /// <summary>The one rewarded-video slot.</summary>
     public RewardedVideo Rewarded { get; }
@@ -91,6 +101,7 @@ public sealed class RewardedVideo
     private readonly Random random;
     private int state;
     private StandInClip? loadedClip;
+    private byte loadedClipCode;
     private bool loadedIsTest;
     private VideoOverlay? overlay;
 
@@ -113,6 +124,9 @@ public sealed class RewardedVideo
 
     public bool IsShowing => Volatile.Read(ref state) == Showing;
 
+    /// <summary>The loaded video's clip (its index, with <see cref="VideoDelivery.TestFlag"/> for a test video), as a recording notes it.</summary>
+    public byte LoadedClip => loadedClipCode;
+
     /// <summary>Every load request received, oldest first.</summary>
     public IReadOnlyCollection<VideoLoadRecord> Loads => loads;
 
@@ -133,7 +147,7 @@ public sealed class RewardedVideo
         var isTest = (unitId.Length > 0 && unitId == settings.TestUnitId)
             || (settings.DeviceId.Length > 0 && audience.TestDevices.Contains(settings.DeviceId));
         loads.Enqueue(new VideoLoadRecord(unitId, audience.MaxRating, isTest, new Dictionary<string, string>(request.Extras), Environment.CurrentManagedThreadId));
-        if (Interlocked.CompareExchange(ref state, Loading, Empty) != Empty)
+        if (network.IsReplayed || Interlocked.CompareExchange(ref state, Loading, Empty) != Empty)
         {
             return;
         }
@@ -171,17 +185,31 @@ public sealed class RewardedVideo
         return true;
     }
 
-    internal void Finished() => network.Worker.Post(() => RewardEarned?.Invoke(this, new VideoReward("revive", 1)));
+    /// <summary>A replay's slot takes the video the recorded run was given, on the frame it was taken.</summary>
+    internal void PlaceReplayed(byte clip)
+    {
+        if (!network.IsReplayed || Volatile.Read(ref state) != Empty)
+        {
+            return;
+        }
+
+        loadedClip = Clips[(clip & ~VideoDelivery.TestFlag) % Clips.Length];
+        loadedIsTest = (clip & VideoDelivery.TestFlag) != 0;
+        loadedClipCode = clip;
+        Volatile.Write(ref state, Loaded);
+    }
+
+    internal void Finished() => Raise(() => RewardEarned?.Invoke(this, new VideoReward("revive", 1)));
 
     internal void LearnMore()
     {
         var url = network.Settings.LearnMoreUrl;
-        if (url.Length > 0)
+        if (url.Length > 0 && !network.IsReplayed)
         {
             network.Screen?.Platform.OpenUrl(url);
         }
 
-        network.Worker.Post(() => LeftApplication?.Invoke(this, EventArgs.Empty));
+        Raise(() => LeftApplication?.Invoke(this, EventArgs.Empty));
     }
 
     internal void CloseShown()
@@ -189,7 +217,16 @@ public sealed class RewardedVideo
         overlay = null;
         loadedClip = null;
         Volatile.Write(ref state, Empty);
-        network.Worker.Post(() => Closed?.Invoke(this, EventArgs.Empty));
+        Raise(() => Closed?.Invoke(this, EventArgs.Empty));
+    }
+
+    // A replay's events come from its recording, not from the slot.
+    private void Raise(Action raise)
+    {
+        if (!network.IsReplayed)
+        {
+            network.Worker.Post(raise);
+        }
     }
 
     // On the worker, one answer at a time, so the random draws need no guard.
@@ -206,6 +243,7 @@ public sealed class RewardedVideo
         var allowed = Clips.Where(c => c.Rating <= maxRating).ToArray();
         loadedClip = allowed[random.Next(allowed.Length)];
         loadedIsTest = isTest;
+        loadedClipCode = (byte)(Array.IndexOf(Clips, loadedClip) | (isTest ? VideoDelivery.TestFlag : 0));
         Volatile.Write(ref state, Loaded);
     }
 

@@ -10,14 +10,15 @@ namespace Laneway.Game.Replays;
 /// The replay file: "LANEWAYR", the format version (2 bytes), the length of the compressed body
 /// (4 bytes), its SHA-256 (32 bytes), then the body, deflate-compressed. All numbers little-endian.
 /// The body: build version, runtime, layout hash, game level, seed, screen size, the stored values,
-/// how the run ended, its seconds, then the frames in the input recorder's byte form.
+/// how the run ended, its seconds, the frames in the input recorder's byte form, then what the
+/// video network delivered (a count, then per delivery its frame, kind and clip).
 /// A damaged file, one of another format version, another build or another layout is refused
 /// with one line saying which.
 /// </summary>
 public static class ReplayFile
 {
     public const string Extension = ".lwr";
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     /// <summary>Far above an hour of play; a larger file is not a replay of ours.</summary>
     public const int MaxFileBytes = 16 << 20;
@@ -65,6 +66,13 @@ public static class ReplayFile
             writer.Write7BitEncodedInt(recording.FrameCount);
             writer.Write7BitEncodedInt(recording.Frames.Length);
             writer.Write(recording.Frames);
+            writer.Write7BitEncodedInt(recording.VideoDeliveries.Count);
+            foreach (var delivery in recording.VideoDeliveries)
+            {
+                writer.Write7BitEncodedInt64(delivery.Frame);
+                writer.Write((byte)delivery.Kind);
+                writer.Write(delivery.Clip);
+            }
         }
 
         var compressed = body.ToArray();
@@ -209,6 +217,26 @@ public static class ReplayFile
                 throw new EndOfStreamException();
             }
 
+            var deliveryCount = reader.Read7BitEncodedInt();
+            if (deliveryCount < 0)
+            {
+                throw new InvalidDataException($"{deliveryCount} video deliveries");
+            }
+
+            // Grown as read: a damaged count runs into the end of the body, not into a huge array.
+            var deliveries = new List<VideoDelivery>();
+            for (var i = 0; i < deliveryCount; i++)
+            {
+                var frame = reader.Read7BitEncodedInt64();
+                var kind = reader.ReadByte();
+                if (frame < 0 || kind > (byte)VideoDeliveryKind.LeftApplication)
+                {
+                    throw new InvalidDataException($"a video delivery of kind {kind} on frame {frame}");
+                }
+
+                deliveries.Add(new VideoDelivery(frame, (VideoDeliveryKind)kind, reader.ReadByte()));
+            }
+
             problem = null;
             return new RunRecording
             {
@@ -223,6 +251,7 @@ public static class ReplayFile
                 Seconds = seconds,
                 FrameCount = frameCount,
                 Frames = frames,
+                VideoDeliveries = deliveries,
             };
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or IOException)

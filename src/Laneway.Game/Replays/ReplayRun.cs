@@ -29,8 +29,10 @@ public sealed class ReplayRun
         playback = new InputPlayback(recording.Frames, recording.FrameCount);
         Scene.Input.Source = playback;
         Scene.Input.ScreenSize = recording.ScreenSize;
-        GameScene.Build(Scene, store: recording.RestoreStore());
+        // The network answers nothing itself: the recorded deliveries come on their frames.
+        GameScene.Build(Scene, videos: new VideoNetwork(new VideoNetworkSettings(), replayed: true), store: recording.RestoreStore());
         Session = GameSession.Of(Scene)!;
+        Session.VideoScript = new VideoScript(recording.VideoDeliveries);
         // Raised inside the replay scene's own frame, so its session is the current one.
         Session.RunEnded += (passed, life) => lastEnd = RunRecorder.ReadEnd(passed, life);
     }

@@ -81,6 +81,7 @@ public sealed class RunRecorder
         FrameCount = input.FrameCount,
         Frames = input.ToArray(),
         End = end,
+        VideoDeliveries = GameSession.Of(scene) is { } session ? [.. session.VideoDeliveries] : [],
         Seconds = scene.Time.RealElapsed,
     };
 

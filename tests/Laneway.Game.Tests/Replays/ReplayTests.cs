@@ -67,7 +67,9 @@ public sealed class ReplayTests
     public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
     {
         { "not a Laneway replay", static b => [.. "PNG!"u8.ToArray(), .. b] },
-        { "replay format 2; this build reads format 1", static b => { b[8] = 2; return b; } },
+        // A file of the first format: no video deliveries in it, so its revives cannot be replayed.
+        { "replay format 1; this build reads format 2", static b => { b[8] = 1; return b; } },
+        { "replay format 3; this build reads format 2", static b => { b[8] = 3; return b; } },
         { "damaged (its checksum does not match)", static b => { b[^1] ^= 0x55; return b; } },
         { "damaged (its checksum does not match)", static b => b[..^10] },
         { "not a Laneway replay", static b => b[..20] },
@@ -89,9 +91,13 @@ public sealed class ReplayTests
             FrameCount = 0,
             Frames = [],
             End = new RunEnd(true, 600f, 100f, 42, 142),
+            VideoDeliveries = [new VideoDelivery(90, VideoDeliveryKind.Loaded, 2 | VideoDelivery.TestFlag), new VideoDelivery(70000, VideoDeliveryKind.Closed)],
         };
         var bytes = ReplayFile.ToBytes(recording);
-        Assert.Equal(recording with { StoredValues = recording.StoredValues }, ReplayFile.FromBytes(bytes, out _) is { } back ? back with { StoredValues = recording.StoredValues, Frames = recording.Frames } : null);
+        var back = ReplayFile.FromBytes(bytes, out _);
+        Assert.Equal(recording, back is null ? null : back with { StoredValues = recording.StoredValues, Frames = recording.Frames, VideoDeliveries = recording.VideoDeliveries });
+        Assert.Equal(recording.StoredValues, back!.StoredValues);
+        Assert.Equal(recording.VideoDeliveries, back.VideoDeliveries);
 
         Assert.Null(ReplayFile.FromBytes(damage([.. bytes]), out var problem));
         Assert.Equal(reason, problem);
