@@ -72,13 +72,7 @@ internal sealed class PostProcessPass : IDisposable
     public bool IsAvailable => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The gains of the three channels for a temperature and a tint, each -100..100, averaging one.</summary>
-    public static Vector3 BalanceGains(float temperature, float tint)
-    {
-        var t = Math.Clamp(float.IsFinite(temperature) ? temperature : 0f, -100f, 100f) / 100f;
-        var k = Math.Clamp(float.IsFinite(tint) ? tint : 0f, -100f, 100f) / 100f;
-        var gains = new Vector3(1f + (0.3f * t) + (0.1f * k), 1f - (0.25f * k), 1f - (0.3f * t) + (0.1f * k));
-        return gains * (3f / (gains.X + gains.Y + gains.Z));
-    }
+    public static Vector3 BalanceGains(float temperature, float tint) => ColourGrade.BalanceGains(temperature, tint);
 
     /// <summary>Redirects drawing into the texture; false when grading cannot run.</summary>
     public bool Begin(int width, int height)
@@ -110,12 +104,8 @@ internal sealed class PostProcessPass : IDisposable
     /// <summary>The shader's inputs for a volume's adjustments and white balance (neutral where they are off or not numbers).</summary>
     public static GradeSettings Settings(PostProcessVolume volume)
     {
-        ArgumentNullException.ThrowIfNull(volume);
-        var adjust = volume.ColourAdjustments is { Active: true } a ? a : null;
-        var balance = volume.WhiteBalance is { Active: true } w ? BalanceGains(w.Temperature, w.Tint) : Vector3.One;
-        var hue = adjust is null || !float.IsFinite(adjust.HueShift) ? 0f : Math.Clamp(adjust.HueShift, -180f, 180f) / 360f;
-        var saturation = adjust is null || !float.IsFinite(adjust.Saturation) ? 1f : 1f + (Math.Clamp(adjust.Saturation, -100f, 100f) / 100f);
-        return new GradeSettings(balance, hue, saturation);
+        var grade = ColourGrade.Of(volume);
+        return new GradeSettings(grade.Balance, grade.HueShift, grade.Saturation);
     }
 
     /// <summary>Ends the texture and draws it onto the screen through the grading shader with these settings.</summary>

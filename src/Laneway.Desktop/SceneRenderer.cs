@@ -177,6 +177,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Matrix4x4.Transpose(model);
     }
 
+    /// <summary>
+    /// The colour with the surface's cue folded into its alpha (alpha + 4 x cue), which the shader
+    /// takes apart again: a cue costs no draw call and no batch of its own.
+    /// </summary>
+    internal static Colour Cued(Colour colour, SurfaceCue cue) =>
+        cue == SurfaceCue.None ? colour : colour.WithAlpha(Math.Clamp(colour.A, 0f, 1f) + (SceneShader.CueStride * (int)cue));
+
     /// <summary>The light a colour casts as ambient: its hue at the given strength over white, brightest channel at 1.</summary>
     private static Vector3 Tint(Colour colour, float strength)
     {
@@ -286,7 +293,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (surface.IsTransparent)
                 {
                     transparent.Add(
-                        Pack(model, surface.Colour),
+                        Pack(model, Cued(surface.DrawnColour, surface.Cue)),
                         renderer.Shape,
                         BlendState.Of(surface),
                         surface.EffectiveQueue,
@@ -296,28 +303,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (isSphere)
                     {
-                        Append(ref cutoutSpheres, ref cutoutSphereCount, Pack(model, surface.Colour));
+                        Append(ref cutoutSpheres, ref cutoutSphereCount, Pack(model, surface.DrawnColour));
                     }
                     else
                     {
-                        Append(ref cutoutBoxes, ref cutoutBoxCount, Pack(model, surface.Colour));
+                        Append(ref cutoutBoxes, ref cutoutBoxCount, Pack(model, Cued(surface.DrawnColour, surface.Cue)));
                     }
                 }
                 else if (!isSphere && surface.IsKeywordEnabled(Material.RoadKeyword))
                 {
-                    Append(ref roads, ref roadCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                    Append(ref roads, ref roadCount, Pack(model, surface.DrawnColour.WithAlpha(1f)));
                 }
                 else if (!isSphere && surface.IsKeywordEnabled(Material.DashedKeyword))
                 {
-                    Append(ref dashed, ref dashedCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                    Append(ref dashed, ref dashedCount, Pack(model, surface.DrawnColour.WithAlpha(1f)));
                 }
                 else if (isSphere)
                 {
-                    Append(ref spheres, ref sphereCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                    Append(ref spheres, ref sphereCount, Pack(model, surface.DrawnColour.WithAlpha(1f)));
                 }
                 else
                 {
-                    Append(ref boxes, ref boxCount, Pack(model, surface.Colour.WithAlpha(1f)));
+                    Append(ref boxes, ref boxCount, Pack(model, Cued(surface.DrawnColour.WithAlpha(1f), surface.Cue)));
                 }
             }
 

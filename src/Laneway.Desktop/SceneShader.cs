@@ -31,6 +31,9 @@ internal enum SurfaceKind
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
+    /// <summary>The step of the instance alpha that carries one more cue (see <see cref="SurfaceCue"/>).</summary>
+    internal const float CueStride = 4f;
+
     // The shader reads the instance matrix at attribute locations 8..11, clear of raylib's own.
     internal const string VertexShader =
         """
@@ -48,12 +51,17 @@ internal sealed class SceneShader : IDisposable
         flat out vec3 axisX;
         flat out vec3 axisY;
         flat out vec3 axisZ;
+        flat out int cue;
         out vec4 surfaceColour;
 
         void main()
         {
             mat4 model = instanceTransform;
-            surfaceColour = vec4(model[0].w, model[1].w, model[2].w, model[3].w);
+            // The alpha carries the cue as whole steps of four above it.
+            float packedAlpha = model[3].w;
+            float cueStep = floor((packedAlpha + 0.5) / 4.0);
+            cue = int(cueStep);
+            surfaceColour = vec4(model[0].w, model[1].w, model[2].w, packedAlpha - 4.0 * cueStep);
             model[0].w = 0.0;
             model[1].w = 0.0;
             model[2].w = 0.0;
@@ -94,6 +102,7 @@ internal sealed class SceneShader : IDisposable
         flat in vec3 axisX;
         flat in vec3 axisY;
         flat in vec3 axisZ;
+        flat in int cue;
         in vec4 surfaceColour;
         uniform vec3 lightDirection;
         uniform float ambient;
@@ -152,6 +161,44 @@ internal sealed class SceneShader : IDisposable
                 }
 
                 colour *= light;
+                if (surfaceKind == 0 && cue != 0)
+                {
+                    // Shape cues in the face's own coordinates, in world units: the two axes of
+                    // the face and its half size, and the distance to its nearest edge.
+                    vec3 facing = abs(localNormal);
+                    vec2 uv = facing.x > 0.5 ? localScaled.zy : (facing.y > 0.5 ? localScaled.xz : localScaled.xy);
+                    vec2 halfFace = facing.x > 0.5 ? halfSize.zy : (facing.y > 0.5 ? halfSize.xz : halfSize.xy);
+                    vec2 inside = halfFace - abs(uv);
+                    float toEdge = min(inside.x, inside.y);
+                    float soft = max(fwidth(toEdge), 1e-4);
+                    if (cue == 1)
+                    {
+                        // What hurts is inked: a dark line round every face.
+                        float ink = 1.0 - smoothstep(0.1 - soft, 0.1 + soft, toEdge);
+                        colour = mix(colour, vec3(0.03, 0.025, 0.04), ink);
+                    }
+                    else if (cue == 2)
+                    {
+                        // What slows is striped: diagonal bands a quarter unit wide.
+                        float band = fract((uv.x + uv.y) * 2.0);
+                        float width = max(fwidth(band), 1e-3);
+                        float dark = smoothstep(0.5 - width, 0.5 + width, band) * (1.0 - smoothstep(1.0 - width, 1.0, band));
+                        colour *= 1.0 - 0.5 * dark;
+                    }
+                    else
+                    {
+                        // What helps glows: lit from within, with dark arrowheads along the road on top.
+                        colour = mix(colour, base.rgb * 1.2, 0.6);
+                        if (facing.y > 0.5)
+                        {
+                            float chevron = fract(uv.y * 1.4 + abs(uv.x) * 1.4);
+                            float width = max(fwidth(chevron), 1e-3);
+                            float mark = smoothstep(0.0, width, chevron) * (1.0 - smoothstep(0.45 - width, 0.45, chevron));
+                            colour = mix(colour, colour * 0.3, 0.85 * mark * step(0.08, toEdge));
+                        }
+                    }
+                }
+
                 if (surfaceKind == 4)
                 {
                     // Asphalt: a fine grain that fades with distance before it can shimmer, and

@@ -40,6 +40,7 @@ game-over|novideo|720|--demo crash
 pause|menu|120|--demo pause
 options|menu|90|--demo options
 controls|menu|90|--demo controls
+roles|menu|90|--demo roles
 editor|editor|120|
 EOF
 }

@@ -57,8 +57,17 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>The main colour: what the host draws the surface with.</summary>
+    /// <summary>The surface's own colour: drawn as it is unless a <see cref="Swatch"/> is named; its alpha is always used.</summary>
     public Colour Colour { get; set; }
+
+    /// <summary>A shared colour and cue to draw with instead of the own colour's red, green and blue; null for none.</summary>
+    public Swatch? Swatch { get; set; }
+
+    /// <summary>What the host draws: the swatch's colour with this material's alpha, or the own colour.</summary>
+    public Colour DrawnColour => Swatch is { } swatch ? swatch.Colour.WithAlpha(Colour.A) : Colour;
+
+    /// <summary>The shape cue drawn on the surface: the swatch's, none without one.</summary>
+    public SurfaceCue Cue => Swatch?.Cue ?? SurfaceCue.None;
 
     /// <summary>The queue as set; <see cref="DefaultQueue"/> stands for the surface's own.</summary>
     public int RenderQueue { get; set; } = OpaqueQueue;
@@ -81,10 +90,10 @@ public sealed class Material
 
     private bool UsesDefaultBlend => IsTransparent && !integers.ContainsKey(SrcBlend) && !integers.ContainsKey(DstBlend);
 
-    /// <summary>A copy that shares nothing with this material.</summary>
+    /// <summary>A copy that shares nothing with this material but its swatch.</summary>
     public Material Clone()
     {
-        var copy = new Material(Name, Colour) { RenderQueue = RenderQueue };
+        var copy = new Material(Name, Colour) { RenderQueue = RenderQueue, Swatch = Swatch };
         foreach (var pair in colours)
         {
             copy.colours[pair.Key] = pair.Value;

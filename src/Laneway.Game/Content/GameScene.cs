@@ -71,6 +71,7 @@ public static class GameScene
         // The volume starts switched off; the stored setting switches it on when the scene starts.
         volume.SetActive(false);
         pp.AddComponent(new OneLight());
+        pp.AddComponent(new PaletteKeeper());
         scene.Add(pp);
 
         var design = new SceneObject(ControllerName);

@@ -26,10 +26,11 @@ public static class LevelTemplates
     /// <summary>The haze below the road, deepening towards the bottom of the picture.</summary>
     public static readonly Colour BelowColour = Colour.FromBytes(132, 178, 226);
 
-    public static readonly Colour RoadColour = Colour.FromBytes(78, 84, 102);
-    public static readonly Colour EdgeColour = Colour.FromBytes(240, 242, 246);
-    public static readonly Colour LaneColour = Colour.FromBytes(100, 106, 126);
-    public static readonly Colour KerbColour = Colour.FromBytes(214, 220, 232);
+    /// <summary>The road and its markings in the day theme (see <see cref="ThemePalette"/>).</summary>
+    public static readonly Colour RoadColour = ThemePalette.Day.Colour(Paint.Road);
+    public static readonly Colour EdgeColour = ThemePalette.Day.Colour(Paint.Edge);
+    public static readonly Colour LaneColour = ThemePalette.Day.Colour(Paint.LaneLine);
+    public static readonly Colour KerbColour = ThemePalette.Day.Colour(Paint.Kerb);
     public static readonly Colour FinishColour = Colour.FromBytes(250, 250, 250);
 
     /// <summary>Where the camera rig keeps itself relative to the block.</summary>
@@ -76,7 +77,8 @@ public static class LevelTemplates
     public static Template RoadScaler() => new("RoadScaler", () =>
     {
         var road = new SceneObject("RoadScaler");
-        var asphalt = new Material("Road", RoadColour);
+        var paints = LevelPaints.Current;
+        var asphalt = paints.Material("Road", Paint.Road);
         asphalt.EnableKeyword(Material.RoadKeyword);
         road.AddComponent(new MeshRenderer(asphalt)
         {
@@ -95,7 +97,7 @@ public static class LevelTemplates
         {
             // A bright line near each edge and a low kerb along it.
             var edge = new SceneObject("Edge");
-            edge.AddComponent(new MeshRenderer(new Material("Edge", EdgeColour))
+            edge.AddComponent(new MeshRenderer(paints.Material("Edge", Paint.Edge))
             {
                 Size = new Vector3(0.15f, 0.02f, 1),
                 Offset = new Vector3((side * (Road.SlabHalfWidth - 0.25f)) - Road.SlabHalfWidth, 0.01f, 0.5f),
@@ -103,7 +105,7 @@ public static class LevelTemplates
             edge.SetParent(road, keepWorldPosition: false);
 
             var kerb = new SceneObject("Kerb");
-            kerb.AddComponent(new MeshRenderer(new Material("Kerb", KerbColour))
+            kerb.AddComponent(new MeshRenderer(paints.Material("Kerb", Paint.Kerb))
             {
                 Size = new Vector3(0.18f, 0.12f, 1),
                 Offset = new Vector3((side * (Road.SlabHalfWidth - 0.09f)) - Road.SlabHalfWidth, 0.06f, 0.5f),
@@ -115,7 +117,7 @@ public static class LevelTemplates
         for (var lane = Road.FirstLane; lane <= Road.LastLane; lane++)
         {
             var marking = new SceneObject("Lane Line");
-            var paint = new Material("Lane Line", LaneColour);
+            var paint = paints.Material("Lane Line", Paint.LaneLine);
             paint.EnableKeyword(Material.DashedKeyword);
             marking.AddComponent(new MeshRenderer(paint)
             {

@@ -16,13 +16,13 @@ public static class MovingObstacleTemplates
 {
     public const string MoveParameter = "Move";
 
-    // A plate that opens the way is green; one that springs a trap is red. The moving parts
-    // hurt and take the obstacles' warm colours.
-    public static readonly Colour GoPlateColour = Colour.FromBytes(70, 220, 120);
-    public static readonly Colour TrapPlateColour = Colour.FromBytes(235, 60, 60);
-    public static readonly Colour GateColour = Colour.FromBytes(214, 70, 80);
-    public static readonly Colour BarColour = Colour.FromBytes(240, 110, 50);
-    public static readonly Colour HammerColour = Colour.FromBytes(110, 60, 90);
+    // A plate that opens the way helps and takes a green help paint; one that springs a trap
+    // hurts. The moving parts hurt and take the obstacles' paints. Colours are the day theme's.
+    public static readonly Colour GoPlateColour = ThemePalette.Day.Colour(Paint.GoPlate);
+    public static readonly Colour TrapPlateColour = ThemePalette.Day.Colour(Paint.TrapPlate);
+    public static readonly Colour GateColour = ThemePalette.Day.Colour(Paint.Wall);
+    public static readonly Colour BarColour = ThemePalette.Day.Colour(Paint.Block);
+    public static readonly Colour HammerColour = ThemePalette.Day.Colour(Paint.Tall);
 
     // Gate: three lanes, plate in front, the gate 2 units past it; it sinks below the road.
     private const float GateUp = 0.75f;
@@ -59,8 +59,8 @@ public static class MovingObstacleTemplates
     {
         var root = Root("L12O2", 4, GateOpen, GateClose);
         var plates = Child(root, "Plates", new Vector3(0f, 0f, -1.5f));
-        Plate(plates, "P2", new Vector3(3f, 0.2f, 3f), GoPlateColour).AddComponent(new L12O2_P2());
-        Mover(root, "Gate", new Vector3(0f, GateUp, 2.5f), new Vector3(3f, 1.5f, 1f), GateColour);
+        Plate(plates, "P2", new Vector3(3f, 0.2f, 3f), Paint.GoPlate).AddComponent(new L12O2_P2());
+        Mover(root, "Gate", new Vector3(0f, GateUp, 2.5f), new Vector3(3f, 1.5f, 1f), Paint.Wall);
         return root;
     });
 
@@ -69,11 +69,11 @@ public static class MovingObstacleTemplates
     {
         var root = Root("L12O3", 4, BarSlideIn, BarSlideOut);
         var plates = Child(root, "Plates", new Vector3(-0.5f, 0f, -1.5f));
-        Plate(plates, "P2", new Vector3(1f, 0.2f, 3f), TrapPlateColour).AddComponent(new L12O3_P2());
+        Plate(plates, "P2", new Vector3(1f, 0.2f, 3f), Paint.TrapPlate).AddComponent(new L12O3_P2());
 
         // The bar's local x runs from the plate's lane (0) to the lane beside it (1).
         var track = Child(root, "Track", new Vector3(-0.5f, 0f, 2.5f));
-        Mover(track, "Bar", new Vector3(BarOut, 0.75f, 0f), new Vector3(0.9f, 1.5f, 1f), BarColour);
+        Mover(track, "Bar", new Vector3(BarOut, 0.75f, 0f), new Vector3(0.9f, 1.5f, 1f), Paint.Block);
         return root;
     });
 
@@ -81,8 +81,8 @@ public static class MovingObstacleTemplates
     public static Template L12O4() => new("L12O4", () =>
     {
         var root = Root("L12O4", 3, HammerDrop, HammerLift);
-        Plate(root, "P7", new Vector3(1f, 0.2f, 3f), TrapPlateColour, new Vector3(0f, 0f, -0.75f)).AddComponent(new L12O4_P7());
-        Mover(root, "Hammer", new Vector3(0f, HammerUp, 1.75f), new Vector3(0.9f, 1f, 1f), HammerColour);
+        Plate(root, "P7", new Vector3(1f, 0.2f, 3f), Paint.TrapPlate, new Vector3(0f, 0f, -0.75f)).AddComponent(new L12O4_P7());
+        Mover(root, "Hammer", new Vector3(0f, HammerUp, 1.75f), new Vector3(0.9f, 1f, 1f), Paint.Tall);
         return root;
     });
 
@@ -104,10 +104,10 @@ public static class MovingObstacleTemplates
     }
 
     /// <summary>A static slab whose top lies flush with the road.</summary>
-    private static SceneObject Plate(SceneObject parent, string name, Vector3 size, Colour colour, Vector3 at = default)
+    private static SceneObject Plate(SceneObject parent, string name, Vector3 size, Paint paint, Vector3 at = default)
     {
         var plate = Child(parent, name, at);
-        plate.AddComponent(new MeshRenderer(new Material(name, colour))
+        plate.AddComponent(new MeshRenderer(LevelPaints.Current.Material(name, paint))
         {
             Size = new Vector3(size.X - 0.1f, 0.02f, size.Z - 0.1f),
             Offset = new Vector3(0f, 0.01f, 0f),
@@ -117,10 +117,10 @@ public static class MovingObstacleTemplates
     }
 
     /// <summary>A moving part: a kinematic body the animation drives.</summary>
-    private static SceneObject Mover(SceneObject parent, string name, Vector3 at, Vector3 size, Colour colour)
+    private static SceneObject Mover(SceneObject parent, string name, Vector3 at, Vector3 size, Paint paint)
     {
         var part = Child(parent, name, at);
-        part.AddComponent(new MeshRenderer(new Material(name, colour)) { Size = size });
+        part.AddComponent(new MeshRenderer(LevelPaints.Current.Material(name, paint)) { Size = size });
         part.AddComponent(new BoxCollider { Size = size });
         part.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, FreezeRotation = true });
         return part;

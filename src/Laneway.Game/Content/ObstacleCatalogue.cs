@@ -20,7 +20,7 @@ public static class ObstacleCatalogue
         return new Template(kind.Name, () =>
         {
             var item = new SceneObject(kind.Name);
-            item.AddComponent(new MeshRenderer(new Material(kind.Name, kind.Colour)) { Size = kind.Size, CastsShadow = true });
+            item.AddComponent(new MeshRenderer(LevelPaints.Current.Material(kind.Name, kind.Paint)) { Size = kind.Size, CastsShadow = true });
             // A static box equal to what is drawn: what the player sees is what the block hits.
             item.AddComponent(new BoxCollider(kind.Size));
             item.AddComponent(new Profile { score = kind.Score, standaloneRate = kind.StandaloneRate });

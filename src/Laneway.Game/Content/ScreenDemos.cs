@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records", "roles" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -90,6 +90,11 @@ public static class ScreenDemos
                 return records;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
+            case "roles":
+                // The run starts once the intro has gone, so the menu leaves the road in view.
+                RolesDemo.Place(scene);
+                Later(scene, RolesPlayAfterFrames, () => scene.FindFirst<Starter>()?.PlayNow());
+                return null;
             case "consent-2":
                 // The page the first launch's Continue shows (with a stored age of 16 or more).
                 var permission = scene.FindFirst<Permission>();
@@ -115,6 +120,9 @@ public static class ScreenDemos
 
         return panel;
     }
+
+    /// <summary>Frames after the roles are placed before their run starts.</summary>
+    private const int RolesPlayAfterFrames = 70;
 
     /// <summary>Frames of the run before the pause demo pauses it.</summary>
     private const int PauseAfterFrames = 60;

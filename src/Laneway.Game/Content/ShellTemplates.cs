@@ -57,10 +57,14 @@ public static class ShellTemplates
 
     /// <summary>The settings rows: the first row's top below the panel's, the pitch from row to row, the rows' inset from the panel's sides and the width of their texts.</summary>
     public const string ReducedMotionName = "Reduced Motion";
+    public const string ShapeCuesName = "Shape Cues";
     public const string GhostName = "Ghost";
 
     private const float FirstRowDrop = 230f;
     private const float RowPitch = 190f;
+
+    // The settings panel's eight rows sit closer, so the panel still fits the screen's height.
+    private const float SettingsRowPitch = 172f;
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
@@ -299,20 +303,23 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        // Grown for the reduced-motion and ghost rows below the pages' buttons, as far as the
-        // reference screen's height leaves a margin above and below.
-        var panel = Ui.Panel(root, new Vector2(900f, 1360f + (2f * RowPitch)), Styles.DialogPanel);
+        // Eight rows (the pages' buttons are the fifth): the first row's drop, the last row and the
+        // Done button take 600 of the height, the rows below the first a pitch each; as tall as the
+        // screen allows with a margin above and below.
+        var panel = Ui.Panel(root, new Vector2(900f, 600f + (7 * SettingsRowPitch)), Styles.DialogPanel);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
-        OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
+        OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * SettingsRowPitch));
 
-        var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
+        var sound = ToggleRow(panel, "Sound", "Sound", null, 0, SettingsRowPitch);
         panel.FindChild("Sound Label")?.AddComponent(new SoundDeviceNote());
-        var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
-        var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
-        var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
-        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
+        var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1, SettingsRowPitch);
+        var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2, SettingsRowPitch);
+        var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, SettingsRowPitch);
+        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5, SettingsRowPitch);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 6);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, SettingsRowPitch);
+        cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
+        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 7, SettingsRowPitch);
         ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
@@ -375,9 +382,9 @@ public static class ShellTemplates
         return intro;
     }
 
-    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float pitch = RowPitch)
     {
-        var top = -(FirstRowDrop + (row * RowPitch));
+        var top = -(FirstRowDrop + (row * pitch));
         var topLeft = new Vector2(0f, 1f);
         var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
         caption.Align = TextAlign.Left;

@@ -25,6 +25,9 @@ public static class TrackPieceTemplates
 {
     public const float PadJumpSpeed = 13f;
 
+    // Nearly opaque, so the road's dark does not pull the strip into the brightness of what hurts.
+    private const float StickyAlpha = 0.85f;
+
     public static readonly IReadOnlyList<TrackPieceKind> Kinds =
     [
         new("JumpPad", 1, 2, 0, false),
@@ -40,14 +43,15 @@ public static class TrackPieceTemplates
         new("L12O4", 1, 4.5f, 0, true),
     ];
 
-    // What helps is cool or bright: pads cyan and blue, the sticky strip green, gems gold, the
-    // harmless cushion a pale lilac; the vanishing crate is light wood, not an obstacle's orange.
-    public static readonly Colour PadColour = Colour.FromBytes(40, 220, 235);
-    public static readonly Colour LaunchColour = Colour.FromBytes(70, 120, 255);
-    public static readonly Colour StickyColour = new(0.25f, 0.95f, 0.40f, 0.6f);
-    public static readonly Colour CrateColour = Colour.FromBytes(226, 206, 160);
-    public static readonly Colour GemColour = Colour.FromBytes(255, 220, 70);
-    public static readonly Colour CushionColour = Colour.FromBytes(205, 190, 250);
+    // What helps takes the cool paints (pads, the fast strip, gems); the cushion and the crate
+    // that vanishes are soft and take the violet ones (see ThemePalette). Colours here are the
+    // day theme's.
+    public static readonly Colour PadColour = ThemePalette.Day.Colour(Paint.JumpPad);
+    public static readonly Colour LaunchColour = ThemePalette.Day.Colour(Paint.LaunchPad);
+    public static readonly Colour StickyColour = ThemePalette.Day.Colour(Paint.Sticky).WithAlpha(StickyAlpha);
+    public static readonly Colour CrateColour = ThemePalette.Day.Colour(Paint.SoftCrate);
+    public static readonly Colour GemColour = ThemePalette.Day.Colour(Paint.Gem);
+    public static readonly Colour CushionColour = ThemePalette.Day.Colour(Paint.Cushion);
     public static readonly Colour GateColour = Colour.FromBytes(255, 255, 255);
     public static readonly Colour ArrowColour = new(1f, 1f, 1f, 0.7f);
 
@@ -68,7 +72,7 @@ public static class TrackPieceTemplates
     public static Template Pad(string name, bool forceJump) => new(name, () =>
     {
         var pad = new SceneObject(name);
-        pad.AddComponent(new MeshRenderer(new Material(name, forceJump ? LaunchColour : PadColour))
+        pad.AddComponent(new MeshRenderer(LevelPaints.Current.Material(name, forceJump ? Paint.LaunchPad : Paint.JumpPad))
         {
             Size = new Vector3(0.9f, 0.05f, 2f),
             Offset = new Vector3(0f, 0.025f, 0f),
@@ -82,7 +86,7 @@ public static class TrackPieceTemplates
     public static Template StickyPad() => new("StickyPad", () =>
     {
         var strip = new SceneObject("StickyPad", "Sticky");
-        strip.AddComponent(new MeshRenderer(new Material("StickyPad", StickyColour) { RenderQueue = Material.TransparentQueue })
+        strip.AddComponent(new MeshRenderer(Transparent(LevelPaints.Current.Material("StickyPad", Paint.Sticky, StickyAlpha)))
         {
             Size = new Vector3(0.95f, 0.04f, 6f),
             Offset = new Vector3(0f, 0.02f, 0f),
@@ -95,7 +99,7 @@ public static class TrackPieceTemplates
     public static Template VanishBox() => new("VanishBox", () =>
     {
         var crate = new SceneObject("VanishBox");
-        crate.AddComponent(new MeshRenderer(new Material("VanishBox", CrateColour)) { Size = new Vector3(0.9f) });
+        crate.AddComponent(new MeshRenderer(LevelPaints.Current.Material("VanishBox", Paint.SoftCrate)) { Size = new Vector3(0.9f) });
         crate.AddComponent(new BoxCollider { Size = new Vector3(0.9f), IsTrigger = true });
         crate.AddComponent(new Box());
         return crate;
@@ -109,7 +113,7 @@ public static class TrackPieceTemplates
 
         // Copies are created unrotated: the tilt sits on a child.
         var stone = new SceneObject("Stone") { LocalRotation = Quaternion.CreateFromYawPitchRoll(0.785f, 0.615f, 0f) };
-        stone.AddComponent(new MeshRenderer(new Material("Gem", GemColour)) { Size = new Vector3(0.35f) });
+        stone.AddComponent(new MeshRenderer(LevelPaints.Current.Material("Gem", Paint.Gem)) { Size = new Vector3(0.35f) });
         stone.SetParent(gem, keepWorldPosition: false);
         gem.AddComponent(new PickUp());
         return gem;
@@ -119,7 +123,7 @@ public static class TrackPieceTemplates
     public static Template Cushion() => new("Cushion", () =>
     {
         var cushion = new SceneObject("Cushion", "No Damage");
-        cushion.AddComponent(new MeshRenderer(new Material("Cushion", CushionColour)) { Size = new Vector3(0.9f) });
+        cushion.AddComponent(new MeshRenderer(LevelPaints.Current.Material("Cushion", Paint.Cushion)) { Size = new Vector3(0.9f) });
         cushion.AddComponent(new BoxCollider { Size = new Vector3(0.9f) });
         cushion.AddComponent(new Profile { score = 1, standaloneRate = 1f });
         return cushion;
@@ -151,6 +155,12 @@ public static class TrackPieceTemplates
         marker.AddComponent(new ArrowGap { gapText = text });
         return marker;
     });
+
+    private static Material Transparent(Material material)
+    {
+        material.RenderQueue = Material.TransparentQueue;
+        return material;
+    }
 
     /// <summary>Every track piece template, in the order of <see cref="Kinds"/>.</summary>
     public static IEnumerable<Template> Catalogue() =>

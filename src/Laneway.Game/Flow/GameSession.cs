@@ -148,6 +148,10 @@ public sealed class GameSession : ISceneScope
     // Shake, slow motion, flashes and speed lines off.
     internal bool ReducedMotion;
 
+    // The level's shared colours, and whether they carry the shape cues of their roles.
+    internal readonly LevelPaints Paints = new();
+    internal bool ShapeCues;
+
     // Where one-shot sounds are heard from, found again when it goes.
     internal Camera? MainCamera;
 

@@ -1,0 +1,204 @@
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Look;
+using Laneway.Engine.Resources;
+using Laneway.Game;
+
+namespace Laneway.Game.Tests.Scenery;
+
+/// <summary>The paints of the real game scene in each theme, as they come out of the grading pass.</summary>
+public sealed class ThemePaletteTests : StoredProgressFixture
+{
+    private const float Frame = 1f / 60f;
+
+    // Gaps the roles keep on the screen: in luma (greyscale) between neighbouring bands, and in
+    // hue between any two paints of different roles.
+    private const float MinLumaGap = 0.1f;
+    private const float MinHueGap = 35f;
+
+    private readonly IRandomSource previousRandom = Randomness.Source;
+
+    public ThemePaletteTests()
+    {
+        TextResources.Register(typeof(Generator).Assembly);
+        Randomness.Source = new SystemRandomSource(5);
+    }
+
+    /// <summary>Theme, and whether the picture is graded (post-processing on).</summary>
+    public static readonly TheoryData<int, bool> Shown = new()
+    {
+        { 0, false }, { 0, true }, { 1, true }, { 2, true }, { 3, true },
+        // Grading off: whatever scheme is stored, the day theme shows as it is.
+        { 2, false },
+    };
+
+    protected override void Cleanup() => Randomness.Source = previousRandom;
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void On_the_screen_road_hurt_slow_and_help_keep_apart_in_brightness_and_in_hue(int theme, bool graded)
+    {
+        DataSaver.SetIsToggleRT(graded);
+        DataSaver.SetSchemeIndex(theme);
+        var scene = GameScene.Build();
+        Tick(scene, 3);
+
+        var grade = Grade(scene);
+        Assert.Equal(graded && theme != 0, !grade.IsNeutral);
+        var paints = scene.Session.Paints;
+        Assert.Equal(graded ? theme : 0, paints.Shown.Theme);
+
+        var seen = Enum.GetValues<Paint>().ToDictionary(p => p, p => grade.Apply(paints.Of(p).Colour));
+        float[] Lumas(SurfaceRole role) => [.. seen.Where(s => ThemePalette.RoleOf(s.Key) == role).Select(s => ColourGrade.Luma(s.Value))];
+        var road = ColourGrade.Luma(seen[Paint.Road]);
+        var hurt = Lumas(SurfaceRole.Hurt);
+        var slow = Lumas(SurfaceRole.Slow);
+        var help = Lumas(SurfaceRole.Help);
+
+        // Road darkest, then what hurts, what slows, and what helps brightest, each band clear of the next.
+        Assert.True(hurt.Min() - road >= 2 * MinLumaGap, $"road {road:0.000}, hurt from {hurt.Min():0.000}");
+        Assert.True(slow.Min() - hurt.Max() >= MinLumaGap, $"hurt to {hurt.Max():0.000}, slow from {slow.Min():0.000}");
+        Assert.True(help.Min() - slow.Max() >= MinLumaGap, $"slow to {slow.Max():0.000}, help from {help.Min():0.000}");
+
+        var roles = seen.Where(s => ThemePalette.RoleOf(s.Key) != SurfaceRole.Neutral).ToArray();
+        foreach (var a in roles)
+        {
+            foreach (var b in roles.Where(b => ThemePalette.RoleOf(b.Key) != ThemePalette.RoleOf(a.Key)))
+            {
+                var gap = HueGap(ColourGrade.HueDegrees(a.Value), ColourGrade.HueDegrees(b.Value));
+                Assert.True(gap >= MinHueGap, $"theme {theme}: {a.Key} {a.Value} and {b.Key} {b.Value} are {gap:0} degrees apart");
+            }
+        }
+
+        // What hurts stays warm in every theme: red to orange.
+        Assert.All(roles.Where(r => ThemePalette.RoleOf(r.Key) == SurfaceRole.Hurt), r => Assert.True(HueGap(ColourGrade.HueDegrees(r.Value), 10f) <= 30f, $"{r.Key} {r.Value}"));
+    }
+
+    [Fact]
+    public void Every_piece_is_drawn_in_its_paint_and_follows_a_change_of_theme_even_faded_or_switched_off()
+    {
+        DataSaver.SetIsToggleRT(true);
+        DataSaver.SetSchemeIndex(0);
+        var scene = GameScene.Build();
+        Tick(scene, 3);
+        var paints = scene.Session.Paints;
+        var maker = scene.FindFirst<Maker>()!;
+
+        (string Name, Paint Paint)[] pieces =
+        [
+            ("Wall3", Paint.Wall), ("Crate", Paint.Block), ("LowWall2", Paint.LowWall), ("Tower", Paint.Tall),
+            ("Cushion", Paint.Cushion), ("VanishBox", Paint.SoftCrate),
+            ("JumpPad", Paint.JumpPad), ("LaunchPad", Paint.LaunchPad), ("StickyPad", Paint.Sticky), ("Gem", Paint.Gem),
+        ];
+        var made = new List<(MeshRenderer Renderer, Paint Paint)>();
+        foreach (var (name, paint) in pieces)
+        {
+            maker.AddBlockTo(name, new System.Numerics.Vector3(0f, 0.5f, 400f));
+            var renderer = RendererOf(scene.Session.Design!.Children.Last(c => c.Name == name));
+            Assert.Same(paints.Of(paint), renderer.Material.Swatch);
+            made.Add((renderer, paint));
+        }
+
+        // A piece the block has passed is faded into copies of its materials; one switched off
+        // (as a pool keeps it) is not drawn while the theme changes.
+        maker.AddBlockTo("Wall2", new System.Numerics.Vector3(0f, 0.75f, 1f));
+        var passed = RendererOf(scene.Session.Design!.Children.Last(c => c.Name == "Wall2"));
+        Tick(scene, 1);
+        Assert.True(passed.Material.IsTransparent);
+        made[1].Renderer.Object.SetActive(false);
+
+        maker.NextLevel();
+        Tick(scene, 2);
+        Assert.Equal(1, paints.Shown.Theme);
+        var grade = Grade(scene);
+        foreach (var (renderer, paint) in made)
+        {
+            var onScreen = grade.Apply(renderer.Material.DrawnColour);
+            Assert.True(Near(onScreen, ThemePalette.For(1).Colour(paint)), $"{paint}: {onScreen} against {ThemePalette.For(1).Colour(paint)}");
+        }
+
+        Assert.Equal(paints.Of(Paint.Wall).Colour.WithAlpha(ToAlpha.PassedAlpha), passed.Material.DrawnColour);
+    }
+
+    private static MeshRenderer RendererOf(SceneObject item) =>
+        item.GetComponent<MeshRenderer>() ?? item.Children.Select(RendererOf).First();
+
+    [Fact]
+    public void The_colour_blind_switch_is_stored_and_gives_every_piece_the_cue_of_its_role()
+    {
+        var scene = GameScene.Build();
+        Tick(scene, 3);
+        var maker = scene.FindFirst<Maker>()!;
+        (string Name, SurfaceCue Cue)[] pieces =
+        [
+            ("Wall2", SurfaceCue.Outline), ("Tower", SurfaceCue.Outline), ("L12O3", SurfaceCue.Outline),
+            ("Cushion", SurfaceCue.Stripes), ("VanishBox", SurfaceCue.Stripes),
+            ("JumpPad", SurfaceCue.Glow), ("StickyPad", SurfaceCue.Glow), ("Gem", SurfaceCue.Glow),
+        ];
+        var made = pieces.Select(p =>
+        {
+            maker.AddBlockTo(p.Name, new System.Numerics.Vector3(0f, 0.5f, 400f));
+            return (Renderer: RendererOf(scene.Session.Design!.Children.Last(c => c.Name == p.Name)), p.Cue);
+        }).ToArray();
+        var road = RendererOf(scene.Session.Design!.Children.First(c => c.Name == "RoadScaler"));
+        Assert.All(made, m => Assert.Equal(SurfaceCue.None, m.Renderer.Material.Cue));
+
+        var row = scene.Session.Canvas!.FindDescendant(ShellTemplates.ShapeCuesName)!;
+        row.Parent!.Parent!.SetActive(true);
+        Tick(scene, 1);
+        var toggle = row.GetComponent<CanvasToggle>()!;
+        Assert.False(toggle.IsOn);
+        toggle.IsOn = true;
+        Tick(scene, 1);
+
+        Assert.True(DataSaver.IsShapeCues());
+        Assert.All(made, m => Assert.Equal(m.Cue, m.Renderer.Material.Cue));
+        Assert.Equal(SurfaceCue.None, road.Material.Cue);
+
+        // A new scene starts with the stored choice and shows it on the pieces it builds.
+        var again = GameScene.Build(new Scene());
+        Tick(again, 3);
+        Assert.True(PaletteKeeper.ShapeCues);
+        Assert.Equal(SurfaceCue.Outline, again.Session.Paints.Of(Paint.Wall).Cue);
+
+        // Switched off in the first scene, as its own frame handles the press.
+        using (scene.Enter())
+        {
+            toggle.IsOn = false;
+        }
+
+        Tick(scene, 1);
+        Assert.False(DataSaver.IsShapeCues());
+        Assert.All(made, m => Assert.Equal(SurfaceCue.None, m.Renderer.Material.Cue));
+    }
+
+    private static ColourGrade Grade(Scene scene)
+    {
+        for (var i = 0; i < scene.Volumes.Count; i++)
+        {
+            if (scene.Volumes[i].IsActiveAndEnabled && View.enablePP)
+            {
+                return ColourGrade.Of(scene.Volumes[i]);
+            }
+        }
+
+        return ColourGrade.Neutral;
+    }
+
+    private static bool Near(Colour a, Colour b) =>
+        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+
+    private static float HueGap(float a, float b)
+    {
+        var d = MathF.Abs(a - b) % 360f;
+        return d > 180f ? 360f - d : d;
+    }
+
+    private static void Tick(Scene scene, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Tick(Frame);
+        }
+    }
+}
