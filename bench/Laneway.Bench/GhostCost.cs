@@ -18,6 +18,9 @@ public static class GhostCost
     private const int Fps = 60;
     private const int PlayFrames = 900;
 
+    // Frames after the level's build, while the worker replays the best run (it needs a few hundred ms).
+    private const int LoadingFrames = 30;
+
     public static void Run()
     {
         Log.SetSinks();
@@ -27,7 +30,7 @@ public static class GhostCost
             try
             {
                 var best = Record(level, seed: 17);
-                ReplayFile.Write(RunRecorder.BestRunFile(folder, level), best);
+                ReplayFile.Write(Path.Combine(folder, RunRecorder.BestFileName(null, level)), best);
                 GhostTrack.Record(best); // warm up
                 var times = new List<double>();
                 for (var i = 0; i < 5; i++)
@@ -39,11 +42,17 @@ public static class GhostCost
 
                 times.Sort();
                 var track = times[times.Count / 2];
-                var (withBytes, withMs, shown) = Play(level, folder);
-                var (withoutBytes, withoutMs, _) = Play(level, null);
+                var with = Play(level, folder);
+                var without = Play(level, null);
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"level {level,2}: best run {best.Seconds,5:0.0} s of play worked out in {track * 1000,5:0} ms median of 5 ({best.Seconds / track,4:0}x real time); {PlayFrames} frames of play: ghost shown on {shown}, {withBytes,6:0.0} B and {withMs,5:0.000} ms a frame with it, {withoutBytes,6:0.0} B and {withoutMs,5:0.000} ms without"));
+                    $"level {level,2}: best run {best.Seconds,5:0.0} s of play worked out in {track * 1000,5:0} ms median of 5 ({best.Seconds / track,4:0}x real time)"));
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"  {LoadingFrames} frames after the build, while the worker works: longest {with.LoadingMax,6:0.00} ms, mean {with.LoadingMean,5:0.00} ms (without a ghost: {without.LoadingMax,6:0.00} / {without.LoadingMean,5:0.00} ms)"));
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"  {PlayFrames} frames of play, ghost drawn on {with.Shown}: {with.Bytes,6:0.0} B and {with.Milliseconds,5:0.000} ms a frame on the frame loop's thread (without a ghost: {without.Bytes,6:0.0} B, {without.Milliseconds,5:0.000} ms)"));
             }
             finally
             {
@@ -52,13 +61,28 @@ public static class GhostCost
         }
     }
 
-    /// <summary>A game whose run has started, with the ghost's track in hand when a folder is given; then frames of play measured.</summary>
-    private static (double Bytes, double Milliseconds, int Shown) Play(long level, string? folder)
+    /// <summary>
+    /// A game from its first frame (the level's build, which sets the worker going when a folder is
+    /// given): the longest and the mean of the next frames while the worker works; then, the track
+    /// in hand and the run started, frames of play measured.
+    /// </summary>
+    private static (double Bytes, double Milliseconds, int Shown, double LoadingMax, double LoadingMean) Play(long level, string? folder)
     {
         var (scene, _) = Start(level, seed: 23);
         var ghost = folder is null ? null : Ghost.Add(scene, folder);
         var host = new HeadlessHost(scene, 1f / Fps);
         host.RunFrames(1);
+        var longest = 0d;
+        var total = 0d;
+        for (var i = 0; i < LoadingFrames; i++)
+        {
+            var frame = Stopwatch.StartNew();
+            host.RunFrames(1);
+            var ms = frame.Elapsed.TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            total += ms;
+        }
+
         if (ghost is not null && !ghost.WaitForTrack(TimeSpan.FromMinutes(2)))
         {
             throw new InvalidOperationException("the best run was not worked out");
@@ -79,7 +103,7 @@ public static class GhostCost
         }
 
         var elapsed = clock.Elapsed.TotalMilliseconds;
-        return ((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)PlayFrames, elapsed / PlayFrames, shown);
+        return ((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)PlayFrames, elapsed / PlayFrames, shown, longest, total / LoadingFrames);
     }
 
     private static RunRecording Record(long level, int seed)

@@ -257,7 +257,7 @@ internal static class DesktopHost
             controlMap?.Update(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
-                text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenHeight());
+                text.DrawFrameTime(scene.Time.SmoothedDelta, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
             frames++;

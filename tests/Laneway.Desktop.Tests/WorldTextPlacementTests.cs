@@ -1,4 +1,5 @@
 using System.Numerics;
+using Laneway.Engine.Look;
 
 namespace Laneway.Desktop.Tests;
 

@@ -132,13 +132,15 @@ public static class BlockTemplates
         return label;
     });
 
-    /// <summary>The running score, large, under the level label.</summary>
+    /// <summary>The running score, large, under the level label; near the finish it moves into the top-left corner.</summary>
     public static readonly Template ScoreLabel = new("Score Label", () =>
     {
-        var label = new SceneObject("Score Label") { LocalPosition = new Vector3(0f, -236f, 0f) };
-        label.AddComponent(CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(900f, 130f), pivot: new Vector2(0.5f, 1f)));
-        label.AddComponent(Ui.Text("0", Styles.Title));
+        var label = new SceneObject("Score Label");
+        var rect = label.AddComponent(new CanvasRect());
+        var text = label.AddComponent(Ui.Text("0", Styles.Title));
+        ScoreDock.Place(rect, text, label, 0f, 0f);
         label.AddComponent(new Scorer { blipAC = FinishTemplates.BlipSound });
+        label.AddComponent(new ScoreDock());
         return label;
     });
 

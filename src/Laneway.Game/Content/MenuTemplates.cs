@@ -9,9 +9,10 @@ namespace Laneway.Game.Content;
 
 /// <summary>
 /// The main menu's contents under "Game Menu": the level at the top, the coin balance in the
-/// top-right corner, the play button in the middle, the controls explanation above it, the two
-/// upgrade buttons along the bottom, and the tutorial button with its cover (hidden until a
-/// scene shows them). Only the buttons take touches; a tap anywhere else does nothing.
+/// top-right corner with the daily challenge's button under it, the play button in the middle,
+/// the controls explanation above it, the two upgrade buttons along the bottom (the daily
+/// challenge's lines in their place while it is in play), and the tutorial button with its
+/// cover (hidden until a scene shows them). Only the buttons take touches; a tap anywhere else does nothing.
 /// </summary>
 public static class MenuTemplates
 {
@@ -19,12 +20,23 @@ public static class MenuTemplates
     public const string BonusButtonName = "Bonus Button";
     public const string BlocksButtonName = "Blocks Button";
     public const string TutorialButtonName = "Tutorial Button";
+    public const string DailyButtonName = "Daily Button";
+    public const string DailyInfoName = "Daily Info";
+
+    public static readonly Colour DailyColour = Colour.FromBytes(196, 82, 38);
 
     public static readonly Colour PlayColour = Colour.FromBytes(34, 170, 92);
     public static readonly Colour CoinColour = Colour.FromBytes(255, 206, 60);
 
-    /// <summary>The level at the top: the caption and the number share a width.</summary>
-    private const float LevelWidth = 600f;
+    /// <summary>
+    /// The level at the top: the caption and the number share a width, narrow enough to stay
+    /// clear of the buttons in both top corners (a longer text, such as the daily challenge's
+    /// date or at a large text size, shrinks into it).
+    /// </summary>
+    private const float LevelWidth = 360f;
+
+    /// <summary>The buttons under Settings and under the coins.</summary>
+    private static readonly Vector2 CornerButtonSize = new(300f, 100f);
 
     /// <summary>The coin balance's pill and its coin.</summary>
     private const float CoinsHeight = 100f;
@@ -44,7 +56,7 @@ public static class MenuTemplates
         ArgumentNullException.ThrowIfNull(controls);
 
         var topCentre = new Vector2(0.5f, 1f);
-        Ui.Label(menu, "Level Caption", CanvasRect.At(topCentre, new Vector2(LevelWidth, 70f), topCentre), "LEVEL", Styles.Small.In(Styles.Accent), new Vector2(0f, -150f));
+        var caption = Ui.Label(menu, "Level Caption", CanvasRect.At(topCentre, new Vector2(LevelWidth, 70f), topCentre), GameMenu.LevelCaption, Styles.Small.In(Styles.Accent), new Vector2(0f, -150f));
         var level = Ui.Label(menu, "Level Text", CanvasRect.At(topCentre, new Vector2(LevelWidth, 170f), topCentre), "1", Styles.Display, new Vector2(0f, -220f));
 
         var topRight = Vector2.One;
@@ -73,6 +85,16 @@ public static class MenuTemplates
         var bonus = UpgradeButton(menu, BonusButtonName, -1f, "Finish bonus");
         var blocks = UpgradeButton(menu, BlocksButtonName, 1f, "Obstacle points");
 
+        // The daily challenge: its button under the coins, mirroring Records under Settings on the
+        // left; while it is in play, its lines stand where the upgrades were.
+        var daily = Ui.Button(menu, DailyButtonName, CanvasRect.At(topRight, CornerButtonSize, topRight), GameMenu.OpenDailyText, Styles.Primary.Filled(DailyColour).Labelled(Styles.Small), new Vector2(-36f, -160f));
+        var dailyInfo = Ui.Element(menu, DailyInfoName, Ui.BottomCentre(new Vector2(950f, 330f)), new Vector2(0f, 150f));
+        dailyInfo.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.6f)) { CornerRadius = 40f });
+        var dailyLines = Ui.Label(dailyInfo, "Text", CanvasRect.Fill(36f), string.Empty, Styles.Small);
+        dailyLines.Wrap = true;
+        dailyLines.LineSpacing = 1.3f;
+        dailyInfo.SetActive(false);
+
         var cover = Ui.Element(menu, "Cover", CanvasRect.Fill());
         cover.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
         var tutorial = Ui.Button(menu, TutorialButtonName, CanvasRect.At(centre, new Vector2(640f, 190f)), "Got it", Styles.MenuButton);
@@ -82,6 +104,10 @@ public static class MenuTemplates
         var gameMenu = menu.AddComponent(new GameMenu
         {
             levelText = level.Object,
+            levelCaption = caption.Object,
+            dailyButton = daily.Object,
+            dailyInfo = dailyInfo,
+            blackCover = ScreenTemplates.BlackCover,
             coinText = coinLabel.Object,
             bonusPriceText = bonus.Price.Object,
             bonusLevelText = bonus.Level.Object,
@@ -99,6 +125,7 @@ public static class MenuTemplates
         bonus.Button.Clicked += gameMenu.IncrementBonusValue;
         blocks.Button.Clicked += gameMenu.IncrementBlocksValue;
         tutorial.Clicked += gameMenu.StartTutorial;
+        daily.Clicked += gameMenu.ToggleChallenge;
         return gameMenu;
     }
 

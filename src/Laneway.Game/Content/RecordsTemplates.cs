@@ -69,7 +69,8 @@ public static class RecordsTemplates
         empty.Wrap = true;
         records.empty = empty;
 
-        var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(520f, 140f)), "Done", Styles.Primary, new Vector2(0f, 50f));
+        // Done on the right, the daily challenges' page's button on the left.
+        var done = Ui.Button(card, "Done", Ui.BottomCentre(DailyTemplates.PageButtonSize), "Done", Styles.Primary, new Vector2(DailyTemplates.PageButtonSpread, DailyTemplates.PageButtonLift));
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
         done.Clicked += () => root.SetActive(false);
@@ -77,6 +78,7 @@ public static class RecordsTemplates
         root.AddComponent(records);
         root.SetActive(false);
         root.SetParent(canvas, keepWorldPosition: false);
+        DailyTemplates.Add(canvas, card);
         return root;
     }
 }

@@ -60,6 +60,12 @@ public static class ReviveTemplates
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
         dialog.Button.Clicked += retry.TryAgain;
         control.SetActive(false);
+
+        // In a daily challenge only: back to the player's own level, beside "Try again".
+        var leave = Ui.Button(dialog.Panel, ChallengeEnd.LeaveName, Ui.BottomCentre(Ui.PairButtonSize), "Leave", Styles.Secondary, new Vector2(-Ui.PairSpread, Ui.ButtonLift));
+        var end = dialog.Root.AddComponent(new ChallengeEnd { main = dialog.Button, leave = leave, blackCover = ScreenTemplates.BlackCover });
+        leave.Clicked += end.Leave;
+        leave.Object.SetActive(false);
         ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
         return dialog.Root;

@@ -358,11 +358,14 @@ public static class ShellTemplates
         button.Clicked += browse.OpenPrivacyPolicy;
     }
 
+    private static readonly Colour FpsBacking = Colour.FromBytes(10, 12, 24, 170);
+
     private static void AddFpsCounter(SceneObject canvas)
     {
+        // A dark pill behind the number, shown with it, so it reads over the pale sky and white blocks too.
         var bottomRight = new Vector2(1f, 0f);
-        var text = Ui.Label(canvas, FpsCounterName, CanvasRect.At(bottomRight, new Vector2(300f, 64f), bottomRight), string.Empty, Styles.Small, new Vector2(-30f, 30f));
-        text.Align = TextAlign.Right;
+        var text = Ui.Label(canvas, FpsCounterName, CanvasRect.At(bottomRight, new Vector2(230f, 72f), bottomRight), string.Empty, Styles.Small, new Vector2(-24f, 24f));
+        text.Object.AddComponent(new CanvasImage(FpsBacking) { CornerRadius = 24f, Enabled = false });
         text.Object.AddComponent(new ReadFPS());
     }
 

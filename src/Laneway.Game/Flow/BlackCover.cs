@@ -28,6 +28,7 @@ public sealed class BlackCover : Component
 
     private Maker? maker;
     private bool isOver;
+    private Action? whenBlack;
 
     /// <summary>The "Fade Out" parameter: false fades in to black, true fades out.</summary>
     public bool fadeOut { get; private set; }
@@ -38,11 +39,25 @@ public sealed class BlackCover : Component
         SetFadeOut(false);
     }
 
+    /// <summary>Fades to black, then does <paramref name="then"/> instead of moving the level on.</summary>
+    public void GoBlackThen(Action then)
+    {
+        whenBlack = then;
+        SetFadeOut(false);
+    }
+
     public void LeaveBlack() => SetFadeOut(true);
 
-    /// <summary>The cover is fully black: advance, or rebuild the same level after a crash.</summary>
+    /// <summary>The cover is fully black: advance, or rebuild the same level after a crash (or what it was told to do).</summary>
     public void NextLevel()
     {
+        if (whenBlack is { } then)
+        {
+            whenBlack = null;
+            then();
+            return;
+        }
+
         maker ??= Scene.FindFirst<Maker>();
         if (maker is null)
         {

@@ -4,12 +4,29 @@ namespace Laneway.Game.Flow;
 
 /// <summary>
 /// The daily challenge's fixed parts: the seed of a calendar day (the same on every machine) and
-/// the results kept per day: the best score, the best rank and the attempts.
+/// the results kept per day: the best score, the best rank and the attempts. A challenge is
+/// played as <see cref="GameLevel"/> built from the day's seed, with the upgrades at their
+/// starting values; it pays no coins and leaves the player's level and records alone.
 /// </summary>
 public static class DailyChallenge
 {
     /// <summary>The game level a challenge is built as.</summary>
     public const long GameLevel = 40;
+
+    /// <summary>How many days the table of results goes back.</summary>
+    public const int TableDays = 30;
+
+    /// <summary>The menu's and the run's caption while a challenge is in play.</summary>
+    public const string Caption = "DAILY CHALLENGE";
+
+    /// <summary>The day of the challenge the running scene plays, or null in the ordinary game.</summary>
+    public static DateOnly? Active => GameSession.CurrentOrNull?.ChallengeDay;
+
+    /// <summary>The level the road in play is built as: the challenge's, or the player's stored level.</summary>
+    public static long LevelInPlay() => Active is null ? DataSaver.GetLevel() : GameLevel;
+
+    /// <summary>"Daily challenge 2026-12-26".</summary>
+    public static string Title(DateOnly day) => "Daily challenge " + DayText(day);
 
     /// <summary>The day as its seed is made from and its keys are named: "yyyy-MM-dd".</summary>
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -58,6 +58,16 @@ public sealed class DataState : Component
         isAudioOn = DataSaver.IsToggleSound();
     }
 
+    /// <summary>
+    /// The upgrades set aside for a daily challenge: the finish bonus and the obstacle points at
+    /// their starting values until <see cref="Load"/> reads the player's own again.
+    /// </summary>
+    public static void SetUpgradesAside()
+    {
+        bonusValue = BonusFor(0);
+        blocksValue = 0;
+    }
+
     public static void SetCoins(long value) => coins = value;
 
     public static long GetCoins() => coins;

@@ -155,6 +155,22 @@ public sealed class GameSession : ISceneScope
     // Where one-shot sounds are heard from, found again when it goes.
     internal Camera? MainCamera;
 
+    // The daily challenge in play (null in the ordinary game) and every day opened in this scene.
+    internal DateOnly? ChallengeDay;
+    internal readonly List<DateOnly> ChallengeDaysOpened = [];
+
+    /// <summary>
+    /// Where the daily challenge reads today's date: the local calendar day, unless a test or a
+    /// replay (which must open the day that was recorded) gives another clock.
+    /// </summary>
+    public Func<DateOnly> ChallengeClock { get; set; } = DailyChallenge.Today;
+
+    /// <summary>The day of the daily challenge in play, or null in the ordinary game.</summary>
+    public DateOnly? Challenge => ChallengeDay;
+
+    /// <summary>The days of the daily challenge opened in this scene, in order.</summary>
+    public IReadOnlyList<DateOnly> ChallengesOpened => ChallengeDaysOpened;
+
     /// <summary>
     /// Gives a scene a fresh session (replacing any it had) and makes it current, with its own
     /// store when one is given.

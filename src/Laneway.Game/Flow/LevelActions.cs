@@ -96,10 +96,11 @@ public sealed class Retry : Component
 
     protected override void OnStart() => canvas = Scene.Session.Canvas;
 
-    // The back key tries again too (Return clicks the dialog's default button).
+    // The back key tries again too (Return clicks the dialog's default button); in a daily
+    // challenge it leaves instead (ChallengeEnd).
     protected override void OnFrame()
     {
-        if (Scene.Input.BackPressed)
+        if (Scene.Input.BackPressed && Scene.Session.ChallengeDay is null)
         {
             TryAgain();
         }

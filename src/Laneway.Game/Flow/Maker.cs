@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game.Flow;
 
@@ -47,9 +49,15 @@ public sealed class Maker : Component
     /// <summary>How many levels this controller has built; lets the flow be observed.</summary>
     public int builds { get; private set; }
 
-    /// <summary>Advance to the next level; it is built on the next frame.</summary>
+    /// <summary>Advance to the next level; it is built on the next frame. A daily challenge has no next level: it is left instead.</summary>
     public void NextLevel()
     {
+        if (Scene.Session.ChallengeDay is not null)
+        {
+            LeaveChallenge();
+            return;
+        }
+
         ThemeManager.NextThemeApply = true;
         if (level == long.MaxValue)
         {
@@ -72,6 +80,44 @@ public sealed class Maker : Component
         retry = true;
     }
 
+    /// <summary>
+    /// Opens today's daily challenge (by the session's clock): the road of
+    /// <see cref="DailyChallenge.GameLevel"/> built from the day's seed on the next frame, with the
+    /// upgrades set aside. The stored level is not touched.
+    /// </summary>
+    public void OpenChallenge()
+    {
+        var session = Scene.Session;
+        if (session.ChallengeDay is not null)
+        {
+            return;
+        }
+
+        var day = session.ChallengeClock();
+        session.ChallengeDay = day;
+        session.ChallengeDaysOpened.Add(day);
+        DataState.SetUpgradesAside();
+        level = DailyChallenge.GameLevel;
+        RetryLevel();
+        Log.Info(DailyChallenge.Title(day) + ": opened.");
+    }
+
+    /// <summary>Back from the daily challenge to the player's own level and upgrades, built on the next frame.</summary>
+    public void LeaveChallenge()
+    {
+        var session = Scene.Session;
+        if (session.ChallengeDay is not { } day)
+        {
+            return;
+        }
+
+        session.ChallengeDay = null;
+        DataState.Load();
+        level = DataSaver.GetLevel();
+        RetryLevel();
+        Log.Info(DailyChallenge.Title(day) + ": left, back to level " + level.ToString(CultureInfo.InvariantCulture) + ".");
+    }
+
     /// <summary>Bring the crashed block back at its revive position, reusing the same object.</summary>
     public void ReviveBlock()
     {
@@ -83,11 +129,41 @@ public sealed class Maker : Component
 
         block.GetComponent<Block>()?.WakeUpBlock();
         block.SetActive(true);
-        RecordKeeper.CountRevive();
+        if (Scene.Session.ChallengeDay is null)
+        {
+            RecordKeeper.CountRevive();
+        }
     }
 
     /// <summary>Clear and build the level for <see cref="level"/>.</summary>
     public void GenerateLevel()
+    {
+        // A daily challenge's road, the block's cruising speed and the clouds come from the
+        // day's seed alone, so every player gets the same; the scene's own stream is left
+        // where it was.
+        // (The scene's source too: the hooks of the objects built enter the scene and draw from it.)
+        var challenge = Scene.Session.ChallengeDay;
+        var processSource = Randomness.Source;
+        var sceneSource = Scene.Random;
+        if (challenge is { } day)
+        {
+            Scene.Random = Randomness.Source = new SystemRandomSource(DailyChallenge.SeedFor(day));
+        }
+
+        try
+        {
+            Build();
+        }
+        finally
+        {
+            Randomness.Source = processSource;
+            Scene.Random = sceneSource;
+        }
+
+        builds++;
+    }
+
+    private void Build()
     {
         ClearDesign();
         var road = Generator.GetGenRoad(range);
@@ -103,8 +179,6 @@ public sealed class Maker : Component
         {
             gameMenu.SetActive(true);
         }
-
-        builds++;
     }
 
     /// <summary>Create one catalogue object at a world position, with fading on.</summary>

@@ -24,7 +24,9 @@ public sealed partial class Block
 
         var points = scoreList[0];
         scorer.AddScore(points);
-        if (pointsLabel is not null && canvas is not null)
+
+        // Near the finish the score stands in a corner and the payouts would rise over the rank labels.
+        if (pointsLabel is not null && canvas is not null && scoreDock is not { IsDocked: true })
         {
             var label = pointsLabels.Show(pointsLabel, canvas);
             var text = GameObjects.FindText(label);
@@ -63,6 +65,7 @@ public sealed partial class Block
             {
                 scoreLabel = GameObjects.CreateUnder(scorerInstance, canvas);
                 scorer = scoreLabel.GetComponent<Scorer>();
+                scoreDock = scoreLabel.GetComponent<ScoreDock>();
             }
 
             isLevelLabelsExist = true;
@@ -70,7 +73,20 @@ public sealed partial class Block
 
         var now = levelLabel?.FindChild("Now")?.GetComponent<TextLabel>();
         var maker = Scene.FindFirst<Maker>();
-        if (now is not null && maker is not null)
+        if (Scene.Session.ChallengeDay is { } day)
+        {
+            // The daily challenge says so where the level number stands.
+            if (levelLabel?.FindChild("Caption")?.GetComponent<TextLabel>() is { } caption)
+            {
+                caption.Text = DailyChallenge.Caption;
+            }
+
+            if (now is not null)
+            {
+                now.Text = DailyChallenge.DayText(day);
+            }
+        }
+        else if (now is not null && maker is not null)
         {
             now.Text = maker.level.ToString(CultureInfo.InvariantCulture);
         }

@@ -102,6 +102,7 @@ public sealed partial class Block : Component
     private SceneObject? scoreLabel;
     private readonly PointsLabels pointsLabels = new();
     private Scorer? scorer;
+    private ScoreDock? scoreDock;
     private SceneObject? lineFront;
     private bool isLevelLabelsExist;
     private SceneObject? confettiGO;
@@ -350,6 +351,7 @@ public sealed partial class Block : Component
         levelLabel = null;
         scoreLabel = null;
         scorer = null;
+        scoreDock = null;
         scoreList.Clear();
     }
 

@@ -124,10 +124,10 @@ public sealed class BlockControl : Component
         BoostCountDown();
     }
 
-    /// <summary>Draws this level's cruising speed from the stored level.</summary>
+    /// <summary>Draws this level's cruising speed from the level in play (the stored one, or the daily challenge's).</summary>
     public void AdjustSpeedByLevel()
     {
-        var level = DataSaver.GetLevel();
+        var level = DailyChallenge.LevelInPlay();
         var low = level <= 3 ? 16f : level <= 10 ? 17f : 18f;
         normalForwardSpeed = Randomness.Range(low, low + 1f);
     }

@@ -44,7 +44,7 @@ public sealed class EndPath : Component
 {
     public SceneObject? promptLeap;
 
-    protected override void OnCreated() => promptLeap?.SetActive(DataSaver.GetLevel() <= 3);
+    protected override void OnCreated() => promptLeap?.SetActive(DailyChallenge.LevelInPlay() <= 3);
 }
 
 /// <summary>A piece that vanishes when the block passes through it.</summary>
@@ -77,8 +77,9 @@ public sealed class Finisher : Component
             return;
         }
 
+        // A daily challenge has one level only.
         var maker = Scene.FindFirst<Maker>();
-        if (maker is not null)
+        if (maker is not null && DailyChallenge.Active is null)
         {
             // At the top the number cannot change, so the controller would never see a new
             // level: ask for the top level to be built again, as the next-level path does.

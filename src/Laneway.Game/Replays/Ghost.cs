@@ -196,7 +196,8 @@ public sealed class Ghost : Component
             return;
         }
 
-        var path = RunRecorder.BestRunFile(folder, level);
+        // A daily challenge keeps its best run per day, apart from the level it is built as.
+        var path = Path.Combine(folder, RunRecorder.BestFileName(Scene.Session.Challenge, level));
         var stamp = FileStamp.Of(path);
         if (stamp == loadedStamp && (track is not null || loading is not null))
         {

@@ -32,6 +32,7 @@ public sealed class ReplayRun
         // The network answers nothing itself: the recorded deliveries come on their frames.
         GameScene.Build(Scene, videos: new VideoNetwork(new VideoNetworkSettings(), replayed: true), store: recording.RestoreStore());
         Session = GameSession.Of(Scene)!;
+        Session.ChallengeClock = RecordedDays(recording.ChallengeDays());
         Session.VideoScript = new VideoScript(recording.VideoDeliveries);
         // Raised inside the replay scene's own frame, so its session is the current one.
         Session.RunEnded += (passed, life) => lastEnd = RunRecorder.ReadEnd(passed, life);
@@ -73,6 +74,17 @@ public sealed class ReplayRun
     {
         ArgumentNullException.ThrowIfNull(recording);
         return new ReplayRun(recording, into ?? new Scene());
+    }
+
+    /// <summary>
+    /// The daily challenge's clock in a replay: the recorded days in order, the last again after
+    /// them (a replay that opens more than were recorded has diverged already), and without any, a
+    /// day no recording holds.
+    /// </summary>
+    private static Func<DateOnly> RecordedDays(List<DateOnly> days)
+    {
+        var next = 0;
+        return () => days.Count == 0 ? DateOnly.MinValue : days[Math.Min(next++, days.Count - 1)];
     }
 
     /// <summary>One recorded frame; false once there are none left.</summary>

@@ -11,9 +11,10 @@ namespace Laneway.Game.Replays;
 
 /// <summary>
 /// Records a game scene from its build: the seed its random stream starts from (taken at random,
-/// so play stays unpredictable), the stored values it starts with, and every frame's input. Each
-/// time a run ends the recording so far is kept as the last run, and as the level's best run when
-/// it scored more than the kept one.
+/// so play stays unpredictable), the stored values it starts with, the days of the daily challenge
+/// it opened, and every frame's input. Each time a run ends the recording so far is kept as the
+/// last run, and as the level's (or the challenge day's) best run when it scored more than the
+/// kept one.
 /// </summary>
 public sealed class RunRecorder
 {
@@ -64,26 +65,26 @@ public sealed class RunRecorder
         session.RunEnded += OnRunEnded;
     }
 
-    /// <summary>The file a level's best run is kept in.</summary>
-    public static string BestRunFile(string folder, long level) =>
-        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"best-level-{level}{ReplayFile.Extension}"));
-
     /// <summary>The recording as it stands, ending as <paramref name="end"/>.</summary>
-    public RunRecording Snapshot(RunEnd end) => new()
+    public RunRecording Snapshot(RunEnd end)
     {
-        BuildVersion = BuildInfo.Version,
-        Runtime = RuntimeInformation.RuntimeIdentifier,
-        LayoutHash = layoutHash,
-        GameLevel = level,
-        Seed = seed,
-        ScreenSize = initialScreen,
-        StoredValues = stored,
-        FrameCount = input.FrameCount,
-        Frames = input.ToArray(),
-        End = end,
-        VideoDeliveries = GameSession.Of(scene) is { } session ? [.. session.VideoDeliveries] : [],
-        Seconds = scene.Time.RealElapsed,
-    };
+        var session = GameSession.Of(scene);
+        return new()
+        {
+            BuildVersion = BuildInfo.Version,
+            Runtime = RuntimeInformation.RuntimeIdentifier,
+            LayoutHash = layoutHash,
+            GameLevel = level,
+            Seed = seed,
+            ScreenSize = initialScreen,
+            StoredValues = session is null ? stored : RunRecording.WithChallengeDays(stored, session.ChallengesOpened),
+            FrameCount = input.FrameCount,
+            Frames = input.ToArray(),
+            End = end,
+            VideoDeliveries = session is null ? [] : [.. session.VideoDeliveries],
+            Seconds = scene.Time.RealElapsed,
+        };
+    }
 
     private readonly Vector2 initialScreen;
 
@@ -106,6 +107,11 @@ public sealed class RunRecorder
         return 1;
     }
 
+    /// <summary>The file of the best run: of a level, or of a day's daily challenge (which is no run of level 40's).</summary>
+    public static string BestFileName(DateOnly? challenge, long level) => challenge is { } day
+        ? "best-daily-" + DailyChallenge.DayText(day) + ReplayFile.Extension
+        : string.Create(CultureInfo.InvariantCulture, $"best-level-{level}{ReplayFile.Extension}");
+
     private void OnRunEnded(bool passed, float life)
     {
         var recording = Snapshot(ReadEnd(passed, life));
@@ -118,8 +124,7 @@ public sealed class RunRecorder
         try
         {
             ReplayFile.Write(Path.Combine(folder, LastRunFile), recording);
-            var played = scene.FindFirst<Maker>()?.level ?? level;
-            var best = BestRunFile(folder, played);
+            var best = Path.Combine(folder, BestFileName(GameSession.Of(scene)?.Challenge, scene.FindFirst<Maker>()?.level ?? level));
             if (ReplayFile.Read(best, out _) is not { } kept || kept.End.Score < recording.End.Score)
             {
                 ReplayFile.Write(best, recording);

@@ -63,7 +63,52 @@ public sealed record RunRecording
         "totalCoins", "volumeEffects", "volumeInterface", "volumeMaster", "volumeMusic",
     ];
 
+    /// <summary>
+    /// Not a stored key: the days of the daily challenge the session opened, "yyyy-MM-dd" each,
+    /// comma separated, kept among the values because the challenge reads its day from the clock.
+    /// A replay opens the same days in the same order.
+    /// </summary>
+    public const string ChallengeDaysKey = "challengeDays";
+
     private static readonly string HoldsInteger = new('\0', 1);
+
+    /// <summary>The values as recorded with the session's challenge days added (when it opened any).</summary>
+    public static IReadOnlyList<StoredValue> WithChallengeDays(IReadOnlyList<StoredValue> values, IReadOnlyList<DateOnly> days)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(days);
+        if (days.Count == 0)
+        {
+            return values;
+        }
+
+        return [.. values, new StoredValue(ChallengeDaysKey, null, string.Join(',', days.Select(DailyChallenge.DayText)))];
+    }
+
+    /// <summary>The days of the daily challenge the recorded session opened, in order; none when it opened none or the text is not days.</summary>
+    public List<DateOnly> ChallengeDays()
+    {
+        var days = new List<DateOnly>();
+        foreach (var value in StoredValues)
+        {
+            if (value.Key != ChallengeDaysKey || value.Text is not { } text)
+            {
+                continue;
+            }
+
+            foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!DateOnly.TryParseExact(part, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                {
+                    return [];
+                }
+
+                days.Add(day);
+            }
+        }
+
+        return days;
+    }
 
     /// <summary>The stored values a replay starts from, read from the player's store.</summary>
     public static List<StoredValue> Snapshot(IKeyValueStore store)

@@ -39,9 +39,18 @@ public sealed class DPScore : Component
     /// <summary>
     /// Adds the level's points to the stored coin balance; after a completed level the next
     /// level is stored with them, in one write, so a game killed before the dialog's button
-    /// neither banks the level twice nor loses it.
+    /// neither banks the level twice nor loses it. A daily challenge banks nothing.
     /// </summary>
-    public void SaveAll() => DataSaver.WriteTogether(() =>
+    public void SaveAll()
+    {
+        // A daily challenge pays nothing and moves no level; its attempt is kept by the record keeper.
+        if (DailyChallenge.Active is null)
+        {
+            DataSaver.WriteTogether(Bank);
+        }
+    }
+
+    private void Bank()
     {
         DataSaver.SetTotalCoins(BankedBalance(DataSaver.GetTotalCoins(), DataState.GetCoins()));
         if (isSucceed)
@@ -49,7 +58,7 @@ public sealed class DPScore : Component
             var level = Object.Scene?.FindFirst<Maker>()?.level ?? DataSaver.GetLevel();
             DataSaver.SetLevel(Saturating.Increment(level));
         }
-    });
+    }
 
     protected override void OnStart()
     {
@@ -66,8 +75,9 @@ public sealed class DPScore : Component
         }
 
         var coins = DataState.GetCoins().ToString(CultureInfo.InvariantCulture);
+        var challenge = DailyChallenge.Active;
         SetText(totalPointsGO, coins);
-        SetText(plusPointsGO, "+" + coins);
+        SetText(plusPointsGO, challenge is { } day ? DailyChallenge.Title(day) : "+" + coins);
 
         // Once per dialog, even if the dialog is switched off and on again.
         if (!saved)
@@ -76,7 +86,9 @@ public sealed class DPScore : Component
             var level = (Scene.FindFirst<Maker>()?.level ?? DataSaver.GetLevel()).ToString(CultureInfo.InvariantCulture);
             SaveAll();
             var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
-            Log.Info($"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
+            Log.Info(challenge is { } played
+                ? $"{DailyChallenge.Title(played)} {(isSucceed ? "passed" : "failed")}: {coins} points, nothing banked."
+                : $"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
             Scene.Session.EndRun(isSucceed, endLife);
         }
 

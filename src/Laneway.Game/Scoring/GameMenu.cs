@@ -9,11 +9,15 @@ namespace Laneway.Game.Scoring;
 /// <summary>
 /// The main menu between runs: the level and the coin balance, the two upgrades with their
 /// prices, level texts and buttons coloured by whether the player can afford them, the play
-/// and tutorial buttons, and the back key that quits on a second press within a second.
+/// and tutorial buttons, and the back key that quits on a second press within a second. Its
+/// daily button switches to today's challenge, shown in the level's place, and back.
 /// </summary>
 public sealed class GameMenu : Component
 {
     public const string QuitNotice = "Press Esc again to quit";
+    public const string LevelCaption = "LEVEL";
+    public const string OpenDailyText = "Daily challenge";
+    public const string LeaveDailyText = "Leave challenge";
 
     /// <summary>Seconds within which a second back press quits.</summary>
     public const float QuitWindowSeconds = 1f;
@@ -23,6 +27,7 @@ public sealed class GameMenu : Component
     public static readonly Colour BlocksAffordable = Colour.FromBytes(164, 5, 142, 255);
 
     public SceneObject? levelText;
+    public SceneObject? levelCaption;
     public SceneObject? coinText;
     public SceneObject? bonusPriceText;
     public SceneObject? bonusLevelText;
@@ -34,6 +39,15 @@ public sealed class GameMenu : Component
     public SceneObject? tutorialButton;
     public SceneObject? cover;
     public SceneObject? controlGO;
+
+    /// <summary>Opens today's daily challenge, and leaves it while it is in play.</summary>
+    public SceneObject? dailyButton;
+
+    /// <summary>What the challenge is and today's results, in the upgrades' place while a challenge is in play.</summary>
+    public SceneObject? dailyInfo;
+
+    /// <summary>The cover raised while the menu switches between the player's level and the challenge.</summary>
+    public Template? blackCover;
     public AudioClip? purchaseAC;
     public AudioClip? clickAC;
 
@@ -65,10 +79,57 @@ public sealed class GameMenu : Component
 
     public bool isEnough(long cost) => DataSaver.GetTotalCoins() >= cost;
 
+    /// <summary>The daily challenge's lines on the menu: what is set aside, then the day's best and attempts.</summary>
+    public static string DailyInfoText(DateOnly day)
+    {
+        var text = DailyChallenge.DayText(day);
+        return "Upgrades are set aside: the same road for everyone today. No coins, no level change.\n"
+            + "Best today " + DataSaver.GetDailyBestScore(text).ToString(CultureInfo.InvariantCulture)
+            + "   Attempts " + DataSaver.GetDailyAttempts(text).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The daily button: behind the cover, today's challenge is built, or (in the challenge) the
+    /// player's own level again. Ignored while a cover is up or a run is going.
+    /// </summary>
+    public void ToggleChallenge()
+    {
+        var maker = Scene.FindFirst<Maker>();
+        if (maker is null || Block.IsStarted || Scene.FindFirst<BlackCover>() is not null)
+        {
+            return;
+        }
+
+        GameSound.Play(this, clickAC, 0.4f, AudioBus.Interface);
+        var open = Scene.Session.ChallengeDay is null;
+        void Switch()
+        {
+            if (open)
+            {
+                maker.OpenChallenge();
+            }
+            else
+            {
+                maker.LeaveChallenge();
+            }
+
+            Refresh();
+        }
+
+        var canvas = Scene.Session.Canvas;
+        if (blackCover is null || canvas is null)
+        {
+            Switch();
+            return;
+        }
+
+        Scene.CreateCopy(blackCover, canvas.Position, canvas).GetComponent<BlackCover>()?.GoBlackThen(Switch);
+    }
+
     /// <summary>Buys one level of the finish bonus; ignored when the balance is short.</summary>
     public void IncrementBonusValue()
     {
-        if (!isEnough(bonusValueCost))
+        if (!isEnough(bonusValueCost) || DailyChallenge.Active is not null)
         {
             return;
         }
@@ -91,7 +152,7 @@ public sealed class GameMenu : Component
     /// <summary>Buys one level of the points per obstacle; ignored when the balance is short.</summary>
     public void IncrementBlocksValue()
     {
-        if (!isEnough(blocksValueCost))
+        if (!isEnough(blocksValueCost) || DailyChallenge.Active is not null)
         {
             return;
         }
@@ -163,6 +224,13 @@ public sealed class GameMenu : Component
             return;
         }
 
+        // In the daily challenge the back key goes back to the player's own level first.
+        if (Scene.Session.ChallengeDay is not null)
+        {
+            ToggleChallenge();
+            return;
+        }
+
         if (toClose)
         {
             Scene.Platform.Quit();
@@ -210,9 +278,30 @@ public sealed class GameMenu : Component
         UpdateLevel();
         UpdateCoins();
         UpdateStats();
+        UpdateChallenge();
     }
 
-    private void UpdateLevel() => SetText(levelText, DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture));
+    private void UpdateLevel()
+    {
+        var challenge = DailyChallenge.Active;
+        SetText(levelCaption, challenge is null ? LevelCaption : DailyChallenge.Caption);
+        SetText(levelText, challenge is { } day ? DailyChallenge.DayText(day) : DataSaver.GetLevel().ToString(CultureInfo.InvariantCulture));
+    }
+
+    // In the challenge the upgrades give way to what it is and the day's results.
+    private void UpdateChallenge()
+    {
+        var challenge = DailyChallenge.Active;
+        bonusButton?.SetActive(challenge is null);
+        blocksButton?.SetActive(challenge is null);
+        dailyInfo?.SetActive(challenge is not null);
+        if (challenge is { } day)
+        {
+            SetText(dailyInfo, DailyInfoText(day));
+        }
+
+        SetText(dailyButton, challenge is null ? OpenDailyText : LeaveDailyText);
+    }
 
     private void UpdateCoins() => SetText(coinText, DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture));
 

@@ -32,6 +32,9 @@ public sealed class LevelBest : Component
     /// <summary>"Best: " and the score.</summary>
     public static string BestText(long best) => "Best: " + best.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>"Best today: " and the score, in a daily challenge.</summary>
+    public static string BestTodayText(long best) => "Best today: " + best.ToString(CultureInfo.InvariantCulture);
+
     protected override void OnStart()
     {
         badgeGO?.SetActive(false);
@@ -43,19 +46,26 @@ public sealed class LevelBest : Component
         done = true;
         var level = Scene.FindFirst<Maker>()?.level ?? DataSaver.GetLevel();
         var score = DataState.GetCoins();
-        var before = DataSaver.GetBestScore(level);
+        var challenge = DailyChallenge.Active;
+
+        // A daily challenge is measured against the day's best, which its attempt keeps; the level's stays as it was.
+        var before = challenge is { } day ? DataSaver.GetDailyBestScore(DailyChallenge.DayText(day)) : DataSaver.GetBestScore(level);
         IsNewBest = score > before;
         Best = Math.Max(score, before);
         if (IsNewBest)
         {
-            DataSaver.SetBestScore(level, score);
+            if (challenge is null)
+            {
+                DataSaver.SetBestScore(level, score);
+            }
+
             StartRoutine(ShowBadge());
         }
 
         var text = bestGO?.GetComponent<TextLabel>();
         if (text is not null)
         {
-            text.Text = BestText(Best);
+            text.Text = challenge is null ? BestText(Best) : BestTodayText(Best);
         }
     }
 

@@ -6,7 +6,8 @@ namespace Laneway.Game.Scoring;
 /// Keeps the player's records as runs end: the totals, and per level the best rank and the
 /// fastest finish. A run's time counts from PLAY (or Try again) to the end dialog, paused time
 /// excluded. Everything goes through the scene's store, so a replay, built on a store of its
-/// own, leaves the player's records as they were.
+/// own, leaves the player's records as they were. A daily challenge's run counts as that day's
+/// attempt instead, and adds nothing to these records.
 /// </summary>
 public sealed class RecordKeeper : Component
 {
@@ -110,7 +111,15 @@ public sealed class RecordKeeper : Component
         }
 
         running = false;
+        var rank = passed ? RankReached(Scene) : 0;
+        if (Scene.Session.ChallengeDay is { } day)
+        {
+            // A daily challenge is kept as the day's attempt; the ordinary records stay as they were.
+            DailyChallenge.RecordAttempt(day, DataState.GetCoins(), rank);
+            return;
+        }
+
         var level = Scene.FindFirst<Maker>()?.level ?? DataSaver.GetLevel();
-        Record(level, passed, DataState.GetCoins(), passed ? RankReached(Scene) : 0, runSeconds);
+        Record(level, passed, DataState.GetCoins(), rank, runSeconds);
     }
 }

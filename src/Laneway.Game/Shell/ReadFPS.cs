@@ -6,11 +6,13 @@ namespace Laneway.Game.Shell;
 
 /// <summary>
 /// The on-screen frame-rate counter. It follows the stored ShowFPS flag by itself, every
-/// frame, so the settings panel needs no link to it.
+/// frame, so the settings panel needs no link to it; a backing image on its object shows only
+/// while the counter does.
 /// </summary>
 public sealed class ReadFPS : Component
 {
     private TextLabel? myFPS;
+    private CanvasImage? backing;
     private bool isShowFPS;
 
     // The number on screen, so the text is made again only when it changes, not every frame.
@@ -28,6 +30,7 @@ public sealed class ReadFPS : Component
     protected override void OnCreated()
     {
         myFPS = Object.GetComponent<TextLabel>();
+        backing = Object.GetComponent<CanvasImage>();
         UpdateIfShowFPS();
     }
 
@@ -51,6 +54,11 @@ public sealed class ReadFPS : Component
         }
 
         isShowFPS = stored;
+        if (backing is not null)
+        {
+            backing.Enabled = isShowFPS;
+        }
+
         if (!isShowFPS && myFPS is not null)
         {
             shownFps = -1;

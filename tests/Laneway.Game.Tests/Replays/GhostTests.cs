@@ -18,7 +18,7 @@ public sealed class KeptBestRun : IDisposable
         Folder = Directory.CreateTempSubdirectory("laneway-ghost-").FullName;
         var game = GhostTests.Play(new MemoryKeyValueStore(), Level, Seed, AutopilotHandicap.None, ghostFolder: null);
         Recording = game.Recorder.LastRun!;
-        ReplayFile.Write(RunRecorder.BestRunFile(Folder, Level), Recording);
+        ReplayFile.Write(Path.Combine(Folder, RunRecorder.BestFileName(null, Level)), Recording);
     }
 
     public string Folder { get; }
@@ -301,7 +301,7 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
                 "other layout" => ReplayFile.ToBytes(recording with { LayoutHash = "00" }),
                 _ => ReplayFile.ToBytes(recording with { Frames = [.. Enumerable.Repeat((byte)0xFF, 64)] }),
             };
-            File.WriteAllBytes(RunRecorder.BestRunFile(folder, KeptBestRun.Level), bytes);
+            File.WriteAllBytes(Path.Combine(folder, RunRecorder.BestFileName(null, KeptBestRun.Level)), bytes);
             var game = Start(Store, KeptBestRun.Level, KeptBestRun.Seed, AutopilotHandicap.None, folder);
             game.Tick();
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Input;
+using Laneway.Engine.Look;
 using Laneway.Engine.Physics;
 using Laneway.Engine.Storage;
 using Laneway.Game;
@@ -24,7 +26,7 @@ internal sealed class FinishRun
     private static readonly Vector2 From = new(540, 700);
     private static readonly Vector2 To = new(540, 1100);
 
-    private FinishRun(long level, int lane, int fps)
+    private FinishRun(long level, int lane, int fps, Vector2? screen = null, float runUp = RoadEnd - StartZ)
     {
         Scene = GameSession.Open(new Scene()).Scene;
         DataSaver.UseStore(new MemoryKeyValueStore());
@@ -35,18 +37,30 @@ internal sealed class FinishRun
         Scene.Input.Source = Touches;
         Host = new HeadlessHost(Scene, 1f / fps);
         Fps = fps;
-        Scene.Add(new SceneObject("Canvas"));
+        var canvas = Scene.Add(new SceneObject("Canvas"));
         var level_ = Scene.Add(new SceneObject("Level"));
-        var road = Scene.CreateCopy(LevelTemplates.RoadScaler(), new Vector3(5.5f, 0f, 0f), level_);
-        road.LocalScale = new Vector3(1f, 1f, RoadEnd);
+
+        // A longer run-up starts the road further back.
+        var roadStart = MathF.Min(0f, RoadEnd - runUp - 5f);
+        var road = Scene.CreateCopy(LevelTemplates.RoadScaler(), new Vector3(5.5f, 0f, roadStart), level_);
+        road.LocalScale = new Vector3(1f, 1f, RoadEnd - roadStart);
         End = Scene.CreateCopy(LevelTemplates.EndPath(), new Vector3(5.5f, 0f, RoadEnd), level_);
         foreach (var label in Scene.FindAll<ScoreLabel>())
         {
             label.Object.AddComponent(new FirstContact(Physics));
         }
 
+        // Seen through the game's camera, with the canvas laid out in a window of this size.
+        if (screen is { } size)
+        {
+            Scene.Input.ScreenSize = size;
+            Touches.Screen = size;
+            Canvas = canvas.AddComponent(new CanvasRoot());
+            Camera = Scene.CreateCopy(LevelTemplates.Camera(), new Vector3(lane, 0.4f, RoadEnd - runUp) + LevelTemplates.CameraOffset).FindChild("Main Camera")?.GetComponent<Camera>();
+        }
+
         // Resting on the road, so play starts at once.
-        Block = Scene.CreateCopy(BlockTemplates.Block, new Vector3(lane, 0.4f, StartZ), level_);
+        Block = Scene.CreateCopy(BlockTemplates.Block, new Vector3(lane, 0.4f, RoadEnd - runUp), level_);
         Block.LocalScale = new Vector3(0.8f);
         Control = Block.GetComponent<BlockControl>()!;
         Host.RunFrames(2);
@@ -54,6 +68,11 @@ internal sealed class FinishRun
     }
 
     public Scene Scene { get; }
+
+    /// <summary>The canvas and the camera of a run seen in a window; null otherwise.</summary>
+    public CanvasRoot? Canvas { get; }
+
+    public Camera? Camera { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -73,6 +92,9 @@ internal sealed class FinishRun
     public float GlideY { get; private set; } = float.NaN;
 
     public static FinishRun Start(long level, int lane, int fps = 60) => new(level, lane, fps);
+
+    /// <summary>A run seen through the game's camera in a window of the given size, starting <paramref name="runUp"/> before the road's end.</summary>
+    public static FinishRun Seen(long level, int lane, Vector2 screen, float runUp) => new(level, lane, 60, screen, runUp);
 
     public int Fps { get; }
 
@@ -164,7 +186,8 @@ internal sealed class FinishRun
 
     private void Schedule(int frame, Action act) => plan.Add((Math.Max(frame, Frame), act));
 
-    private void Step()
+    /// <summary>Runs one frame (with whatever was planned for it).</summary>
+    public void Step()
     {
         // The swipe takes two frames before its release: start it that much earlier.
         if (!float.IsNaN(leapZ) && Block.Position.Z + (2f * Control.forwardSpeed / Fps) >= leapZ)

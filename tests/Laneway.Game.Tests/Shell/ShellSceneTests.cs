@@ -299,14 +299,18 @@ public sealed class ShellSceneTests : StoredProgressFixture
         LaunchAnswered();
         OpenSettings();
         var counter = Canvas.FindChild(ShellTemplates.FpsCounterName)!.GetComponent<TextLabel>()!;
+        var backing = counter.Object.GetComponent<CanvasImage>()!;
         Assert.Equal(string.Empty, counter.Text);
+        Assert.False(backing.Enabled);
 
         Tap(Toggle("Show FPS"));
         Assert.True(DataSaver.IsToggleShowFPS());
         Assert.Matches("^FPS [0-9]+$", counter.Text);
+        Assert.True(backing.Enabled);
 
         Tap(Toggle("Show FPS"));
         Assert.Equal(string.Empty, counter.Text);
+        Assert.False(backing.Enabled);
     }
 
     [Fact]

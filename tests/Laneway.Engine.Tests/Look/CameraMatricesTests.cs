@@ -1,6 +1,7 @@
 using System.Numerics;
+using Laneway.Engine.Look;
 
-namespace Laneway.Desktop.Tests;
+namespace Laneway.Engine.Tests.Look;
 
 public sealed class CameraMatricesTests
 {

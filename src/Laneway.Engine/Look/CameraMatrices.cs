@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Laneway.Desktop;
+namespace Laneway.Engine.Look;
 
 /// <summary>
 /// View and projection for a scene camera, in System.Numerics (row-vector) form.
@@ -9,7 +9,7 @@ namespace Laneway.Desktop;
 /// down +z, so the image is not mirrored, and triangles wound anticlockwise seen from outside
 /// appear clockwise on screen: the renderer culls front faces instead of back faces.
 /// </summary>
-internal static class CameraMatrices
+public static class CameraMatrices
 {
     public const float MinNearClip = 0.01f;
 
