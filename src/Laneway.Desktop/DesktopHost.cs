@@ -65,7 +65,7 @@ internal static class DesktopHost
                 return 1;
             }
 
-            factory = new ReplaySceneFactory(replay!);
+            factory = new ReplaySceneFactory(replay!, replayPath);
             // The recorded window's shape: the replay runs at the recorded size, so it plays the same.
             options = options with { WindowSize = options.WindowSize ?? ((int)replay!.ScreenSize.X, (int)replay.ScreenSize.Y) };
         }
@@ -187,7 +187,17 @@ internal static class DesktopHost
         }
 
         factory.Populate(scene);
-        var replay = (factory as ReplaySceneFactory)?.Run is { } run ? new ReplayDriver(run) : null;
+
+        // A replay being watched: --replay's, or one the game asked for, shown over the player's
+        // scene, which stands still meanwhile. Its controls take the real mouse and keys.
+        var standalone = (factory as ReplaySceneFactory)?.Viewer;
+        var viewer = standalone;
+        var viewerInput = new CombinedTouchSource(new MouseTouchSource(new RaylibPointerDevice()), new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice()));
+        if (viewer is not null)
+        {
+            viewer.Controls.Input.Source = viewerInput;
+        }
+
         if (!options.Editor)
         {
             window.Place(options.WindowSize, DataSaver.GetWindowPlace());
@@ -231,17 +241,32 @@ internal static class DesktopHost
 
             var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
             editor?.BeforeFrame(delta);
-            if (replay is not null)
+            var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (viewer is not null)
             {
-                if (!replay.Advance())
+                viewer.Frame(delta, windowSize);
+                if (viewer.Left)
                 {
-                    break;
+                    if (ReferenceEquals(viewer, standalone))
+                    {
+                        break;
+                    }
+
+                    Log.Info("Replay closed; back to the game.");
+                    viewer = null;
                 }
             }
             else
             {
                 scene.Tick(delta);
+                viewer = OpenAskedReplay(scene, audio);
+                if (viewer is not null)
+                {
+                    viewer.Controls.Input.Source = viewerInput;
+                    viewer.ShowIn(windowSize);
+                }
             }
+
             audio.Update();
             platform.RunPending();
             if (keys.TakeFullscreenRequests() % 2 == 1)
@@ -250,10 +275,16 @@ internal static class DesktopHost
             }
 
             Raylib.BeginDrawing();
-            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var shown = viewer?.Scene ?? scene;
+            renderer.Draw(shown, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             // In the window's own coordinates, as the pointer reports them.
-            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            canvas.Draw(shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (viewer is not null)
+            {
+                canvas.Draw(viewer.Controls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             controlMap?.Update(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
@@ -281,6 +312,30 @@ internal static class DesktopHost
 
         Log.Info($"Laneway stopping after {frames} frames.");
         return succeeded ? 0 : 1;
+    }
+
+    /// <summary>The replay the game asked to show after this frame, opened; null when none was asked for or it cannot be watched (the player is told).</summary>
+    private static ReplayViewer? OpenAskedReplay(Scene scene, IAudioOutput audio)
+    {
+        if (GameSession.Of(scene)?.TakeReplayRequest() is not { } path)
+        {
+            return null;
+        }
+
+        var viewer = ReplayViewer.Open(path, audio, out var problem);
+        if (viewer is null)
+        {
+            Log.Warning($"The replay {path} cannot be watched: {problem}.");
+            using (scene.Enter())
+            {
+                Checker.Log("This replay cannot be watched: " + problem + ".");
+            }
+
+            return null;
+        }
+
+        Log.Info($"Watching the replay {path}.");
+        return viewer;
     }
 
     /// <summary>The sound log's file, or null with one log line when it cannot be written: the game plays on without it.</summary>
