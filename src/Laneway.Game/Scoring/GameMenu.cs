@@ -264,6 +264,13 @@ public sealed class GameMenu : Component
         }
     }
 
+    // A balance counting up as coins arrive shows every value it passes: no string is made for one.
+    private static void SetNumber(SceneObject? holder, long value)
+    {
+        var text = holder is null ? null : GameObjects.FindText(holder);
+        text?.SetNumber(value);
+    }
+
     private static void SetImageColour(SceneObject? button, Colour colour)
     {
         var image = button?.GetComponent<CanvasImage>();
@@ -303,7 +310,7 @@ public sealed class GameMenu : Component
         SetText(dailyButton, challenge is null ? OpenDailyText : LeaveDailyText);
     }
 
-    private void UpdateCoins() => SetText(coinText, DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture));
+    private void UpdateCoins() => SetNumber(coinText, DataSaver.GetTotalCoins());
 
     private void ShowTutorial(bool shown)
     {
