@@ -81,20 +81,30 @@ public sealed class SystemRandomSource : IRandomSource
 }
 
 /// <summary>
-/// The random source of the running code. Generation is made of class-wide operations, so the
-/// source is class-wide; tests install a seeded one, the game never seeds it. Each thread has
-/// its own: a scene ticked on a worker (a replay worked through ahead) draws from its own
-/// stream and never from the one of the scene on the frame loop.
+/// The one random source of the process. Generation is made of class-wide operations, so the
+/// source is class-wide; tests install a seeded one, the game never seeds it. While a scene
+/// with a random source of its own runs (<see cref="Scene.Enter"/>), that source stands in for
+/// it on the running thread only: a scene ticked on a worker (a replay worked through ahead)
+/// draws from its own stream and never from the one of the scene on the frame loop.
 /// </summary>
 public static class Randomness
 {
+    private static IRandomSource source = new SystemRandomSource();
+
     [ThreadStatic]
-    private static IRandomSource? source;
+    private static IRandomSource? scoped;
 
     public static IRandomSource Source
     {
-        get => source ??= new SystemRandomSource();
+        get => scoped ?? source;
         set => source = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The source of the scene running on this thread, when it has one of its own.</summary>
+    internal static IRandomSource? Scoped
+    {
+        get => scoped;
+        set => scoped = value;
     }
 
     public static float Range(float min, float max) => Source.Range(min, max);

@@ -12,7 +12,7 @@ namespace Laneway.Game.Replays;
 /// step with the player's run from its start, and at the finish the gap between the two times.
 /// <para>
 /// When a level is built, the best run's file is replayed on a worker in a scene of its own (its
-/// own store, random stream and session, per thread), and the block's way sampled into a
+/// own store, random stream and session, the last two per thread), and the block's way sampled into a
 /// <see cref="GhostTrack"/>; the frame loop then only looks up the pose for the run's time. The
 /// ghost has no body, collider or sound and nothing in the game reads it, so a run plays the same
 /// with or without it.
@@ -223,10 +223,9 @@ public sealed class Ghost : Component
         loading = Task.Run(() => Work(path, level, token), CancellationToken.None);
     }
 
-    /// <summary>Reads and replays the file on the worker; the worker's log lines would repeat the game's, so only the outcome is told.</summary>
+    /// <summary>Reads and replays the file on the worker; the outcome is told on the frame loop.</summary>
     private static Loaded Work(string path, long level, CancellationToken token)
     {
-        Log.QuietOnThisThread = true;
         try
         {
             if (ReplayFile.Read(path, out var problem) is not { } recording)
@@ -251,10 +250,6 @@ public sealed class Ghost : Component
         {
             // A file that replays into a fault must cost the ghost only, never the game.
             return new Loaded(null, Unusable(level, $"its replay failed ({e.GetType().Name}: {e.Message})"));
-        }
-        finally
-        {
-            Log.QuietOnThisThread = false;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 
 namespace Laneway.Game.Replays;
 
@@ -138,20 +139,35 @@ public sealed class GhostTrack
     /// <summary>
     /// Replays the recording headless in a scene of its own (its own store and random source)
     /// and samples the block's way through the recording's last run; null when no run started in
-    /// it. Safe to run on a worker: nothing is shared with the game on the frame loop.
+    /// it. Safe to run on a worker: nothing is shared with the game on the frame loop (the running
+    /// session and the scene's random source are per thread).
     /// </summary>
     public static GhostTrack? Record(RunRecording recording, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        var run = ReplayRun.Open(recording);
-        var sampler = new Sampler();
-        while (run.Step())
-        {
-            cancel.ThrowIfCancellationRequested();
-            sampler.Observe(run.Scene, run.Session);
-        }
 
-        return sampler.Build();
+        // Worked aside: its session is never the one opened last, and the game's lines it
+        // repeats ("Play: the run starts.") stay out of the log.
+        var (wasAside, wasQuiet) = (GameSession.AsideOnThisThread, Log.QuietOnThisThread);
+        GameSession.AsideOnThisThread = true;
+        Log.QuietOnThisThread = true;
+        try
+        {
+            var run = ReplayRun.Open(recording);
+            var sampler = new Sampler();
+            while (run.Step())
+            {
+                cancel.ThrowIfCancellationRequested();
+                sampler.Observe(run.Scene, run.Session);
+            }
+
+            return sampler.Build();
+        }
+        finally
+        {
+            GameSession.AsideOnThisThread = wasAside;
+            Log.QuietOnThisThread = wasQuiet;
+        }
     }
 
     /// <summary>Watches a scene frame by frame and keeps the samples of its latest run.</summary>

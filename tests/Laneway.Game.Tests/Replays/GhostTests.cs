@@ -178,6 +178,9 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
             Assert.True(g.Ghost!.WaitForTrack(WorkerTime), "the best run was not worked out: " + string.Join(" | ", LogLines.Entries.Select(e => e.Message))));
         stop.Cancel();
         Assert.All(workers, w => Assert.True(w.Result > 0));
+
+        // Outside any frame the game's code still reaches the game's session, not a worker's.
+        Assert.Same(GameSession.Of(withGhost.Scene), GameSession.Current);
         var without = Play(new MemoryKeyValueStore(), level, KeptBestRun.Seed, AutopilotHandicap.Person, ghostFolder: null);
 
         var end = withGhost.Recorder.LastRun!.End;
@@ -276,6 +279,78 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
         Assert.True(next.Ghost.WaitForTrack(WorkerTime));
     }
 
+    [Fact]
+    public void In_a_daily_challenge_the_ghost_is_the_days_best_run_and_the_level_keeps_its_own()
+    {
+        var day = new DateOnly(2026, 12, 26);
+        var folder = Directory.CreateTempSubdirectory("laneway-ghost-daily-").FullName;
+        try
+        {
+            // The level's own best run lies beside the challenge's: the challenge must not take it.
+            File.Copy(Path.Combine(best.Folder, RunRecorder.BestFileName(null, KeptBestRun.Level)), Path.Combine(folder, RunRecorder.BestFileName(null, DailyChallenge.GameLevel)));
+            DataSaver.UseStore(Store);
+            DataSaver.SetIsOnceOpened(true);
+            DataSaver.SetIsControlShown(false);
+            DataSaver.SetLevel(3);
+            var scene = new Scene();
+            var pilot = new Autopilot(scene, AutopilotHandicap.Person) { Revive = ReviveChoice.Decline };
+            scene.Input.Source = pilot;
+            scene.Input.ScreenSize = new Vector2(540, 960);
+            var recorder = RunRecorder.Start(scene, Store, folder, 21);
+            GameScene.Build(scene, store: Store);
+            var session = GameSession.Of(scene)!;
+            session.ChallengeClock = () => day;
+            recorder.Watch(session);
+            var game = new Game { Scene = scene, Recorder = recorder, Host = new HeadlessHost(scene, 1f / 60f), Ghost = Ghost.Add(scene, folder) };
+            game.Tick();
+            OpenChallenge(game);
+
+            // The day's first attempt: no best run of the day yet, so no ghost (not level 40's either).
+            Assert.False(game.Ghost!.WaitForTrack(WorkerTime));
+            var ended = 0;
+            session.RunEnded += (_, _) => ended++;
+            while (ended == 0 && game.Frames < 60 * 150)
+            {
+                game.Tick();
+            }
+
+            Assert.Equal(1, ended);
+            Assert.Empty(game.Shown);
+            Assert.True(File.Exists(Path.Combine(folder, RunRecorder.BestFileName(day, DailyChallenge.GameLevel))));
+
+            // The next attempt (Try again after a crash, or the challenge opened again after a
+            // finish): the ghost is the first attempt, replayed from the day's file.
+            var maker = scene.FindFirst<Maker>()!;
+            var builds = maker.builds;
+            while (maker.builds == builds && game.Frames < 60 * 200)
+            {
+                game.Tick();
+            }
+
+            if (session.Challenge is null)
+            {
+                OpenChallenge(game);
+            }
+            else
+            {
+                game.Tick();
+            }
+
+            Assert.True(game.Ghost.WaitForTrack(WorkerTime), "the day's best run was not worked out");
+            while (game.Shown.Count < 60 && game.Frames < 60 * 260)
+            {
+                game.Tick();
+            }
+
+            Assert.True(game.Shown.Count >= 60, "the day's best run was not drawn");
+            Assert.DoesNotContain(LogLines.Entries, e => e.Message.StartsWith("Ghost:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> Unusable => new()
     {
         { "text", "not a Laneway replay" },
@@ -331,6 +406,22 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Opens the daily challenge and lets the frame that builds it run.</summary>
+    private static void OpenChallenge(Game game)
+    {
+        var maker = game.Scene.FindFirst<Maker>()!;
+        var builds = maker.builds;
+        using (game.Scene.Enter())
+        {
+            maker.OpenChallenge();
+        }
+
+        while (maker.builds == builds)
+        {
+            game.Tick();
         }
     }
 
