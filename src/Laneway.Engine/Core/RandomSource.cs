@@ -94,10 +94,25 @@ public static class Randomness
     [ThreadStatic]
     private static IRandomSource? scoped;
 
+    /// <summary>
+    /// The source draws come from. Set while a scene with its own source runs, it replaces that
+    /// one on this thread until the scene's frame ends; set elsewhere, it is the process's.
+    /// </summary>
     public static IRandomSource Source
     {
         get => scoped ?? source;
-        set => source = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (scoped is not null)
+            {
+                scoped = value;
+            }
+            else
+            {
+                source = value;
+            }
+        }
     }
 
     /// <summary>The source of the scene running on this thread, when it has one of its own.</summary>
