@@ -166,7 +166,8 @@ public static partial class DataSaver
     /// </summary>
     internal static void TellIfNotSaved()
     {
-        if (untoldSetAside is { } setAside && GameSession.CurrentOrNull is not null)
+        // The player's store was set aside: a scene worked aside (a replay on a worker) is not the one to say so.
+        if (untoldSetAside is { } setAside && !GameSession.AsideOnThisThread && GameSession.CurrentOrNull is not null)
         {
             untoldSetAside = null;
             Checker.Log(SetAsideNotice(setAside));
