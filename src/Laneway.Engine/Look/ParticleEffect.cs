@@ -204,7 +204,11 @@ public sealed class ParticleEffect : Component, ILiveMember
 
     protected internal override void OnFrame() => Simulate(Scene.Time.Delta);
 
-    /// <summary>Steady emission over a lifetime plus every burst, rounded up to a power of two and kept within the limit.</summary>
+    /// <summary>
+    /// Steady emission over a lifetime plus every burst, twice over for settings raised in play
+    /// (a trail that lives longer on a sticky strip), rounded up to a power of two and kept
+    /// within the limit.
+    /// </summary>
     private int ExpectedAlive()
     {
         var bursts = (long)Math.Max(BurstCount, 0);
@@ -214,7 +218,7 @@ public sealed class ParticleEffect : Component, ILiveMember
         }
 
         var steady = EmissionRate > 0f && StartLifetime > 0f ? Math.Ceiling((double)EmissionRate * StartLifetime) + 1 : 0;
-        var wanted = Math.Min(steady + bursts, Math.Max(MaxParticles, 0));
+        var wanted = Math.Min(2 * (steady + bursts), Math.Max(MaxParticles, 0));
         return wanted <= 32 ? 32 : (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((ulong)wanted), (ulong)Math.Max(MaxParticles, 32));
     }
 

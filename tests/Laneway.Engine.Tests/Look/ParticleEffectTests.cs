@@ -186,6 +186,9 @@ public sealed class ParticleEffectTests : IDisposable
         scene.Add(new SceneObject("Trail")).AddComponent(effect);
         scene.Tick(Frame);
 
+        // Raised in play, as the block's trail is on a sticky strip.
+        effect.StartLifetime = lifetime * 2f;
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         var most = 0;
         for (var i = 0; i < 240; i++)
