@@ -8,7 +8,9 @@ namespace Laneway.WindowBench;
 /// Process start to the first steady frame, the game against a bare raylib window, alternating.
 /// Presented frames are timed by a small preloaded library (swaptime.c, built here with the C
 /// compiler) that writes the monotonic time of every buffer swap; the first steady frame is the
-/// first one after which five frames follow each within two frame times.
+/// first one after which five frames follow each within two frame times. Both programs present
+/// one frame while their window opens; a steady stretch that starts there, before the program's
+/// own first frame, is reported, as it would time a picture the program did not draw.
 /// </summary>
 internal static class LaunchTiming
 {
@@ -99,6 +101,7 @@ internal static class LaunchTiming
         }
 
         var swaps = File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        var ownFirst = Math.Max(swaps.Length - Frames, 0);
         var origin = started / (double)Stopwatch.Frequency;
         for (var i = 0; i + 5 < swaps.Length; i++)
         {
@@ -110,6 +113,11 @@ internal static class LaunchTiming
 
             if (steady)
             {
+                if (i < ownFirst)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  note: {Path.GetFileName(arguments[arguments[0] == "dotnet" ? 1 : 0])}: the steady frames start at presented frame {i + 1}, before the program's own first frame ({ownFirst + 1})"));
+                }
+
                 return (swaps[i] - origin) * 1000.0;
             }
         }

@@ -172,7 +172,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         for (var i = 0; i < texts.Count; i++)
         {
             var label = texts[i];
-            if (label.IsOnCanvas || label.Text.Length == 0)
+            if (label.IsOnCanvas || label.Length == 0)
             {
                 continue;
             }
@@ -343,9 +343,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         var cached = both[fitted ? 1 : 0];
 
-        if (!cached.Matches(label.Version, font, size, width, label.Text))
+        if (!cached.Matches(label.Version, font, size, width))
         {
-            cached.Build(label.Text, label.Version, font, size, width);
+            cached.Build(label.Chars, label.Version, font, size, width);
         }
 
         return cached;
@@ -361,7 +361,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         private int fontBase;
         private float size;
         private float width;
-        private string? text;
         private Font measuring;
         private float measureScale;
         private Func<char, float>? advance;
@@ -372,19 +371,18 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         public (int Offset, float Width) Line(int index) => encoded[index];
 
-        public bool Matches(int labelVersion, Font font, float pixelSize, float boxWidth, string labelText) =>
+        // The label's version goes up with every change of its text, so it stands for the text.
+        public bool Matches(int labelVersion, Font font, float pixelSize, float boxWidth) =>
             version == labelVersion && fontTexture == font.Texture.Id && fontBase == font.BaseSize
-            && size == pixelSize && ReferenceEquals(text, labelText)
-            && (width == boxWidth || (boxWidth <= 0f && width <= 0f));
+            && size == pixelSize && (width == boxWidth || (boxWidth <= 0f && width <= 0f));
 
-        public void Build(string labelText, int labelVersion, Font font, float pixelSize, float boxWidth)
+        public void Build(ReadOnlySpan<char> labelText, int labelVersion, Font font, float pixelSize, float boxWidth)
         {
             version = labelVersion;
             fontTexture = font.Texture.Id;
             fontBase = font.BaseSize;
             size = pixelSize;
             width = boxWidth;
-            text = labelText;
             measuring = font;
             measureScale = font.BaseSize > 0 ? pixelSize / font.BaseSize : 1f;
             advance ??= Advance;
@@ -405,7 +403,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var offset = 0;
             foreach (var line in lines)
             {
-                var written = Encoding.UTF8.GetBytes(labelText.AsSpan(line.Start, line.Length), Bytes.AsSpan(offset));
+                var written = Encoding.UTF8.GetBytes(labelText.Slice(line.Start, line.Length), Bytes.AsSpan(offset));
                 Bytes[offset + written] = 0;
                 encoded.Add((offset, line.Width));
                 offset += written + 1;

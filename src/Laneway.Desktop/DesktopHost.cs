@@ -65,7 +65,7 @@ internal static class DesktopHost
                 return 1;
             }
 
-            factory = new ReplaySceneFactory(replay!);
+            factory = new ReplaySceneFactory(replay!, replayPath);
             // The recorded window's shape: the replay runs at the recorded size, so it plays the same.
             options = options with { WindowSize = options.WindowSize ?? ((int)replay!.ScreenSize.X, (int)replay.ScreenSize.Y) };
         }
@@ -117,14 +117,15 @@ internal static class DesktopHost
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
 
-        // The obstacle layout is read on a worker thread while the window opens.
+        // The obstacle layout is read, and the scene filled, on worker threads while the window opens.
         TextResources.Register(typeof(GameScene).Assembly);
         LayoutFile.CompileInBackground();
+        // The editor's panel sits beside the road, so its window is wide.
+        var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
+        using var start = SceneStart.Begin(options, factory, new Vector2(width, height));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        // The editor's panel sits beside the road, so its window is wide.
-        var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -140,7 +141,7 @@ internal static class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
-            return RunLoop(options, factory, signals);
+            return RunLoop(options, factory, start, signals);
         }
         catch (Exception e)
         {
@@ -153,41 +154,30 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, SceneStart start, StopSignals signals)
     {
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
         using var canvas = new CanvasRenderer();
-        using var audio = new RaylibAudioOutput();
         var controlMap = ControlMap.FromEnvironment();
-        var platform = new DesktopPlatform();
         var window = new WindowModes();
-        if (options.Seed is { } seed)
+        start.Finish();
+        var scene = start.Scene;
+        var platform = start.Platform;
+        var audio = start.Audio!;
+        var keys = start.Keys!;
+        var editor = start.Editor;
+
+        // A replay being watched: --replay's, or one the game asked for, shown over the player's
+        // scene, which stands still meanwhile. Its controls take the real mouse and keys.
+        var standalone = (factory as ReplaySceneFactory)?.Viewer;
+        var viewer = standalone;
+        var viewerInput = new CombinedTouchSource(new MouseTouchSource(new RaylibPointerDevice()), new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice()));
+        if (viewer is not null)
         {
-            Randomness.Source = new SystemRandomSource(seed);
+            viewer.Controls.Input.Source = viewerInput;
         }
 
-        using var soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } soundWriter ? new SoundLog(audio, soundWriter) : null;
-        var scene = new Scene { Platform = platform, Audio = soundLog ?? (IAudioOutput)audio };
-        // The pointer first: the keyboard waits while a real finger is down, and the autopilot
-        // while either is playing.
-        var pointer = new MouseTouchSource(new RaylibPointerDevice());
-        var keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
-        var editor = options.Editor ? new EditorControls(keys) : null;
-        scene.Input.Source = editor is not null
-            ? new CombinedTouchSource(pointer, editor)
-            : options.Autoplay
-                ? new CombinedTouchSource(pointer, keys, new Autopilot(scene))
-                : new CombinedTouchSource(pointer, keys);
-        // The window's size from the first frame on, for everything created before the first poll.
-        scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (factory is GameSceneFactory game)
-        {
-            game.Seed = options.Seed;
-        }
-
-        factory.Populate(scene);
-        var replay = (factory as ReplaySceneFactory)?.Run is { } run ? new ReplayDriver(run) : null;
         if (!options.Editor)
         {
             window.Place(options.WindowSize, DataSaver.GetWindowPlace());
@@ -199,11 +189,7 @@ internal static class DesktopHost
         }
 
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (options.Demo is { } demo)
-        {
-            ScreenDemos.OpenAfterBuild(scene, demo);
-        }
-
+        start.OpenInput();
         if (editor is not null)
         {
             editor.Panel = (factory as EditorSceneFactory)?.Panel;
@@ -231,17 +217,37 @@ internal static class DesktopHost
 
             var delta = options.FixedStep ? FixedStepSeconds : Raylib.GetFrameTime();
             editor?.BeforeFrame(delta);
-            if (replay is not null)
+            var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (viewer is not null)
             {
-                if (!replay.Advance())
+                viewer.Frame(delta, windowSize);
+                if (viewer.Left)
                 {
-                    break;
+                    if (ReferenceEquals(viewer, standalone))
+                    {
+                        break;
+                    }
+
+                    Log.Info("Replay closed; back to the game.");
+                    viewer = null;
                 }
             }
             else
             {
-                scene.Tick(delta);
+                // The first frame ran while the window opened; this pass only draws it.
+                if (frames > 0 || !start.FirstFrameAhead)
+                {
+                    scene.Tick(delta);
+                }
+
+                viewer = OpenAskedReplay(scene, audio);
+                if (viewer is not null)
+                {
+                    viewer.Controls.Input.Source = viewerInput;
+                    viewer.ShowIn(windowSize);
+                }
             }
+
             audio.Update();
             platform.RunPending();
             if (keys.TakeFullscreenRequests() % 2 == 1)
@@ -250,10 +256,16 @@ internal static class DesktopHost
             }
 
             Raylib.BeginDrawing();
-            renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var shown = viewer?.Scene ?? scene;
+            renderer.Draw(shown, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             // In the window's own coordinates, as the pointer reports them.
-            canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            canvas.Draw(shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (viewer is not null)
+            {
+                canvas.Draw(viewer.Controls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             controlMap?.Update(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (options.ShowFrameTime)
             {
@@ -283,18 +295,28 @@ internal static class DesktopHost
         return succeeded ? 0 : 1;
     }
 
-    /// <summary>The sound log's file, or null with one log line when it cannot be written: the game plays on without it.</summary>
-    private static StreamWriter? OpenSoundLog(string path)
+    /// <summary>The replay the game asked to show after this frame, opened; null when none was asked for or it cannot be watched (the player is told).</summary>
+    private static ReplayViewer? OpenAskedReplay(Scene scene, IAudioOutput audio)
     {
-        try
+        if (GameSession.Of(scene)?.TakeReplayRequest() is not { } path)
         {
-            return new StreamWriter(path) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Cannot write the sound log {path}: {e.Message}");
             return null;
         }
+
+        var viewer = ReplayViewer.Open(path, audio, out var problem);
+        if (viewer is null)
+        {
+            Log.Warning($"The replay {path} cannot be watched: {problem}.");
+            using (scene.Enter())
+            {
+                Checker.Log("This replay cannot be watched: " + problem + ".");
+            }
+
+            return null;
+        }
+
+        Log.Info($"Watching the replay {path}.");
+        return viewer;
     }
 
     /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>

@@ -56,8 +56,10 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"info: {BuildInfo.Describe()} starting", log.Split('\n')[0], StringComparison.Ordinal);
     }
 
-    [WindowFact]
-    public void With_grading_stored_the_picture_goes_through_the_grading_pass_and_stays_whole()
+    [WindowTheory]
+    [InlineData(0)] // the neutral scheme: nothing to grade
+    [InlineData(2)] // a hue turn, more saturation, warmer and tinted
+    public void With_grading_stored_the_sky_and_the_road_show_the_scheme_and_the_picture_stays_whole(int scheme)
     {
         var shot = Path.Combine(folder, "graded.png");
         var data = Path.Combine(folder, "graded-data");
@@ -65,6 +67,7 @@ public sealed class WindowTests : IDisposable
         {
             DataSaver.UseStore(store);
             DataSaver.SetIsToggleRT(true);
+            DataSaver.SetSchemeIndex(scheme);
         }
 
         DataSaver.UseStore(new Laneway.Engine.Storage.MemoryKeyValueStore());
@@ -75,19 +78,48 @@ public sealed class WindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, DesktopHost.LogFileName));
         Assert.Single(log.Split('\n'), line => line.EndsWith("Is Enabled True", StringComparison.Ordinal));
 
-        // No shift is set, so the graded picture keeps the sky; a lost alpha or an upside-down
-        // texture would show the sky's colours at the bottom or nothing at all.
+        // The sky's shader and the scene's grade what they write: a part left ungraded, or graded
+        // twice, would show other colours; a lost alpha would show nothing at all.
+        var grade = SchemeGrade(scheme);
         var image = PngImage.Read(shot);
         var (r, g, b) = image.Pixel(image.Width / 2, 4);
-        Assert.True(IsSky(r, g, b), $"top pixel {r},{g},{b}");
+        Assert.True(IsSky(r, g, b, grade), $"top pixel {r},{g},{b}");
         var (rr, rg, rb) = image.Pixel(image.Width / 2, image.Height - 4);
-        Assert.True(SameHue(rr, rg, rb, LevelTemplates.RoadColour), $"bottom pixel {rr},{rg},{rb}");
+        Assert.True(SameHue(rr, rg, rb, grade.Apply(LevelTemplates.RoadColour)), $"bottom pixel {rr},{rg},{rb}");
     }
+
+    /// <summary>The grade of a stored scheme, as the theme sets the volume.</summary>
+    private static ColourGrade SchemeGrade(int scheme) => scheme switch
+    {
+        0 => ColourGrade.Neutral,
+        2 => ColourGrade.Of(-56f, 10f, 32f, 11f),
+        _ => throw new ArgumentOutOfRangeException(nameof(scheme)),
+    };
 
     /// <summary>On the gradients from the top of the sky down to the horizon haze and on to the haze below.</summary>
     private static bool IsSky(byte r, byte g, byte b) =>
         OnGradient(r, g, b, LevelTemplates.SkyColour, LevelTemplates.HorizonColour)
         || OnGradient(r, g, b, LevelTemplates.HorizonColour, LevelTemplates.BelowColour);
+
+    /// <summary>On those gradients, each of their colours graded.</summary>
+    private static bool IsSky(byte r, byte g, byte b, ColourGrade grade)
+    {
+        var pixel = new System.Numerics.Vector3(r, g, b) / 255f;
+        foreach (var (top, horizon) in new[] { (LevelTemplates.SkyColour, LevelTemplates.HorizonColour), (LevelTemplates.HorizonColour, LevelTemplates.BelowColour) })
+        {
+            for (var t = 0f; t <= 1f; t += 0.01f)
+            {
+                var along = new Colour(top.R + ((horizon.R - top.R) * t), top.G + ((horizon.G - top.G) * t), top.B + ((horizon.B - top.B) * t), 1f);
+                var graded = grade.Apply(along);
+                if (System.Numerics.Vector3.Distance(pixel, new System.Numerics.Vector3(graded.R, graded.G, graded.B)) * 255f <= 8f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     private static bool OnGradient(byte r, byte g, byte b, Colour top, Colour horizon)
     {

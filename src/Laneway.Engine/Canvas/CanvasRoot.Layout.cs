@@ -172,7 +172,7 @@ public sealed partial class CanvasRoot
             label.placedBy = this;
             label.placedPass = Pass;
             var colour = label.Colour.WithAlpha(label.Colour.A * frame.Alpha);
-            if (colour.A > 0f && label.Text.Length > 0)
+            if (colour.A > 0f && label.Length > 0)
             {
                 draws.Add(new CanvasDrawItem(CanvasDrawKind.Text, pixels, colour, 0f, null, label, label.FontSize * pixelsPerUnit * TextScale, frame.Alpha, pixelsPerUnit));
             }

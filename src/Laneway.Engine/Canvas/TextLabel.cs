@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
@@ -27,25 +28,64 @@ public enum TextVerticalAlign
 /// </summary>
 public sealed class TextLabel : Component, ILiveMember
 {
-    private string text;
+    // Longest prefix kept with a number: a sign or a word before it, such as "+" or "Lv. ".
+    private const int MaxNumberPrefix = 12;
+
+    // Null while a number set by SetNumber is shown and nobody has asked for it as a string.
+    private string? text;
+    private char[]? number;
+    private int numberLength;
 
     public TextLabel(string text = "")
     {
         this.text = text ?? string.Empty;
     }
 
+    /// <summary>The text shown; for a number shown through <see cref="SetNumber"/>, made into a string when first read.</summary>
     public string Text
     {
-        get => text;
+        get => text ??= new string(number.AsSpan(0, numberLength));
         set
         {
             value ??= string.Empty;
-            if (!string.Equals(text, value, StringComparison.Ordinal))
+            if (!Chars.SequenceEqual(value))
             {
-                text = value;
                 Version++;
             }
+
+            text = value;
         }
+    }
+
+    /// <summary>The text shown, read without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => text is not null ? text.AsSpan() : number.AsSpan(0, numberLength);
+
+    /// <summary>How many chars the text has.</summary>
+    public int Length => text?.Length ?? numberLength;
+
+    /// <summary>
+    /// Shows a whole number, after a short prefix if given ("+", "x"), without making a string:
+    /// counters that change every frame (a score counting up, coins paid out) allocate nothing.
+    /// A prefix longer than 12 chars is cut there.
+    /// </summary>
+    public void SetNumber(long value, string prefix = "")
+    {
+        prefix ??= string.Empty;
+        number ??= new char[MaxNumberPrefix + 20];
+        Span<char> made = stackalloc char[MaxNumberPrefix + 20];
+        var start = Math.Min(prefix.Length, MaxNumberPrefix);
+        prefix.AsSpan(0, start).CopyTo(made);
+        value.TryFormat(made[start..], out var written, default, CultureInfo.InvariantCulture);
+        made = made[..(start + written)];
+        if (Chars.SequenceEqual(made))
+        {
+            return;
+        }
+
+        made.CopyTo(number);
+        numberLength = made.Length;
+        text = null;
+        Version++;
     }
 
     public float FontSize { get; set; } = 48f;

@@ -12,9 +12,8 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 public static class TextLines
 {
     /// <summary>Fills the list (cleared first) with the lines; maxWidth of 0 or less means no wrapping.</summary>
-    public static void Break(string text, float maxWidth, Func<char, float> advance, List<TextLine> lines)
+    public static void Break(ReadOnlySpan<char> text, float maxWidth, Func<char, float> advance, List<TextLine> lines)
     {
-        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
         ArgumentNullException.ThrowIfNull(lines);
         lines.Clear();
@@ -22,11 +21,8 @@ public static class TextLines
         var start = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0)
-            {
-                end = text.Length;
-            }
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
 
             var lineEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
             if (wrap)
@@ -42,7 +38,7 @@ public static class TextLines
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float maxWidth, Func<char, float> advance, List<TextLine> lines)
+    private static void BreakParagraph(ReadOnlySpan<char> text, int start, int end, float maxWidth, Func<char, float> advance, List<TextLine> lines)
     {
         if (start == end)
         {
@@ -92,7 +88,7 @@ public static class TextLines
         }
     }
 
-    private static int TrimEnd(string text, int start, int end)
+    private static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
     {
         while (end > start && text[end - 1] == ' ')
         {
@@ -102,7 +98,7 @@ public static class TextLines
         return end;
     }
 
-    private static float Measure(string text, int start, int end, Func<char, float> advance)
+    private static float Measure(ReadOnlySpan<char> text, int start, int end, Func<char, float> advance)
     {
         var width = 0f;
         for (var i = start; i < end; i++)

@@ -10,6 +10,9 @@ public static class KeyCodes
 {
     public const int None = 0;
     public const int Space = 32;
+
+    /// <summary>The digit keys run on from here: Two is One + 1, and so on.</summary>
+    public const int One = 49;
     public const int A = 65;
     public const int D = 68;
     public const int P = 80;

@@ -18,8 +18,19 @@ public static class RecordsTemplates
     /// <summary>The table's columns: where each stands across the card (share of its width) and its heading.</summary>
     private static readonly (float Centre, float Width, string Heading)[] Columns =
     [
-        (0.16f, 200f, "Level"), (0.42f, 300f, "Best score"), (0.64f, 160f, "Rank"), (0.84f, 240f, "Time"),
+        (0.1f, 140f, "Level"), (0.28f, 220f, "Best score"), (0.44f, 120f, "Rank"), (0.585f, 170f, "Time"),
     ];
+
+    /// <summary>Each row's replay buttons, right of the table: watch the level's best run, delete it.</summary>
+    private const float WatchCentre = 0.745f;
+    private const float DeleteCentre = 0.9f;
+    private static readonly Vector2 RowButtonSize = new(136f, 58f);
+    private static readonly ButtonStyle RowButton = Styles.Secondary.Labelled(Styles.Hint.In(Styles.Ink));
+
+    public const string WatchName = "Watch";
+    public const string DeleteName = "Delete";
+    public const string LastRunName = "Last Run";
+    public const string DeleteDialogName = "Delete Replay";
 
     /// <summary>Adds the page under the canvas and its button under the menu's settings button.</summary>
     public static SceneObject Add(SceneObject canvas, SceneObject menu)
@@ -64,6 +75,29 @@ public static class RecordsTemplates
             column.LineSpacing = RowPitch / Styles.SmallSize;
             records.columns[c] = column;
         }
+
+        for (var r = 0; r < RecordsPage.LevelRows; r++)
+        {
+            var top = -(TableTop + RowPitch + (r * RowPitch) - 12f);
+            var index = r;
+            var watch = Ui.Button(card, WatchName + " " + r, CanvasRect.At(new Vector2(WatchCentre, 1f), RowButtonSize, new Vector2(0.5f, 1f)), "Watch", RowButton, new Vector2(0f, top));
+            watch.Clicked += () => records.WatchRow(index);
+            var delete = Ui.Button(card, DeleteName + " " + r, CanvasRect.At(new Vector2(DeleteCentre, 1f), RowButtonSize, new Vector2(0.5f, 1f)), "Delete", RowButton, new Vector2(0f, top));
+            delete.Clicked += () => records.DeleteRow(index);
+            records.rowButtons[r] = (watch.Object, delete.Object);
+        }
+
+        // The last run, whatever level it was: its own line under the table.
+        var lastTop = -(TableTop + RowPitch + (RecordsPage.LevelRows * RowPitch) + 24f);
+        var last = Ui.Element(card, LastRunName, new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(0f, RowButtonSize.Y) }, new Vector2(0f, lastTop));
+        var lastCaption = Ui.Label(last, "Caption", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(520f, 58f), new Vector2(0f, 0.5f)), "The last run", Styles.Small, new Vector2(70f, 0f));
+        lastCaption.Align = TextAlign.Left;
+        var watchLast = Ui.Button(last, WatchName, CanvasRect.At(new Vector2(WatchCentre, 0.5f), RowButtonSize), "Watch", RowButton);
+        watchLast.Clicked += records.WatchLast;
+        var deleteLast = Ui.Button(last, DeleteName, CanvasRect.At(new Vector2(DeleteCentre, 0.5f), RowButtonSize), "Delete", RowButton);
+        deleteLast.Clicked += records.DeleteLast;
+        records.lastRun = last;
+        records.dialogParent = canvas;
 
         var empty = Ui.Label(card, "No Records", Ui.Across(0.3f, 0.5f, Ui.MessageInset), "Play a level to set your first records.", Styles.Body);
         empty.Wrap = true;

@@ -59,6 +59,7 @@ public static class ReviveTemplates
         var control = dialog.Button.Object;
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
         dialog.Button.Clicked += retry.TryAgain;
+        ReplayTemplates.AddWatch(control);
         control.SetActive(false);
 
         // In a daily challenge only: back to the player's own level, beside "Try again".

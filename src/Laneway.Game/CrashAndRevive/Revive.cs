@@ -106,7 +106,7 @@ public sealed class Revive : Component
         if (countdownText is not null && countdownSeconds > 0f && seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            countdownText.Text = seconds.ToString(CultureInfo.InvariantCulture);
+            countdownText.SetNumber(seconds);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -7,8 +6,8 @@ namespace Laneway.Game.Feel;
 
 /// <summary>
 /// The number a coin counter shows, which may lag the stored balance while coins fly: a flight
-/// hands it the values to pass through, made into texts once when the flight starts, so the
-/// frames of the flight make no new strings. It punches (grows and settles) on each step.
+/// hands it the values to pass through, and it shows them without making strings, so the
+/// frames of a flight allocate nothing. It punches (grows and settles) on each step.
 /// </summary>
 public sealed class CoinCounter : Component
 {
@@ -19,8 +18,8 @@ public sealed class CoinCounter : Component
     public const float PunchPeak = 0.2f;
     public const float PunchSeconds = 0.15f;
 
-    private readonly string[] steps = new string[MaxSteps + 1];
     private readonly long[] values = new long[MaxSteps + 1];
+    private int prepared = -1;
     private TextLabel? text;
     private float punch;
 
@@ -51,34 +50,31 @@ public sealed class CoinCounter : Component
     public void Show(long value)
     {
         Shown = value;
-        SetText(value.ToString(CultureInfo.InvariantCulture));
+        text ??= Object.GetComponent<TextLabel>();
+        text?.SetNumber(value);
     }
 
-    /// <summary>Makes the texts of the <paramref name="count"/> steps from one value to another and shows the first.</summary>
+    /// <summary>Works out the <paramref name="count"/> steps from one value to another and shows the first.</summary>
     public void Prepare(long from, long to, int count)
     {
-        count = Math.Clamp(count, 1, MaxSteps);
-        for (var k = 0; k <= count; k++)
+        prepared = Math.Clamp(count, 1, MaxSteps);
+        for (var k = 0; k <= prepared; k++)
         {
-            values[k] = StepValue(from, to, k, count);
-            steps[k] = values[k].ToString(CultureInfo.InvariantCulture);
+            values[k] = StepValue(from, to, k, prepared);
         }
 
-        Shown = values[0];
-        SetText(steps[0]);
+        Show(values[0]);
     }
 
     /// <summary>Shows prepared step <paramref name="k"/> and punches.</summary>
     public void ShowStep(int k)
     {
-        k = Math.Clamp(k, 0, MaxSteps);
-        if (steps[k] is not { } prepared)
+        if (prepared < 0)
         {
             return;
         }
 
-        Shown = values[k];
-        SetText(prepared);
+        Show(values[Math.Clamp(k, 0, prepared)]);
         punch = 1f;
     }
 
@@ -97,14 +93,5 @@ public sealed class CoinCounter : Component
         // Up quickly, down gently: the bump is the punch's remaining share, eased.
         var size = 1f + (PunchPeak * MathF.Sin(punch * MathF.PI * 0.5f) * punch);
         target.LocalScale = new Vector3(size, size, 1f);
-    }
-
-    private void SetText(string value)
-    {
-        text ??= Object.GetComponent<TextLabel>();
-        if (text is not null)
-        {
-            text.Text = value;
-        }
     }
 }

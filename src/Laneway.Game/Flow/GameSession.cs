@@ -50,6 +50,16 @@ public sealed class GameSession : ISceneScope
     /// <summary>Like <see cref="Current"/>, but null before any session was opened.</summary>
     internal static GameSession? CurrentOrNull => running ?? lastOpened;
 
+    /// <summary>
+    /// The session opened last, which <see cref="Current"/> falls back on outside any frame; a
+    /// scene built beside the player's (a replay being watched) puts the player's back.
+    /// </summary>
+    internal static GameSession? LastOpened
+    {
+        get => lastOpened;
+        set => lastOpened = value;
+    }
+
     /// <summary>The session whose scene's frame or build is running now, if any.</summary>
     public static GameSession? Running => running;
 
@@ -135,6 +145,36 @@ public sealed class GameSession : ISceneScope
 
     /// <summary>In a replay: the recorded deliveries, handed out instead of the network's own.</summary>
     internal VideoScript? VideoScript;
+
+    // Replays kept and watched
+    private string? replayWanted;
+
+    /// <summary>The folder this scene's runs are kept in as replays; null when none are kept (tests, a replay).</summary>
+    public string? ReplayFolder { get; internal set; }
+
+    /// <summary>This scene plays a recording: its "Watch replay" and delete controls do nothing.</summary>
+    public bool IsReplay { get; internal set; }
+
+    /// <summary>
+    /// Asks the host to show the replay file over this scene, which stands still meanwhile and
+    /// goes on where it was when the viewer leaves. Ignored in a replay.
+    /// </summary>
+    public void RequestReplay(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!IsReplay)
+        {
+            replayWanted = path;
+        }
+    }
+
+    /// <summary>The replay file asked for since the host last looked, if any (the host takes it once).</summary>
+    public string? TakeReplayRequest()
+    {
+        var wanted = replayWanted;
+        replayWanted = null;
+        return wanted;
+    }
 
     // Notices and prompts
     internal readonly List<string> Notices = [];

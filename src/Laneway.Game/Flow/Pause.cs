@@ -250,7 +250,7 @@ public sealed class Pause : Component
         shownNumber = number;
         if (GameObjects.FindText(countdown) is { } text)
         {
-            text.Text = number.ToString(CultureInfo.InvariantCulture);
+            text.SetNumber(number);
         }
     }
 }

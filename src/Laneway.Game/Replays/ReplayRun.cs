@@ -34,6 +34,7 @@ public sealed class ReplayRun
         Session = GameSession.Of(Scene)!;
         Session.ChallengeClock = RecordedDays(recording.ChallengeDays());
         Session.VideoScript = new VideoScript(recording.VideoDeliveries);
+        Session.IsReplay = true;
         // Raised inside the replay scene's own frame, so its session is the current one.
         Session.RunEnded += (passed, life) => lastEnd = RunRecorder.ReadEnd(passed, life);
     }
@@ -45,6 +46,9 @@ public sealed class ReplayRun
     public GameSession Session { get; }
 
     public bool Finished => playback.Finished;
+
+    /// <summary>The recorded delta of the next frame.</summary>
+    public float NextDelta => playback.NextDelta;
 
     /// <summary>The end of the last run the replay has reached, if any.</summary>
     public RunEnd? LastEnd => lastEnd;

@@ -63,6 +63,7 @@ public sealed class RunRecorder
     {
         ArgumentNullException.ThrowIfNull(session);
         session.RunEnded += OnRunEnded;
+        session.ReplayFolder = folder;
     }
 
     /// <summary>The recording as it stands, ending as <paramref name="end"/>.</summary>

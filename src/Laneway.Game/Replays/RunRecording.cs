@@ -151,6 +151,8 @@ public sealed record RunRecording
     /// <summary>The hash of the layout the game plays now.</summary>
     public static string CurrentLayoutHash()
     {
+        // Registered here too: a recorder started before the scene's build would otherwise hash no layout at all.
+        TextResources.Register(typeof(RunRecording).Assembly);
         var text = TextResources.Load(LayoutFile.ResourceName) ?? string.Empty;
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }

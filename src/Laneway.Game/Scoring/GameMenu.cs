@@ -269,6 +269,13 @@ public sealed class GameMenu : Component
         }
     }
 
+    // A balance counting up as coins arrive shows every value it passes: no string is made for one.
+    private static void SetNumber(SceneObject? holder, long value)
+    {
+        var text = holder is null ? null : GameObjects.FindText(holder);
+        text?.SetNumber(value);
+    }
+
     private static void SetImageColour(SceneObject? button, Colour colour)
     {
         var image = button?.GetComponent<CanvasImage>();
@@ -312,7 +319,7 @@ public sealed class GameMenu : Component
     {
         if (coinCounter is null)
         {
-            SetText(coinText, DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture));
+            SetNumber(coinText, DataSaver.GetTotalCoins());
             return;
         }
 

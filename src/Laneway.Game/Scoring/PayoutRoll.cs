@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
@@ -14,7 +13,7 @@ namespace Laneway.Game.Scoring;
 /// coins flying. A click anywhere on the dialog, or Return before its button shows, jumps to
 /// the end; with reduced motion the end is shown at once. Everything stored was stored before
 /// any of it begins: this only changes what is shown, and every shown number ends on the
-/// stored one. The texts of the rolling numbers are made when it begins, none per frame.
+/// stored one. The rolling numbers are shown without making strings: no frame of it allocates.
 /// </summary>
 public sealed class PayoutRoll : Component
 {
@@ -57,8 +56,8 @@ public sealed class PayoutRoll : Component
 
     public AudioClip? tickAC;
 
-    private readonly string[] scoreSteps = new string[RollSteps + 1];
-    private readonly string[] coinSteps = new string[RollSteps + 1];
+    private long scoreTarget;
+    private long coinsTarget;
     private CanvasRoot? root;
     private int pointerPresses;
     private float elapsed;
@@ -101,11 +100,8 @@ public sealed class PayoutRoll : Component
         counter?.Show(before);
         if (HasSum)
         {
-            for (var k = 0; k <= RollSteps; k++)
-            {
-                scoreSteps[k] = CoinCounter.StepValue(0, score, k, RollSteps).ToString(CultureInfo.InvariantCulture);
-                coinSteps[k] = CoinCounter.StepValue(0, coins, k, RollSteps).ToString(CultureInfo.InvariantCulture);
-            }
+            scoreTarget = score;
+            coinsTarget = coins;
 
             if (multiplierText is not null)
             {
@@ -176,7 +172,7 @@ public sealed class PayoutRoll : Component
             return;
         }
 
-        Roll(ScoreShare(elapsed), ref shownScore, scoreSteps, scoreText);
+        Roll(ScoreShare(elapsed), ref shownScore, scoreTarget, scoreText);
         ShowMultiplier(elapsed >= MultiplierAt);
         if (elapsed >= MultiplierAt && multiplierText is not null)
         {
@@ -185,7 +181,7 @@ public sealed class PayoutRoll : Component
             multiplierText.Object.LocalScale = new Vector3(size, size, 1f);
         }
 
-        Roll(CoinsShare(elapsed), ref shownCoins, coinSteps, coinsText);
+        Roll(CoinsShare(elapsed), ref shownCoins, coinsTarget, coinsText);
     }
 
     /// <summary>How far the score has rolled at a time of the dialog, 0 to 1, eased out.</summary>
@@ -214,7 +210,7 @@ public sealed class PayoutRoll : Component
         return null;
     }
 
-    private void Roll(float share, ref int shown, string[] steps, TextLabel? text)
+    private void Roll(float share, ref int shown, long target, TextLabel? text)
     {
         var k = (int)MathF.Floor(share * RollSteps);
         if (k == shown || text is null)
@@ -223,7 +219,7 @@ public sealed class PayoutRoll : Component
         }
 
         shown = k;
-        text.Text = steps[k];
+        text.SetNumber(CoinCounter.StepValue(0, target, k, RollSteps));
         if (k > 0 && elapsed - lastTick >= TickSpacing && tickAC is not null && DataState.isAudioOn)
         {
             lastTick = elapsed;
@@ -234,19 +230,13 @@ public sealed class PayoutRoll : Component
     private void ShowScore(int k)
     {
         shownScore = k;
-        if (scoreText is not null)
-        {
-            scoreText.Text = scoreSteps[k];
-        }
+        scoreText?.SetNumber(CoinCounter.StepValue(0, scoreTarget, k, RollSteps));
     }
 
     private void ShowCoins(int k)
     {
         shownCoins = k;
-        if (coinsText is not null)
-        {
-            coinsText.Text = coinSteps[k];
-        }
+        coinsText?.SetNumber(CoinCounter.StepValue(0, coinsTarget, k, RollSteps));
     }
 
     /// <summary>Whether "x5 =" shows: by their fades, so they are laid out (and ready) all along.</summary>

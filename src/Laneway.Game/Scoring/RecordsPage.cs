@@ -9,7 +9,7 @@ namespace Laneway.Game.Scoring;
 /// The records page: the totals, and a table of the highest levels played with their best
 /// score, rank and time. Read from the store each time the page opens.
 /// </summary>
-public sealed class RecordsPage : Component
+public sealed partial class RecordsPage : Component
 {
     /// <summary>How many levels the table shows, the highest first.</summary>
     public const int LevelRows = 8;
@@ -101,5 +101,6 @@ public sealed class RecordsPage : Component
         }
 
         empty?.Object.SetActive(rows.Count == 0);
+        ShowReplayButtons(rows);
     }
 }

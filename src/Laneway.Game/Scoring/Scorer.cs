@@ -38,7 +38,7 @@ public sealed class Scorer : Component
         text ??= GameObjects.FindText(Object);
         if (text is not null)
         {
-            text.Text = totalScore.ToString(CultureInfo.InvariantCulture);
+            text.SetNumber(totalScore);
         }
 
         DataState.SetCoins(totalScore);

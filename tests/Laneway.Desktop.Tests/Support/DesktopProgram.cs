@@ -217,6 +217,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test over a table of cases: skipped like a window test.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (DesktopProgram.Display == DisplayKind.None && !onCi)
+        {
+            Skip = "No display can be opened and xvfb-run is not installed (apt-get install xvfb xauth).";
+        }
+    }
+}
+
 /// <summary>A window test that drives the pointer with xdotool: skipped like a window test, and also where xdotool is missing (never on CI).</summary>
 public sealed class PointerFactAttribute : FactAttribute
 {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Laneway.Engine.Audio;
+using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Input;
+
+namespace Laneway.Desktop;
+
+/// <summary>
+/// The scene made while the window opens: on a worker thread, the sound device is opened, the
+/// scene is filled by its factory and, for the game itself, its first frame is run (the stored
+/// level is built there). Nothing here touches the window or the GL context, so the main thread
+/// opens the window and makes the renderers meanwhile; <see cref="Finish"/> joins the two.
+/// The first frame runs at the size the window is opened with; the window's final place
+/// reaches the game on the next frame, as any resize does. The pointer and keys are read only
+/// once the window is shown (<see cref="OpenInput"/>), so that frame hears only the autopilot.
+/// </summary>
+internal sealed class SceneStart : IDisposable
+{
+    private readonly Task work;
+    private SoundLog? soundLog;
+    private WindowInput? devices;
+
+    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    {
+        if (options.Seed is { } seed)
+        {
+            Randomness.Source = new SystemRandomSource(seed);
+        }
+
+        Platform = new DesktopPlatform();
+        Scene = new Scene { Platform = Platform };
+        FirstFrameAhead = !options.Editor && factory is not ReplaySceneFactory;
+        work = Task.Run(() => Build(options, factory, windowSize));
+    }
+
+    public Scene Scene { get; }
+
+    public DesktopPlatform Platform { get; }
+
+    /// <summary>The sound device; set once <see cref="Finish"/> returns.</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
+
+    /// <summary>The keyboard and pad; set once <see cref="Finish"/> returns.</summary>
+    public KeysAndPadSource? Keys { get; private set; }
+
+    /// <summary>The editor's keys and mouse, in the editor; set once <see cref="Finish"/> returns.</summary>
+    public EditorControls? Editor { get; private set; }
+
+    /// <summary>The scene's first frame has run here already: the frame loop draws it before running the next.</summary>
+    public bool FirstFrameAhead { get; }
+
+    /// <summary>
+    /// Starts filling a new scene on a worker thread. The editor is filled there too but runs its
+    /// first frame in the loop, beside its panel; a replay's frames all come from its recording.
+    /// </summary>
+    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(factory);
+        return new SceneStart(options, factory, windowSize);
+    }
+
+    /// <summary>Waits for the worker; an error it met is thrown here, on the main thread.</summary>
+    public void Finish() => work.GetAwaiter().GetResult();
+
+    /// <summary>From now on the pointer and keys reach the scene: the window is there to read them from.</summary>
+    public void OpenInput() => devices?.Open();
+
+    /// <summary>Waits for the worker (whatever became of it), then closes the sound log and the device.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            work.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Already reported by Finish, or the window never opened and nobody asked.
+        }
+
+        soundLog?.Dispose();
+        Audio?.Dispose();
+    }
+
+    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    {
+        Audio = new RaylibAudioOutput();
+        soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } writer ? new SoundLog(Audio, writer) : null;
+        Scene.Audio = soundLog ?? (IAudioOutput)Audio;
+
+        // The pointer first: the keyboard waits while a real finger is down, and the autopilot
+        // while either is playing.
+        var pointer = new MouseTouchSource(new RaylibPointerDevice());
+        Keys = new KeysAndPadSource(new RaylibKeyDevice(), new RaylibGamepadDevice());
+        Editor = options.Editor ? new EditorControls(Keys) : null;
+        devices = new WindowInput(Editor is not null ? new CombinedTouchSource(pointer, Editor) : new CombinedTouchSource(pointer, Keys));
+        Scene.Input.Source = options.Autoplay && Editor is null ? new CombinedTouchSource(devices, new Autopilot(Scene)) : devices;
+
+        // The window's size from the first frame on, for everything created before the first poll.
+        Scene.Input.ScreenSize = windowSize;
+        if (factory is GameSceneFactory game)
+        {
+            game.Seed = options.Seed;
+        }
+
+        factory.Populate(Scene);
+        if (options.Demo is { } demo)
+        {
+            ScreenDemos.OpenAfterBuild(Scene, demo);
+        }
+
+        if (FirstFrameAhead)
+        {
+            Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
+        }
+    }
+
+    /// <summary>The sound log's file, or null with one log line when it cannot be written: the game plays on without it.</summary>
+    private static StreamWriter? OpenSoundLog(string path)
+    {
+        try
+        {
+            return new StreamWriter(path) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the sound log {path}: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>Touches and keys from the window's devices, passed on only once the window is shown.</summary>
+internal sealed class WindowInput(ITouchSource devices) : ITouchSource
+{
+    private volatile bool open;
+
+    public void Open() => open = true;
+
+    public void Poll(TouchFrame frame)
+    {
+        if (open)
+        {
+            devices.Poll(frame);
+        }
+    }
+}

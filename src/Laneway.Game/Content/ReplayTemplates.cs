@@ -1,0 +1,99 @@
+using System.Numerics;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Look;
+
+namespace Laneway.Game.Content;
+
+/// <summary>
+/// The controls over a replay being watched: a title strip at the top, and at the bottom the
+/// speeds, pause and back, with the line that says how the replay ended above them. They live
+/// on a canvas of their own, fed by the real mouse and keys while the replay's canvas is fed
+/// the recorded input.
+/// </summary>
+public static class ReplayTemplates
+{
+    public const string ControlsName = "Replay Controls";
+    public const string BackName = "Back";
+    public const string PauseName = "Pause";
+    public const string EndName = "Replay End";
+
+    /// <summary>The speeds offered, and the names of their buttons.</summary>
+    public static readonly float[] Speeds = [0.5f, 1f, 2f, 4f];
+    public static readonly string[] SpeedNames = ["0.5x", "1x", "2x", "4x"];
+
+    private const float BarHeight = 170f;
+    private static readonly Colour Strip = new(0.02f, 0.03f, 0.08f, 0.72f);
+    private static readonly ButtonStyle SpeedStyle = Styles.Secondary.Labelled(Styles.Small);
+    private static readonly ButtonStyle ChosenStyle = Styles.Secondary.Filled(Styles.ButtonColour).Labelled(Styles.Small);
+
+    /// <summary>The fill of a speed button: the chosen speed stands out.</summary>
+    public static Colour SpeedFill(bool chosen) => chosen ? ChosenStyle.Fill : SpeedStyle.Fill;
+
+    public const string WatchName = "Watch Replay";
+
+    /// <summary>
+    /// Gives an end-of-run dialog its "Watch replay" button, under the panel below the dialog's
+    /// main button and shown with it: it plays the run that just ended (the last run's file).
+    /// In a scene that keeps no replays, or in a replay, it does nothing.
+    /// </summary>
+    public static ButtonHandle AddWatch(SceneObject mainButton)
+    {
+        ArgumentNullException.ThrowIfNull(mainButton);
+        var below = new Vector2(0.5f, 0f);
+        var watch = Ui.Button(mainButton, WatchName, CanvasRect.At(below, new Vector2(440f, 110f), new Vector2(0.5f, 1f)), "Watch replay", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, -(Ui.ButtonLift + 40f)));
+        watch.Clicked += () =>
+        {
+            if (watch.Object.Scene is { } scene && GameSession.Of(scene) is { ReplayFolder: { } folder } session)
+            {
+                session.RequestReplay(Path.Combine(folder, RunRecorder.LastRunFile));
+            }
+        };
+        return watch;
+    }
+
+    /// <summary>Builds the controls' canvas into <paramref name="scene"/> (an empty scene) and hands back what the viewer drives.</summary>
+    public static ReplayControls Build(Scene scene, string title)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new SceneObject(ControlsName);
+        root.AddComponent(new CanvasRoot());
+        var controls = root.AddComponent(new ReplayControls());
+
+        var top = Ui.Element(root, "Title Strip", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(0f, 100f) });
+        top.AddComponent(new CanvasImage(Strip));
+        controls.title = Ui.Label(top, "Title", CanvasRect.Fill(), title, Styles.Small);
+
+        var bar = Ui.Element(root, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0f, BarHeight) });
+        bar.AddComponent(new CanvasImage(Strip));
+        var row = Ui.Element(bar, "Row", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(1040f, 120f)));
+        var left = new Vector2(0f, 0.5f);
+        for (var i = 0; i < Speeds.Length; i++)
+        {
+            var speed = Ui.Button(row, SpeedNames[i], CanvasRect.At(left, new Vector2(140f, 110f), left), SpeedNames[i], SpeedStyle, new Vector2(i * 156f, 0f));
+            var index = i;
+            speed.Clicked += () => controls.Viewer?.SetSpeed(index);
+            controls.speeds[i] = speed;
+        }
+
+        var pause = Ui.Button(row, PauseName, CanvasRect.At(left, new Vector2(200f, 110f), left), "Pause", SpeedStyle, new Vector2(4 * 156f, 0f));
+        pause.Clicked += () => controls.Viewer?.TogglePause();
+        controls.pause = pause;
+
+        var right = new Vector2(1f, 0.5f);
+        var back = Ui.Button(row, BackName, CanvasRect.At(right, new Vector2(200f, 110f), right), "Back", Styles.Primary.Labelled(Styles.Small));
+        back.Button.IsCancel = true;
+        back.Clicked += () => controls.Viewer?.Leave();
+
+        // Over the bar, on a strip of its own so the road's pictures do not show through the words.
+        var endStrip = Ui.Element(root, EndName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0f, 150f) }, new Vector2(0f, BarHeight));
+        endStrip.AddComponent(new CanvasImage(Strip));
+        var end = Ui.Label(endStrip, "Text", Ui.Across(0f, 1f, 40f), string.Empty, Styles.Small);
+        end.Wrap = true;
+        endStrip.SetActive(false);
+        controls.end = end;
+
+        scene.Add(root);
+        return controls;
+    }
+}

@@ -1,0 +1,75 @@
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Input;
+
+namespace Laneway.Game.Replays;
+
+/// <summary>
+/// The replay's controls on their canvas: the speed buttons (the chosen one filled), pause
+/// and back, the title and, once the replay is over, how it ended. Keys 1 to 4 pick the
+/// speeds and Space pauses; the back key (Escape) presses Back.
+/// </summary>
+public sealed class ReplayControls : Component
+{
+    public readonly ButtonHandle?[] speeds = new ButtonHandle?[ReplayTemplates.Speeds.Length];
+    public ButtonHandle? pause;
+    public TextLabel? title;
+    public TextLabel? end;
+
+    private int shownSpeed = -1;
+    private bool? shownPaused;
+
+    /// <summary>The viewer these controls drive.</summary>
+    public ReplayViewer? Viewer { get; internal set; }
+
+    protected override void OnFrame()
+    {
+        if (Viewer is not { } viewer)
+        {
+            return;
+        }
+
+        foreach (var key in Scene.Input.KeysPressed)
+        {
+            if (key is >= KeyCodes.One and <= KeyCodes.One + 3)
+            {
+                viewer.SetSpeed(key - KeyCodes.One);
+            }
+            else if (key == KeyCodes.Space)
+            {
+                viewer.TogglePause();
+            }
+        }
+
+        Show(viewer);
+    }
+
+    /// <summary>Brings the buttons and texts up to the viewer's state.</summary>
+    internal void Show(ReplayViewer viewer)
+    {
+        if (shownSpeed != viewer.SpeedIndex)
+        {
+            shownSpeed = viewer.SpeedIndex;
+            for (var i = 0; i < speeds.Length; i++)
+            {
+                if (speeds[i]?.Object.GetComponent<CanvasImage>() is { } fill)
+                {
+                    fill.Colour = ReplayTemplates.SpeedFill(i == shownSpeed);
+                }
+            }
+        }
+
+        if (shownPaused != viewer.Paused && pause?.Label is { } label)
+        {
+            shownPaused = viewer.Paused;
+            label.Text = viewer.Paused ? "Play" : "Pause";
+        }
+
+        if (viewer.EndText is { } text && end?.Object.Parent is { ActiveSelf: false } strip)
+        {
+            end.Text = text;
+            strip.SetActive(true);
+            pause?.Object.SetActive(false);
+        }
+    }
+}

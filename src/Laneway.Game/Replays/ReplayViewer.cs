@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Laneway.Engine.Audio;
+using Laneway.Engine.Core;
+using Laneway.Engine.Platform;
+
+namespace Laneway.Game.Replays;
+
+/// <summary>
+/// Watching a kept run in the game's window: the replay plays in a fresh scene of its own (its
+/// own store, so nothing reaches the player's coins, level, records or prompts), fed the
+/// recorded input, at the speed picked on its controls (0.5x to 4x of the time it was played
+/// in, or paused). The controls are a second small scene the host feeds the real mouse and
+/// keys. Once the recorded frames are over the last picture stays, with a line saying whether
+/// the replay ended as the run did, until the viewer leaves.
+/// </summary>
+public sealed class ReplayViewer
+{
+    /// <summary>The most recorded time one drawn frame catches up on: a stalled window does not run the replay away.</summary>
+    private const double MaxCatchUpSeconds = 0.25;
+
+    private readonly ReplayControls controls;
+    private double owed;
+
+    /// <param name="recording">The run to watch (see <see cref="ReplayRun.Refusal"/> first).</param>
+    /// <param name="into">The scene to play it in (the window's, for --replay); else one of its own.</param>
+    /// <param name="audio">Where its sounds go: the game's output (only its one-shot sounds are passed on).</param>
+    /// <param name="title">The line over the replay; by default "Replay".</param>
+    public ReplayViewer(RunRecording recording, Scene? into = null, IAudioOutput? audio = null, string? title = null)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        // The player's session stays the one outside any frame: the host's reads and writes
+        // between frames (the window's place) still reach the player's store.
+        var player = GameSession.LastOpened;
+        var scene = into ?? new Scene { Platform = new HeadlessPlatform(), Audio = audio is null ? SilentAudioOutput.Instance : new ReplayAudio(audio) };
+        Run = ReplayRun.Open(recording, scene);
+        if (into is null && player is not null)
+        {
+            GameSession.LastOpened = player;
+        }
+
+        Controls = new Scene { Platform = new HeadlessPlatform() };
+        Controls.Input.ScreenSize = recording.ScreenSize;
+        controls = ReplayTemplates.Build(Controls, title ?? "Replay");
+        controls.Viewer = this;
+    }
+
+    public ReplayRun Run { get; }
+
+    /// <summary>The replay's scene: what the window draws while the viewer is open.</summary>
+    public Scene Scene => Run.Scene;
+
+    /// <summary>The controls' scene, drawn over the replay; the host sets its input source to the real mouse and keys.</summary>
+    public Scene Controls { get; }
+
+    public int SpeedIndex { get; private set; } = 1;
+
+    public float Speed => ReplayTemplates.Speeds[SpeedIndex];
+
+    public bool Paused { get; private set; }
+
+    /// <summary>The viewer asked to leave (Back, Escape).</summary>
+    public bool Left { get; private set; }
+
+    /// <summary>Every recorded frame has been played.</summary>
+    public bool Ended => Run.Finished;
+
+    /// <summary>The replay ended otherwise than the recorded run did.</summary>
+    public bool Diverged => Ended && Run.LastEnd != Run.Recording.End;
+
+    /// <summary>What the controls say once the replay is over; null before.</summary>
+    public string? EndText => !Ended ? null
+        : Diverged ? "This replay went another way: " + EndWords(Run.LastEnd) + ", but the run " + EndWords(Run.Recording.End) + "."
+        : "Replay over: " + EndWords(Run.Recording.End) + ", as in the run.";
+
+    /// <summary>Reads and checks a replay file; null with one line saying why it cannot be watched.</summary>
+    public static ReplayViewer? Open(string path, IAudioOutput? audio, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var recording = ReplayFile.Read(path, out problem);
+        problem ??= recording is null ? "not readable" : ReplayRun.Refusal(recording);
+        return problem is null ? new ReplayViewer(recording!, audio: audio, title: TitleOf(path)) : null;
+    }
+
+    public void SetSpeed(int index)
+    {
+        SpeedIndex = Math.Clamp(index, 0, ReplayTemplates.Speeds.Length - 1);
+        Paused = false;
+    }
+
+    public void TogglePause() => Paused = !Paused && !Ended;
+
+    public void Leave() => Left = true;
+
+    /// <summary>
+    /// One drawn frame of <paramref name="delta"/> seconds in a window of <paramref name="window"/>
+    /// pixels: the controls take the real input, then the replay runs the recorded frames that
+    /// fall due at its speed (each at its recorded delta), and both are laid out for the window.
+    /// </summary>
+    public void Frame(float delta, Vector2 window)
+    {
+        Controls.Tick(delta);
+        if (!Left && !Paused && !Ended)
+        {
+            owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
+            while (!Run.Finished && Run.NextDelta <= owed)
+            {
+                owed -= Run.NextDelta;
+                Run.Step();
+            }
+        }
+
+        controls.Show(this);
+
+        // The replay's canvas takes the recorded touches at the recorded window size (each frame
+        // lays it out again at that size first); shown, it is laid out for this window.
+        ShowIn(window);
+    }
+
+    /// <summary>Lays both canvases out for a window of this size, for drawing only.</summary>
+    public void ShowIn(Vector2 window)
+    {
+        if (window.X <= 0f || window.Y <= 0f)
+        {
+            return;
+        }
+
+        Scene.Input.ScreenSize = window;
+        Scene.Canvas?.Layout();
+        Controls.Input.ScreenSize = window;
+        Controls.Canvas?.Layout();
+    }
+
+    /// <summary>What the file holds, said by its kept name: the last run, or a level's best.</summary>
+    public static string TitleOf(string path) => ReplayFiles.LevelOf(Path.GetFileName(path)) is { } level
+        ? string.Create(CultureInfo.InvariantCulture, $"Replay: best run of level {level}")
+        : "Replay: the last run";
+
+    private static string EndWords(RunEnd? end) => end switch
+    {
+        null => "it never ended",
+        { Passed: true } e => string.Create(CultureInfo.InvariantCulture, $"passed with {e.Score} points"),
+        { } e => string.Create(CultureInfo.InvariantCulture, $"crashed with {e.Score} points"),
+    };
+}

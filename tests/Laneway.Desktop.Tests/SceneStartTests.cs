@@ -1,0 +1,73 @@
+using System.Numerics;
+using Laneway.Engine.Core;
+
+namespace Laneway.Desktop.Tests;
+
+public sealed class SceneStartTests
+{
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_scene_is_filled_on_a_worker_and_only_the_game_runs_its_first_frame_there(bool editor, int framesAhead)
+    {
+        var factory = new CountingFactory();
+        var options = new DesktopOptions { Editor = editor };
+        using var start = SceneStart.Begin(options, factory, new Vector2(300, 500));
+        // The factory waits for this: filled inline, Begin would not return before it timed out.
+        factory.MainThreadGoesOn.Set();
+        start.Finish();
+
+        Assert.True(factory.FilledWhileMainThreadWentOn);
+        Assert.Equal(framesAhead == 1, start.FirstFrameAhead);
+        Assert.Equal(framesAhead, factory.Counter!.Frames);
+        Assert.Equal(new Vector2(300, 500), factory.SizeAtFirstFrame ?? start.Scene.Input.ScreenSize);
+        Assert.NotNull(start.Audio);
+    }
+
+    [Fact]
+    public void A_failure_while_filling_the_scene_reaches_the_main_thread_and_closing_after_it_is_quiet()
+    {
+        var start = SceneStart.Begin(new DesktopOptions(), new FailingFactory(), new Vector2(300, 500));
+
+        var error = Assert.Throws<InvalidOperationException>(start.Finish);
+        Assert.Equal("no scene today", error.Message);
+        start.Dispose();
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Frames { get; private set; }
+
+        public Vector2? FirstSize { get; private set; }
+
+        protected override void OnFrame()
+        {
+            FirstSize ??= Scene.Input.ScreenSize;
+            Frames++;
+        }
+    }
+
+    private sealed class CountingFactory : IGameSceneFactory
+    {
+        public ManualResetEventSlim MainThreadGoesOn { get; } = new();
+
+        public bool FilledWhileMainThreadWentOn { get; private set; }
+
+        public FrameCounter? Counter { get; private set; }
+
+        public Vector2? SizeAtFirstFrame => Counter?.FirstSize;
+
+        public void Populate(Scene scene)
+        {
+            FilledWhileMainThreadWentOn = MainThreadGoesOn.Wait(TimeSpan.FromSeconds(10));
+            var counting = new SceneObject("Counting");
+            Counter = counting.AddComponent(new FrameCounter());
+            scene.Add(counting);
+        }
+    }
+
+    private sealed class FailingFactory : IGameSceneFactory
+    {
+        public void Populate(Scene scene) => throw new InvalidOperationException("no scene today");
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Laneway.Engine.Canvas;
+using Laneway.Engine.Core;
+using Laneway.Engine.Input;
+using Laneway.Engine.Storage;
+
+namespace Laneway.Game.Tests.Replays;
+
+/// <summary>Watching a kept run from the end-of-run dialog: the player's game waits and is left as it was.</summary>
+public sealed class ReplayViewerTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("laneway-watch-");
+
+    public void Dispose() => folder.Delete(recursive: true);
+
+    /// <summary>A store that counts the writes made to it.</summary>
+    private sealed class CountingStore : IKeyValueStore
+    {
+        private readonly MemoryKeyValueStore inner = new();
+
+        public int Writes { get; private set; }
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public long GetInt(string key, long defaultValue) => inner.GetInt(key, defaultValue);
+
+        public string GetText(string key, string defaultValue) => inner.GetText(key, defaultValue);
+
+        public void SetInt(string key, long value)
+        {
+            Writes++;
+            inner.SetInt(key, value);
+        }
+
+        public void SetText(string key, string value)
+        {
+            Writes++;
+            inner.SetText(key, value);
+        }
+
+        public void DeleteKey(string key)
+        {
+            Writes++;
+            inner.DeleteKey(key);
+        }
+    }
+
+    /// <summary>The player's game, played by the autopilot until its first end-of-run dialog shows its buttons.</summary>
+    private (Scene Scene, CountingStore Store, ScriptedTouches Finger, SceneObject Dialog) PlayUntilDialog(long level, int seed)
+    {
+        var store = new CountingStore();
+        DataSaver.UseStore(store);
+        DataSaver.SetIsOnceOpened(true);
+        DataSaver.SetLevel(level);
+        var scene = new Scene();
+        var finger = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        scene.Input.Source = new CombinedTouchSource(finger, new Autopilot(scene));
+        scene.Input.ScreenSize = new Vector2(540, 960);
+        var recorder = RunRecorder.Start(scene, store, folder.FullName, seed);
+        GameScene.Build(scene, store: store);
+        recorder.Watch(GameSession.Of(scene)!);
+        var host = new HeadlessHost(scene, 1f / 60f);
+        SceneObject? dialog = null;
+        Assert.True(host.RunUntil(() => (dialog = OpenDialog(scene)) is not null, 60 * 150), "no end-of-run dialog showed its buttons");
+        return (scene, store, finger, dialog!);
+    }
+
+    private static SceneObject? OpenDialog(Scene scene)
+    {
+        var canvas = GameSession.Of(scene)!.Canvas!;
+        var dialog = canvas.FindChild(ScoreTemplates.LevelUpDialogName) ?? canvas.FindChild(ReviveTemplates.GameOverName);
+        return dialog?.FindDescendant(ReplayTemplates.WatchName) is { ActiveInHierarchy: true } ? dialog : null;
+    }
+
+    private static Vector2 CentreOf(Scene scene, SceneObject target) =>
+        scene.Canvas!.ScreenRectOf(target) is { } rect ? rect.Min + (rect.Size * 0.5f) : throw new InvalidOperationException(target.Name + " is not on screen");
+
+    [Fact]
+    public void Watch_replay_plays_the_run_that_ended_and_back_returns_to_the_dialog_as_it_was()
+    {
+        var (scene, store, finger, dialog) = PlayUntilDialog(2, 11);
+        var session = GameSession.Of(scene)!;
+        var kept = ReplayFile.Read(Path.Combine(folder.FullName, RunRecorder.LastRunFile), out _)!;
+
+        // The tap on the dialog's "Watch replay" asks the host for the last run's file.
+        finger.Tap(CentreOf(scene, dialog.FindDescendant(ReplayTemplates.WatchName)!));
+        scene.Tick(1f / 60f);
+        scene.Tick(1f / 60f);
+        Assert.Equal(Path.Combine(folder.FullName, RunRecorder.LastRunFile), session.TakeReplayRequest());
+        Assert.Null(session.TakeReplayRequest());
+
+        var frame = scene.Time.FrameCount;
+        var writes = store.Writes;
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), audio: null, out var problem)!;
+        Assert.Null(problem);
+        Assert.Same(session, GameSession.LastOpened);
+        var controls = new ScriptedTouches { ScreenSize = new Vector2(1280, 720) };
+        viewer.Controls.Input.Source = controls;
+
+        // Shown in a landscape window while the run was played in a portrait one; the fastest speed by its button.
+        viewer.Frame(1f / 60f, new Vector2(1280, 720));
+        controls.Tap(CentreOf(viewer.Controls, viewer.Controls.Canvas!.Object.FindDescendant("4x")!));
+        var drawn = 0;
+        while (!viewer.Ended && drawn++ < 60 * 100)
+        {
+            viewer.Frame(1f / 60f, new Vector2(1280, 720));
+        }
+
+        Assert.Equal(4f, viewer.Speed);
+        Assert.True(viewer.Ended);
+        Assert.False(viewer.Diverged, $"recorded {kept.End}, replayed {viewer.Run.LastEnd}");
+        Assert.StartsWith("Replay over:", viewer.EndText, StringComparison.Ordinal);
+        // At four times the speed the run took about a quarter of its frames to draw.
+        Assert.InRange(drawn, kept.FrameCount / 5, kept.FrameCount / 3);
+
+        controls.PressBack();
+        viewer.Frame(1f / 60f, new Vector2(1280, 720));
+        Assert.True(viewer.Left);
+
+        // Meanwhile the player's game stood still and nothing was written to the player's store.
+        Assert.Equal(frame, scene.Time.FrameCount);
+        Assert.Equal(writes, store.Writes);
+        Assert.Same(dialog, OpenDialog(scene));
+        Assert.Same(session, GameSession.LastOpened);
+    }
+
+    [Fact]
+    public void Keys_pick_the_speed_and_pause_and_a_watch_in_a_replay_asks_for_nothing()
+    {
+        var (scene, _, _, _) = PlayUntilDialog(1, 5);
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), audio: null, out var problem);
+        Assert.True(viewer is not null, problem);
+        var keys = new PressedKeys();
+        viewer.Controls.Input.Source = keys;
+        var window = new Vector2(540, 960);
+
+        var cases = new (int Key, float Speed, bool Paused)[]
+        {
+            (KeyCodes.One + 2, 2f, false), (KeyCodes.Space, 2f, true), (KeyCodes.Space, 2f, false), (KeyCodes.One, 0.5f, false),
+            (KeyCodes.Space, 0.5f, true), (KeyCodes.One + 3, 4f, false),
+        };
+        foreach (var (key, speed, paused) in cases)
+        {
+            keys.Next = key;
+            var before = viewer.Run.Scene.Time.FrameCount;
+            viewer.Frame(1f / 60f, window);
+            Assert.Equal((speed, paused), (viewer.Speed, viewer.Paused));
+            viewer.Frame(1f / 60f, window);
+            var ran = viewer.Run.Scene.Time.FrameCount - before;
+            Assert.True(paused ? ran == 0 : ran > 0, $"{ran} recorded frames ran at {speed}x, paused {paused}");
+        }
+
+        // The replay's own dialogs carry the button too; pressed there it asks for nothing.
+        var replayed = viewer.Run.Session;
+        replayed.RequestReplay("elsewhere.lwr");
+        Assert.Null(replayed.TakeReplayRequest());
+        Assert.Null(replayed.ReplayFolder);
+        Assert.Null(GameSession.Of(scene)!.TakeReplayRequest());
+    }
+
+    /// <summary>One key pressed in the next frame.</summary>
+    private sealed class PressedKeys : ITouchSource
+    {
+        public int Next { get; set; }
+
+        public void Poll(TouchFrame frame)
+        {
+            if (Next != 0)
+            {
+                frame.AddKey(Next);
+                Next = 0;
+            }
+        }
+    }
+}
