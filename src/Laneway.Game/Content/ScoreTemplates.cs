@@ -85,9 +85,12 @@ public static class ScoreTemplates
             roll.scoreText = Slot(messageArea, SumScoreName, ScoreSlot, 84f, "0", Styles.Body, TextAlign.Right);
             roll.multiplierText = Slot(messageArea, SumMultiplierName, MultiplierSlot, 84f, "x1", Styles.Body.In(Styles.Accent), TextAlign.Centre);
             roll.equalsGO = Slot(messageArea, SumEqualsName, EqualsSlot, 84f, "=", Styles.Body, TextAlign.Centre).Object;
+            roll.coinsText = Slot(messageArea, TotalPointsName, CoinsSlot, 120f, "0", Styles.Title, TextAlign.Left);
+
+            // Shown in turn as the sum rolls.
             roll.multiplierText.Object.AddComponent(new CanvasFade());
             roll.equalsGO.AddComponent(new CanvasFade());
-            roll.coinsText = Slot(messageArea, TotalPointsName, CoinsSlot, 120f, "0", Styles.Title, TextAlign.Left);
+            roll.coinsText.Object.AddComponent(new CanvasFade());
             total = roll.coinsText.Object;
             plus = Ui.Label(messageArea, PlusPointsName, CanvasRect.Band(0.14f, 66f, pivotY: 0.5f), "+0", Styles.Body.In(Styles.Accent)).Object;
         }

@@ -239,7 +239,7 @@ public sealed class PayoutRoll : Component
         coinsText?.SetNumber(CoinCounter.StepValue(0, coinsTarget, k, RollSteps));
     }
 
-    /// <summary>Whether "x5 =" shows: by their fades, so they are laid out (and ready) all along.</summary>
+    /// <summary>Whether "x5 = coins" shows: by their fades, so they are laid out (and ready) all along.</summary>
     public bool IsMultiplierShown => multiplierText?.Object.GetComponent<CanvasFade>() is not { Alpha: < 1f };
 
     private void ShowMultiplier(bool shown)
@@ -253,6 +253,12 @@ public sealed class PayoutRoll : Component
         if (equalsGO?.GetComponent<CanvasFade>() is { } equals)
         {
             equals.Alpha = alpha;
+        }
+
+        // The coins show from the "=" on, so the score counts up alone first.
+        if (coinsText?.Object.GetComponent<CanvasFade>() is { } coins)
+        {
+            coins.Alpha = alpha;
         }
     }
 
