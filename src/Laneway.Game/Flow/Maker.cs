@@ -220,7 +220,9 @@ public sealed class Maker : Component
         GenerateLevel();
         Scene.FindFirst<BlackCover>()?.LeaveBlack();
         retry = false;
-        collectNextFrame = true;
+
+        // The first build of a scene lets go of no earlier level: nothing to collect for it.
+        collectNextFrame = builds > 1;
     }
 
     private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
