@@ -54,11 +54,16 @@ internal static class HeadlessLevels
             scene.Tick(Delta);
             var elapsed = clock.Elapsed.TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (maker.builds != built)
+            if (maker.builds != built || maker.IsBuilding)
             {
+                // Every frame of a build spread over several, the last one included.
                 buildTimes.Add(elapsed);
-                builds++;
-                afterBuild = true;
+                if (maker.builds != built)
+                {
+                    builds++;
+                    afterBuild = true;
+                }
+
                 continue;
             }
 

@@ -16,6 +16,7 @@ namespace Laneway.Game.Content;
 public static class GameScene
 {
     public const string ControllerName = "Design";
+    public const string RoadsideName = "Roadside";
 
     /// <summary>The design catalogue in creation order: fixed level pieces first, then obstacles and markers.</summary>
     public static Template[] Catalogue() =>
@@ -81,6 +82,11 @@ public static class GameScene
         design.AddComponent(ReviveTemplates.NewAdController(adSettings));
         scene.Add(design);
         session.Keep(canvas, menu, controlDetails, volume, design);
+
+        // Beside the road, outside the level: rebuilding a level leaves its pool in place.
+        var roadside = new SceneObject(RoadsideName);
+        roadside.AddComponent(new RoadsideScenery());
+        scene.Add(roadside);
 
         // Sound, music and the camera's answers to play; it reads the game and changes no rule.
         var feel = new SceneObject("Feel");

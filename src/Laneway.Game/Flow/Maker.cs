@@ -9,6 +9,13 @@ namespace Laneway.Game.Flow;
 /// The level flow controller. It owns the level in play, notices when the level number changes
 /// or a rebuild is asked for, clears what it built for the previous level and builds the new
 /// one from the catalogue. Everything it builds is a child of its own object.
+/// <para>
+/// Behind the black cover a level is built over several frames, a share of its objects each
+/// frame, so that no frame of the rebuild stalls; the cover stays black until the last object
+/// stands. Everything drawn at random (the road, its obstacles, the clouds) is drawn in the
+/// first frame, in the same order as a build in one frame, and the objects are created in the
+/// same order, so the level is the same either way. Without a cover the level is built at once.
+/// </para>
 /// </summary>
 public sealed class Maker : Component
 {
@@ -38,6 +45,9 @@ public sealed class Maker : Component
     /// <summary>The rating prompt, opened under the canvas after completed levels.</summary>
     public Template? feedback;
 
+    /// <summary>Obstacles created per frame while a level is built behind the cover (at least one).</summary>
+    public int objectsPerFrame = 40;
+
     private Template[] designObjects = [];
     private SceneObject? canvas;
     private long last_level;
@@ -46,8 +56,21 @@ public sealed class Maker : Component
     // Reused by every clear so a rebuild does not allocate a list of children.
     private readonly List<SceneObject> clearList = [];
 
-    /// <summary>How many levels this controller has built; lets the flow be observed.</summary>
+    // Plain obstacles of the last levels, reused by the next instead of made again.
+    private readonly ObstaclePool pool = new();
+
+    // The obstacles still to create for the level being built, in creation order.
+    private readonly List<(Template Template, PrefabDetails Record)> queued = [];
+    private int queuedNext;
+
+    /// <summary>How many levels this controller has built (counted once complete); lets the flow be observed.</summary>
     public int builds { get; private set; }
+
+    /// <summary>A level is being built over several frames behind the cover and is not complete yet.</summary>
+    public bool IsBuilding => queuedNext < queued.Count;
+
+    /// <summary>Obstacles of the level being built that are not placed yet.</summary>
+    public int ObstaclesLeft => queued.Count - queuedNext;
 
     /// <summary>Advance to the next level; it is built on the next frame. A daily challenge has no next level: it is left instead.</summary>
     public void NextLevel()
@@ -135,50 +158,12 @@ public sealed class Maker : Component
         }
     }
 
-    /// <summary>Clear and build the level for <see cref="level"/>.</summary>
+    /// <summary>Clear and build the level for <see cref="level"/>, all of it now.</summary>
     public void GenerateLevel()
     {
-        // A daily challenge's road, the block's cruising speed and the clouds come from the
-        // day's seed alone, so every player gets the same; the scene's own stream is left
-        // where it was.
-        // (The scene's source too: the hooks of the objects built enter the scene and draw from it.)
-        var challenge = Scene.Session.ChallengeDay;
-        var processSource = Randomness.Source;
-        var sceneSource = Scene.Random;
-        if (challenge is { } day)
-        {
-            Scene.Random = Randomness.Source = new SystemRandomSource(DailyChallenge.SeedFor(day));
-        }
-
-        try
-        {
-            Build();
-        }
-        finally
-        {
-            Randomness.Source = processSource;
-            Scene.Random = sceneSource;
-        }
-
-        builds++;
-    }
-
-    private void Build()
-    {
-        ClearDesign();
-        var road = Generator.GetGenRoad(range);
-        InitPrefab(road, enable_alpha: false);
-
-        var groupSpace = LevelSystem.GetGenGroupSpace(level);
-        var candidates = LevelSystem.GetGenObElem(level);
-        var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
-        InitPrefab(obstacles, enable_alpha: true);
-
-        Object.GetComponent<CloudSystem>()?.Regenerate();
-        if (gameMenu is not null && !gameMenu.ActiveSelf)
-        {
-            gameMenu.SetActive(true);
-        }
+        BeginLevel();
+        CreateQueued(queued.Count);
+        CompleteLevel();
     }
 
     /// <summary>Create one catalogue object at a world position, with fading on.</summary>
@@ -210,6 +195,17 @@ public sealed class Maker : Component
             GC.Collect();
         }
 
+        if (IsBuilding)
+        {
+            CreateQueued(Math.Max(1, objectsPerFrame));
+            if (!IsBuilding)
+            {
+                FinishBehindCover();
+            }
+
+            return;
+        }
+
         if (level == last_level && !retry)
         {
             return;
@@ -217,24 +213,130 @@ public sealed class Maker : Component
 
         designObjects = TakeCatalogue();
         last_level = level;
-        GenerateLevel();
-        Scene.FindFirst<BlackCover>()?.LeaveBlack();
+        BeginLevel();
         retry = false;
+
+        // Behind the cover a share now and the rest on the next frames; in view, all at once.
+        var covered = Scene.FindFirst<BlackCover>() is not null;
+        CreateQueued(covered ? Math.Max(1, objectsPerFrame) : queued.Count);
+        if (!IsBuilding)
+        {
+            FinishBehindCover();
+        }
+    }
+
+    /// <summary>
+    /// Clears the last level, draws the new one and creates its road; its obstacles wait in
+    /// the queue. The clouds are drawn here too, after the obstacles, as in a build at once.
+    /// </summary>
+    private void BeginLevel()
+    {
+        // A daily challenge's road, the block's cruising speed and the clouds come from the
+        // day's seed alone, so every player gets the same; the scene's own stream is left
+        // where it was.
+        // (The scene's source too: the hooks of the objects built enter the scene and draw from it.)
+        // Every draw of a build is made here; the obstacles created on later frames draw nothing.
+        var challenge = Scene.Session.ChallengeDay;
+        var processSource = Randomness.Source;
+        var sceneSource = Scene.Random;
+        if (challenge is { } day)
+        {
+            Scene.Random = Randomness.Source = new SystemRandomSource(DailyChallenge.SeedFor(day));
+        }
+
+        try
+        {
+            ClearDesign();
+            var road = Generator.GetGenRoad(range);
+            InitPrefab(road, enable_alpha: false);
+
+            var groupSpace = LevelSystem.GetGenGroupSpace(level);
+            var candidates = LevelSystem.GetGenObElem(level);
+            var obstacles = Generator.GetObsForRoad(groupSpace, candidates, road);
+            Queue(obstacles);
+
+            Object.GetComponent<CloudSystem>()?.Regenerate();
+        }
+        finally
+        {
+            Randomness.Source = processSource;
+            Scene.Random = sceneSource;
+        }
+    }
+
+    private void CompleteLevel()
+    {
+        if (gameMenu is not null && !gameMenu.ActiveSelf)
+        {
+            gameMenu.SetActive(true);
+        }
+
+        pool.SwitchOffRest();
+        builds++;
+    }
+
+    private void FinishBehindCover()
+    {
+        CompleteLevel();
+        Scene.FindFirst<BlackCover>()?.LeaveBlack();
 
         // The first build of a scene lets go of no earlier level: nothing to collect for it.
         collectNextFrame = builds > 1;
+    }
+
+    /// <summary>Queues the records in the order a build at once creates them: catalogue order, then list order.</summary>
+    private void Queue(List<PrefabDetails> list)
+    {
+        queued.Clear();
+        queuedNext = 0;
+        foreach (var template in designObjects)
+        {
+            foreach (var record in list)
+            {
+                if (string.Equals(record.GetName(), template.Name, StringComparison.Ordinal))
+                {
+                    queued.Add((template, record));
+                }
+            }
+        }
+    }
+
+    private void CreateQueued(int count)
+    {
+        var end = Math.Min(queued.Count, queuedNext + count);
+        for (; queuedNext < end; queuedNext++)
+        {
+            var (template, record) = queued[queuedNext];
+            Create(template, record, enable_alpha: true);
+        }
+
+        if (queuedNext >= queued.Count)
+        {
+            queued.Clear();
+            queuedNext = 0;
+        }
     }
 
     private Template[] TakeCatalogue() => Scene.FindFirst<AllObjects>()?.designObjects ?? [];
 
     private void ClearDesign()
     {
+        queued.Clear();
+        queuedNext = 0;
         Object.GetComponent<CloudSystem>()?.ClearAndDestroy();
         clearList.Clear();
         clearList.AddRange(Object.Children);
+
+        // Plain obstacles stay where they are, behind the cover, until the new level reuses
+        // them or, once it stands, switches the rest off; everything else goes.
+        pool.Clear();
         for (var i = clearList.Count - 1; i >= 0; i--)
         {
-            Scene.Destroy(clearList[i]);
+            var item = clearList[i];
+            if (item.IsDestroyPending || !pool.Keep(item))
+            {
+                Scene.Destroy(item);
+            }
         }
 
         clearList.Clear();
@@ -251,15 +353,46 @@ public sealed class Maker : Component
                     continue;
                 }
 
-                var copy = Scene.CreateCopy(template, record.GetPosition(), Object);
-                if (enable_alpha)
-                {
-                    copy.AddComponent<ToAlpha>();
-                }
-
-                copy.LocalScale = record.GetScale();
-                copy.Name = template.Name;
+                Create(template, record, enable_alpha);
             }
+        }
+    }
+
+    private void Create(Template template, PrefabDetails record, bool enable_alpha)
+    {
+        var copy = enable_alpha ? pool.Take(template.Name) : null;
+        if (copy is not null)
+        {
+            Reuse(copy, record);
+        }
+        else
+        {
+            copy = Scene.CreateCopy(template, record.GetPosition(), Object);
+            if (enable_alpha)
+            {
+                copy.AddComponent<ToAlpha>();
+            }
+        }
+
+        copy.LocalScale = record.GetScale();
+        copy.Name = template.Name;
+    }
+
+    /// <summary>A kept obstacle in its new place as a fresh copy would stand: unrotated, unpassed, its own look.</summary>
+    private void Reuse(SceneObject copy, PrefabDetails record)
+    {
+        if (!Matrix4x4.Invert(Object.WorldMatrix, out var toParent))
+        {
+            toParent = Matrix4x4.Identity;
+        }
+
+        copy.LocalPosition = Vector3.Transform(record.GetPosition(), toParent);
+        copy.LocalRotation = Quaternion.Inverse(Object.Rotation);
+        copy.GetComponent<ToAlpha>()?.Restore();
+        copy.GetComponent<Profile>()?.SetIsScoreGained(false);
+        if (!copy.ActiveSelf)
+        {
+            copy.SetActive(true);
         }
     }
 }

@@ -27,7 +27,6 @@ public enum Paint
     Kerb,
     RoadsidePost,
     RoadsideLamp,
-    RoadsidePier,
 
     /// <summary>Walls and the sinking gate.</summary>
     Wall,
@@ -154,11 +153,10 @@ public sealed class ThemePalette
         Paint.Edge => (SurfaceRole.Neutral, 0f, 0.04f, 0.9f),
         Paint.Kerb => (SurfaceRole.Neutral, 0f, 0.08f, 0.72f),
 
-        // Beside the road: pale stone posts and piers, lamps a warm white; low in saturation so
+        // Beside the road: pale stone posts, lamps a warm white; low in saturation so
         // they never pass for anything on the road.
-        Paint.RoadsidePost => (SurfaceRole.Neutral, 0f, 0.1f, 0.55f),
+        Paint.RoadsidePost => (SurfaceRole.Neutral, 0f, 0.1f, 0.6f),
         Paint.RoadsideLamp => (SurfaceRole.Neutral, 0f, 0.2f, 0.9f),
-        Paint.RoadsidePier => (SurfaceRole.Neutral, 0f, 0.12f, 0.34f),
 
         Paint.Wall => (SurfaceRole.Hurt, 0f, 0.8f, 0.45f),
         Paint.Block => (SurfaceRole.Hurt, 10f, 0.8f, 0.49f),

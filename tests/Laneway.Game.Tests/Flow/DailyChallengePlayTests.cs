@@ -88,8 +88,11 @@ public sealed class DailyChallengePlayTests : IDisposable
         }
 
         /// <summary>The level's obstacles as built: what and where.</summary>
+        // The obstacles shown, in road order: the controller keeps obstacles of earlier levels
+        // (switched off, or reused in their old place among its children).
         public List<(string Name, Vector3 Position)> Obstacles() =>
-            [.. Session.Design!.Children.Where(c => c.GetComponent<ToAlpha>() is not null).Select(c => (c.Name, c.Position))];
+            [.. Session.Design!.Children.Where(c => c.ActiveSelf && c.GetComponent<ToAlpha>() is not null).Select(c => (c.Name, c.Position))
+                .OrderBy(o => o.Position.Z).ThenBy(o => o.Position.X).ThenBy(o => o.Position.Y).ThenBy(o => o.Name, StringComparer.Ordinal)];
 
         /// <summary>The upgrade values the game's rules read now (in this game's scene, whichever was opened last).</summary>
         public (float Bonus, long Blocks) Upgrades()

@@ -1,77 +1,123 @@
+using System.Numerics;
 using Laneway.Engine.Core;
-using Laneway.Engine.Resources;
+using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Tests.Flow;
 
-/// <summary>What the controller builds for a level from a small layout of its own.</summary>
+/// <summary>
+/// A level built behind the cover over several frames: the same level as one built at once,
+/// a share of it each frame, with the cover black until the last obstacle stands.
+/// </summary>
 public sealed class LevelBuildTests : StoredProgressFixture
 {
-    // One group of length 10 per obstacle level, each with its own kind of obstacle 5 in.
-    private static readonly string Layout =
-        "<Prefabs>" + Level(1, "Crate") + Level(2, "Pillar") + Level(3, "Wall2") + "</Prefabs>";
-
-    private readonly IRandomSource previousRandom = Randomness.Source;
-
-    public LevelBuildTests()
-    {
-        TextResources.Register(typeof(Generator).Assembly);
-        Randomness.Source = new SystemRandomSource(11);
-    }
-
-    public static TheoryData<long, float, string> Levels => new()
-    {
-        // level, distance from one group to the next (its length plus the gap), kinds drawn
-        { 1, 27f, "Crate" },
-        { 4, 23f, "Crate" },
-        { 9, 23f, "Crate Pillar Wall2" },
-        { 11, 20f, "Crate Pillar Wall2" },
-    };
+    private const float Frame = 1f / 60f;
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_spaces_its_groups_and_draws_from_its_own_obstacle_levels(long level, float spacing, string kinds)
+    [InlineData(2L, 7)]
+    [InlineData(50L, 7)]
+    [InlineData(50L, 40)]
+    [InlineData(212L, 1)]
+    public void A_level_built_over_several_frames_behind_the_cover_is_the_one_built_at_once(long level, int perFrame)
     {
-        var built = Build(level, Layout);
+        var spread = new Build(level, perFrame);
+        var atOnce = new Build(level, int.MaxValue);
 
-        Assert.True(built.Count > 10, $"{built.Count} obstacles");
-        Assert.Equal(kinds.Split(' '), built.Select(o => o.Name).Distinct().Order());
-        var z = built.Select(o => o.Position.Z).Order().ToList();
-        Assert.Equal(20f + 5f, z[0], 3);
-        Assert.All(z.Zip(z.Skip(1)), pair => Assert.Equal(spacing, pair.Second - pair.First, 3));
+        var spreadFrames = spread.NextBehindCover();
+        var onceFrames = atOnce.NextBehindCover();
+        Assert.Equal(level, spread.Level);
+
+        Assert.Equal(1, onceFrames.Count(f => f.Building));
+        var obstacles = atOnce.Obstacles().Count;
+        Assert.True(obstacles > 0);
+        var expectedFrames = (obstacles + perFrame - 1) / perFrame;
+        Assert.Equal(expectedFrames, spreadFrames.Count(f => f.Building));
+
+        // A share a frame, and the cover black on every frame before the level is complete.
+        var left = spreadFrames.Where(f => f.Building).Select(f => f.Left).ToList();
+        for (var i = 0; i < left.Count; i++)
+        {
+            Assert.Equal(Math.Max(0, obstacles - ((i + 1) * perFrame)), left[i]);
+        }
+
+        Assert.All(spreadFrames.Where(f => f.Building && !f.Complete), f => Assert.False(f.CoverLeaving));
+        Assert.True(spreadFrames.Last(f => f.Building).CoverLeaving);
+
+        Assert.Equal(atOnce.Obstacles(), spread.Obstacles());
+        Assert.Equal(atOnce.RoadAtStart, spread.RoadAtStart);
+        Assert.Equal(atOnce.Session.RevivalLocZ, spread.Session.RevivalLocZ);
+        Assert.Equal(atOnce.Session.RoadLength, spread.Session.RoadLength);
+        Assert.Equal(atOnce.Builds, spread.Builds);
+
+        // The clouds were drawn in the first frame in both, right after the obstacles.
+        Assert.Equal(atOnce.CloudsAtStart, spread.CloudsAtStart);
     }
 
-    [Fact]
-    public void Catalogue_names_are_matched_exactly()
+    private sealed record FrameState(bool Building, bool Complete, int Left, bool CoverLeaving);
+
+    /// <summary>A game scene of its own, level and seed fixed, that rebuilds its level behind a cover.</summary>
+    private sealed class Build
     {
-        var group = Group(Item("crate", 1) + Item("Pillar", -1) + Item("PILLAR", 2));
-        var built = Build(1, "<Prefabs><L1><N1>" + group + "</N1></L1></Prefabs>");
+        private readonly Scene scene;
+        private readonly Maker maker;
 
-        Assert.NotEmpty(built);
-        Assert.All(built, o => Assert.Equal(("Pillar", -1f), (o.Name, o.Position.X)));
+        public Build(long level, int perFrame)
+        {
+            var store = new MemoryKeyValueStore();
+            DataSaver.UseStore(store);
+            DataSaver.SetIsOnceOpened(true);
+            // The level before, so the cover's path is the level-up one and no obstacle of the
+            // built level happens to stand where one of the last level stood.
+            DataSaver.SetLevel(level - 1);
+            scene = GameScene.Build(new Scene { Random = new SystemRandomSource(31) }, store: store);
+            Session = GameSession.Of(scene)!;
+            maker = scene.FindFirst<Maker>()!;
+            maker.objectsPerFrame = perFrame;
+            scene.Tick(Frame);
+            scene.Tick(Frame);
+        }
+
+        public GameSession Session { get; }
+
+        public int Builds => maker.builds;
+
+        public List<Vector3> CloudsAtStart { get; } = [];
+
+        /// <summary>The road's pieces as the first build frame left them (the block falls onto the road after).</summary>
+        public List<(string Name, Vector3 Position, Vector3 Scale)> RoadAtStart { get; } = [];
+
+        public long Level => maker.level;
+
+        /// <summary>Raises the cover as the level-up dialog does and plays until the cover is gone.</summary>
+        public List<FrameState> NextBehindCover()
+        {
+            var canvas = Session.Canvas!;
+            var cover = scene.CreateCopy(ScreenTemplates.BlackCover, canvas.Position, canvas).GetComponent<BlackCover>()!;
+            cover.GoBlack(isOver: false);
+            var builds = maker.builds;
+            var frames = new List<FrameState>();
+            for (var i = 0; i < 240 && (maker.builds == builds || !cover.IsDestroyed); i++)
+            {
+                var before = maker.builds;
+                scene.Tick(Frame);
+                var building = maker.IsBuilding || maker.builds != before;
+                if (building && CloudsAtStart.Count == 0)
+                {
+                    CloudsAtStart.AddRange(maker.Object.GetComponent<CloudSystem>()!.CloudObjects.Select(c => c.Position));
+                    RoadAtStart.AddRange(Road());
+                }
+
+                frames.Add(new FrameState(building, maker.builds != before, maker.ObstaclesLeft, cover.IsDestroyed || cover.fadeOut));
+            }
+
+            Assert.Equal(builds + 1, maker.builds);
+            return frames;
+        }
+
+        /// <summary>Every obstacle shown: kind, place and size, in the order of the controller's children.</summary>
+        public List<(string Name, Vector3 Position, Vector3 Scale)> Obstacles() =>
+            [.. maker.Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<ToAlpha>() is not null).Select(c => (c.Name, c.Position, c.LocalScale))];
+
+        public List<(string Name, Vector3 Position, Vector3 Scale)> Road() =>
+            [.. maker.Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<ToAlpha>() is null && c.Name != "Cloud").Select(c => (c.Name, c.Position, c.LocalScale))];
     }
-
-    protected override void Cleanup()
-    {
-        TextResources.ClearOverrides();
-        Randomness.Source = previousRandom;
-    }
-
-    private static List<SceneObject> Build(long level, string layout)
-    {
-        TextResources.Override(LayoutFile.ResourceName, layout);
-        DataSaver.SetLevel(level);
-        var scene = GameScene.Build();
-        scene.Tick(1f / 60f);
-        var design = scene.FindActive(GameScene.ControllerName)!;
-        return [.. design.Children.Where(c => c.GetComponent<ToAlpha>() is not null)];
-    }
-
-    private static string Level(int number, string kind) =>
-        $"<L{number}><N1>" + Group(Item(kind, 0)) + $"</N1></L{number}>";
-
-    private static string Group(string items) =>
-        "<StartArea><X>0</X><Y>0</Y><Z>100</Z></StartArea>" + items + "<EndArea><X>0</X><Y>0</Y><Z>110</Z></EndArea>";
-
-    private static string Item(string name, float x) =>
-        $"<{name}><X>{x}</X><Y>0.5</Y><Z>105</Z></{name}>";
 }

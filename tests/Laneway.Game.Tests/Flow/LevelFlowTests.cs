@@ -207,9 +207,17 @@ public sealed class LevelFlowTests : StoredProgressFixture
         var raised = canvas.FindChild("Black Cover")!.GetComponent<BlackCover>()!;
         Assert.False(raised.fadeOut);
 
-        // Fully black: the cover hands over to the controller, which rebuilds next frame.
+        // Fully black: the cover hands over to the controller, which starts the build next
+        // frame and finishes it behind the black cover, a share of the obstacles a frame.
         raised.NextLevel();
         scene.Tick(Frame);
+        Assert.True(maker.IsBuilding || maker.builds == 2, "the build did not start");
+        while (maker.IsBuilding)
+        {
+            Assert.False(raised.fadeOut);
+            scene.Tick(Frame);
+        }
+
         Assert.Equal(2, maker.builds);
         Assert.Equal(isOver ? 1 : 2, maker.level);
         Assert.Equal(isOver ? 1 : 2, DataSaver.GetLevel());
