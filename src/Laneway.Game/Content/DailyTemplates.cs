@@ -15,15 +15,19 @@ public static class DailyTemplates
     public const float PageButtonSpread = 220f;
     public const float PageButtonLift = 50f;
 
+    // Thirty rows at the records page's text size, under the headings and above Done.
     private const float TableTop = 230f;
-    private const float RowPitch = 40f;
-    private const float RowTextSize = 34f;
-    private static readonly Vector2 CardSize = new(940f, 1760f);
+    private const float RowPitch = 46f;
+    private static readonly Vector2 CardSize = new(940f, 1840f);
 
-    /// <summary>The table's columns: where each stands across the card (share of its width) and its heading.</summary>
+    /// <summary>
+    /// The table's columns: where each stands across the card (share of its width), its width and
+    /// its heading; the widths leave a gap between columns, so a large text size shrinks a heading
+    /// rather than running it into the next.
+    /// </summary>
     private static readonly (float Centre, float Width, string Heading)[] Columns =
     [
-        (0.22f, 330f, "Date"), (0.5f, 260f, "Best score"), (0.68f, 140f, "Rank"), (0.85f, 220f, "Attempts"),
+        (0.213f, 260f, "Date"), (0.489f, 220f, "Best score"), (0.686f, 110f, "Rank"), (0.856f, 170f, "Attempts"),
     ];
 
     /// <summary>Adds the page under the canvas and the button that opens it to the records page's card.</summary>
@@ -47,15 +51,14 @@ public static class DailyTemplates
         var table = new DailyTable();
 
         var rows = RowPitch * DailyChallenge.TableDays * 1.02f;
-        var rowStyle = Styles.Small.Sized(RowTextSize);
         for (var c = 0; c < Columns.Length; c++)
         {
             var (centre, width, heading) = Columns[c];
             var anchor = new Vector2(centre, 1f);
             Ui.Label(card, heading + " Heading", CanvasRect.At(anchor, new Vector2(width, 60f), new Vector2(0.5f, 1f)), heading, Styles.Hint, new Vector2(0f, -(TableTop - 70f)));
-            var column = Ui.Label(card, heading + " Column", CanvasRect.At(anchor, new Vector2(width, rows), new Vector2(0.5f, 1f)), string.Empty, rowStyle, new Vector2(0f, -TableTop));
+            var column = Ui.Label(card, heading + " Column", CanvasRect.At(anchor, new Vector2(width, rows), new Vector2(0.5f, 1f)), string.Empty, Styles.Small, new Vector2(0f, -TableTop));
             column.VerticalAlign = TextVerticalAlign.Top;
-            column.LineSpacing = RowPitch / RowTextSize;
+            column.LineSpacing = RowPitch / Styles.SmallSize;
             table.columns[c] = column;
         }
 

@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records", "roles" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records", "roles", "daily", "daily-table" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -28,7 +28,8 @@ public static class ScreenDemos
     public static void OpenAfterBuild(Scene scene, string name)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Later(scene, 3, () => Open(scene, name));
+        // The daily challenge opens on the first frame after the build, before a tap could start a run.
+        Later(scene, name == "daily" ? 1 : 3, () => Open(scene, name));
     }
 
     /// <summary>Opens the named screen under "Canvas" now; an unknown name is logged and ignored.</summary>
@@ -88,6 +89,18 @@ public static class ScreenDemos
                 }
 
                 return records;
+            case "daily":
+                // Today's challenge, opened as the menu's button opens it.
+                scene.Session.Menu?.GetComponent<GameMenu>()?.ToggleChallenge();
+                return null;
+            case "daily-table":
+                var table = canvas.FindChild(DailyTemplates.PageName);
+                if (table is not null)
+                {
+                    OptionsTemplates.Show(table);
+                }
+
+                return table;
             case "rating":
                 return GameObjects.CreateUnder(ShellTemplates.RatingPrompt, canvas);
             case "roles":

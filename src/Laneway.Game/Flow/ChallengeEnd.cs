@@ -75,6 +75,15 @@ public sealed class ChallengeEnd : Component
         }
 
         main.Object.LocalPosition = new Vector3(Ui.PairSpread, Ui.ButtonLift, 0f);
+
+        // What hangs under the main button (the replay's button) stays in the middle under the panel.
+        foreach (var child in main.Object.Children)
+        {
+            if (child.GetComponent<CanvasButton>() is not null)
+            {
+                child.LocalPosition -= new Vector3(Ui.PairSpread, 0f, 0f);
+            }
+        }
         StartRoutine(RevealLeave());
     }
 

@@ -22,6 +22,12 @@ public sealed class DailyTable : Component
 
     protected override void OnEnabled() => Refresh();
 
+    /// <summary>
+    /// A day as the table shows it: "Sat 26 Dec". Thirty days back need no year, and it reads
+    /// at the small sizes a landscape window gives the page (where a hyphen can thin away).
+    /// </summary>
+    public static string DateText(DateOnly day) => day.ToString("ddd d MMM", CultureInfo.InvariantCulture);
+
     /// <summary>The four columns' texts for the days given, a line per day.</summary>
     public static string[] ColumnTexts(IReadOnlyList<DailyChallenge.DayResult> days)
     {
@@ -34,7 +40,7 @@ public sealed class DailyTable : Component
 
         foreach (var day in days)
         {
-            lines[0].Append(DailyChallenge.DayText(day.Day)).Append('\n');
+            lines[0].Append(DateText(day.Day)).Append('\n');
             lines[1].Append(day.BestScore.ToString(CultureInfo.InvariantCulture)).Append('\n');
             lines[2].Append(day.BestRank > 0 ? day.BestRank.ToString(CultureInfo.InvariantCulture) : "-").Append('\n');
             lines[3].Append(day.Attempts.ToString(CultureInfo.InvariantCulture)).Append('\n');

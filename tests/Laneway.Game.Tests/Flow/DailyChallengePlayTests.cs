@@ -290,7 +290,7 @@ public sealed class DailyChallengePlayTests : IDisposable
         // Today first, a day without attempts and a day past the 30 left out.
         var table = page.GetComponent<DailyTable>()!;
         Assert.Equal(
-            [DailyChallenge.DayText(today) + "\n" + DailyChallenge.DayText(today.AddDays(-3)), "1200\n450", "4\n-", "2\n1"],
+            [DailyTable.DateText(today) + "\n" + DailyTable.DateText(today.AddDays(-3)), "1200\n450", "4\n-", "2\n1"],
             table.columns.Select(c => c!.Text));
         Assert.False(table.empty!.Object.ActiveSelf);
 
@@ -299,6 +299,12 @@ public sealed class DailyChallengePlayTests : IDisposable
         Assert.False(page.ActiveSelf);
         Assert.True(records.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(2026, 12, 26, "Sat 26 Dec")]
+    [InlineData(2027, 1, 1, "Fri 1 Jan")]
+    public void The_table_names_a_day_by_weekday_day_and_month(int year, int month, int day, string text) =>
+        Assert.Equal(text, DailyTable.DateText(new DateOnly(year, month, day)));
 
     [Fact]
     public void The_table_says_so_when_no_challenge_was_played()
