@@ -352,7 +352,7 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, LastRowHintHeight);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines, stripes and arrows by role", 6, LastRowHintHeight);
         cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
