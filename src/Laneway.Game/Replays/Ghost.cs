@@ -350,7 +350,7 @@ public sealed class Ghost : Component
     /// clear of the score under the bar and of the ranks on the road; a hint under it says what it
     /// is measured against.
     /// </summary>
-    private static TextLabel? MakeGap(SceneObject? canvas)
+    internal static TextLabel? MakeGap(SceneObject? canvas)
     {
         if (canvas is null)
         {
