@@ -10,7 +10,9 @@ namespace Laneway.Bench;
 /// <summary>
 /// How fast a kept run replays headless (what --verify does), as a multiple of the time it was
 /// played in, and how large its file is per minute of play: runs played by the autopilot at
-/// 60 and 144 frames per second, each replayed several times on this one thread.
+/// 60 and 144 frames per second, each replayed several times on this one thread once warmed up.
+/// Beside the wall-clock multiple it gives the one by the process's processor time, which
+/// other work on a loaded machine does not stretch (run it pinned to one core: taskset -c N).
 /// </summary>
 public static class ReplaySpeed
 {
@@ -23,26 +25,53 @@ public static class ReplaySpeed
             {
                 var recording = Record(level, fps);
                 var bytes = ReplayFile.ToBytes(recording).Length;
-                ReplayRun.Verify(recording); // warm up
-                var times = new List<double>();
-                for (var i = 0; i < 5; i++)
+                // Warmed up until the frame loop's code has been compiled at its final tier.
+                for (var i = 0; i < Warmups; i++)
                 {
+                    ReplayRun.Verify(recording);
+                }
+
+                var walls = new List<double>();
+                var cpus = new List<double>();
+                var builds = new List<double>();
+                using var process = Process.GetCurrentProcess();
+                for (var i = 0; i < Timed; i++)
+                {
+                    // As --verify does it, with the scene's build timed apart from the frames.
+                    process.Refresh();
+                    var cpuBefore = process.TotalProcessorTime;
                     var clock = Stopwatch.StartNew();
-                    var outcome = ReplayRun.Verify(recording);
-                    times.Add(clock.Elapsed.TotalSeconds);
-                    if (!outcome.Matches)
+                    var run = ReplayRun.Open(recording);
+                    builds.Add(clock.Elapsed.TotalSeconds);
+                    while (run.Step())
+                    {
+                    }
+
+                    walls.Add(clock.Elapsed.TotalSeconds);
+                    process.Refresh();
+                    cpus.Add((process.TotalProcessorTime - cpuBefore).TotalSeconds);
+                    if (run.LastEnd != recording.End)
                     {
                         Console.WriteLine($"diverged at {fps} fps, level {level}");
                     }
                 }
 
-                times.Sort();
-                var median = times[times.Count / 2];
+                var wall = Median(walls);
+                var cpu = Median(cpus);
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{fps,3} fps, level {level,2}: {recording.Seconds,5:0.0} s of play, {recording.FrameCount,6} frames, replayed in {median * 1000,6:0} ms median of 5 ({recording.Seconds / median,5:0}x real time); file {bytes,6} bytes ({bytes / (recording.Seconds / 60) / 1024,5:0.0} KB per minute); {recording.End}; load average {LoadAverage()}"));
+                    $"{fps,3} fps, level {level,2}: {recording.Seconds,5:0.0} s of play, {recording.FrameCount,6} frames, replayed in {wall * 1000,5:0} ms ({recording.Seconds / wall,4:0}x real time; {cpu * 1000,5:0} ms of processor time, {recording.Seconds / cpu,4:0}x; building the scene {Median(builds) * 1000,3:0} ms; medians of {Timed}); file {bytes,5} bytes ({bytes / (recording.Seconds / 60) / 1024,4:0.0} KB per minute); {recording.End}; load average {LoadAverage()}"));
             }
         }
+    }
+
+    private const int Warmups = 4;
+    private const int Timed = 7;
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     /// <summary>The machine's load average over 1, 5 and 15 minutes, where the system tells it: figures taken beside other work are slower.</summary>

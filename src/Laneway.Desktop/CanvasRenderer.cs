@@ -190,7 +190,24 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 continue;
             }
 
-            DrawText(label, new CanvasBox(point, Vector2.Zero), pixels, perUnit, 1f, height);
+            // Faded out as it nears the window's edge (a marker on the road passing under the
+            // camera), so it is never drawn cut by the edge.
+            var size = MathF.Round(pixels);
+            var lines = Lines(label, atlas.Font, size, 0f);
+            var widest = 0f;
+            for (var l = 0; l < lines.Count; l++)
+            {
+                widest = MathF.Max(widest, lines.Line(l).Width);
+            }
+
+            var blockHeight = (size * MathF.Max(label.LineSpacing, 0.5f) * (lines.Count - 1)) + size;
+            var alpha = WorldTextPlacement.EdgeFade(point, new Vector2(widest, blockHeight) * 0.5f, new Vector2(width, height));
+            if (alpha <= 0f)
+            {
+                continue;
+            }
+
+            DrawText(label, new CanvasBox(point, Vector2.Zero), pixels, perUnit, alpha, height);
         }
     }
 
@@ -215,6 +232,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
 
             var smaller = FittedSize(size, widest, blockHeight, box.Size);
+            if (smaller < size && label.Wrap)
+            {
+                smaller = WrappedFit(label, font, size, box.Size, lines, smaller);
+            }
+
+            if (label.FitGroup is { } group)
+            {
+                smaller = MathF.Min(smaller, MathF.Floor(size * GroupShare(group, font, size / label.FontSize)));
+            }
+
             if (smaller < size)
             {
                 if (smaller < 1f)
@@ -327,8 +354,103 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// </summary>
     internal static float FittedSize(float size, float widest, float blockHeight, Vector2 box)
     {
+        var share = FitShare(widest, blockHeight, box);
+        return share >= 1f ? size : MathF.Floor(size * share);
+    }
+
+    /// <summary>The share of its size a text of this widest line and block height is drawn at in a box: 1 when it fits, else tenths down to a tenth.</summary>
+    internal static float FitShare(float widest, float blockHeight, Vector2 box)
+    {
         var fit = MathF.Min(widest > box.X ? box.X / widest : 1f, blockHeight > box.Y ? box.Y / blockHeight : 1f);
-        return fit >= 1f ? size : MathF.Floor(size * MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f));
+        return fit >= 1f ? 1f : MathF.Max(MathF.Floor(fit * 10f) / 10f, 0.1f);
+    }
+
+    /// <summary>
+    /// The share of their own sizes the labels of a group are drawn at: the smallest any shown
+    /// member needs to fit its box, in tenths as <see cref="FittedSize"/> shrinks.
+    /// </summary>
+    private static float GroupShare(TextFitGroup group, Font font, float pixelsPerFontUnit)
+    {
+        var share = 1f;
+        var members = group.Members;
+        for (var m = 0; m < members.Count; m++)
+        {
+            var member = members[m];
+            if (!member.IsOnCanvas || !member.ShrinkToFit || member.Length == 0 || member.Object.GetComponent<CanvasRect>() is not { } rect)
+            {
+                continue;
+            }
+
+            var size = MathF.Round(member.FontSize * pixelsPerFontUnit);
+            if (size < 1f)
+            {
+                continue;
+            }
+
+            var lines = Lines(member, font, size, member.Wrap ? rect.ScreenRect.Width : 0f);
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            var blockHeight = (size * MathF.Max(member.LineSpacing, 0.5f) * (lines.Count - 1)) + size;
+            share = MathF.Min(share, FitShare(widest, blockHeight, rect.ScreenRect.Size));
+        }
+
+        return share;
+    }
+
+    /// <summary>
+    /// The size a wrapped text is drawn at in its box: measured at its own size the text needs
+    /// more lines than it will at a smaller one, so the first guess is too small; the largest
+    /// tenth of the size whose wrapped lines fit, found once per text, size and box.
+    /// </summary>
+    private static float WrappedFit(TextLabel label, Font font, float size, Vector2 box, LabelLines own, float guess)
+    {
+        if (own.FitMemo is { } memo && memo.Size == size && memo.Box == box)
+        {
+            return memo.Fitted;
+        }
+
+        var lineSpacing = MathF.Max(label.LineSpacing, 0.5f);
+        var fitted = LargestFit(size, box, guess, candidate =>
+        {
+            var lines = Lines(label, font, candidate, box.X, fitted: true);
+            var widest = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                widest = MathF.Max(widest, lines.Line(i).Width);
+            }
+
+            return new Vector2(widest, (candidate * lineSpacing * (lines.Count - 1)) + candidate);
+        });
+        own.FitMemo = (size, box, fitted);
+        return fitted;
+    }
+
+    /// <summary>
+    /// The largest of the sizes a tenth apart below <paramref name="size"/> (and above the
+    /// <paramref name="guess"/> already known to fit) at which the measured block fits the box.
+    /// </summary>
+    internal static float LargestFit(float size, Vector2 box, float guess, Func<float, Vector2> measure)
+    {
+        for (var tenths = 9; tenths >= 1; tenths--)
+        {
+            var candidate = MathF.Floor(size * tenths / 10f);
+            if (candidate <= guess)
+            {
+                break;
+            }
+
+            var block = measure(candidate);
+            if (block.X <= box.X && block.Y <= box.Y)
+            {
+                return candidate;
+            }
+        }
+
+        return guess;
     }
 
     /// <summary>The label's lines for this font, size and width, worked out again only when one of them changed.</summary>
@@ -367,6 +489,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         public byte[] Bytes { get; private set; } = new byte[32];
 
+        /// <summary>For the lines at the label's own size: the size its wrapped text was last fitted to in a box.</summary>
+        public (float Size, Vector2 Box, float Fitted)? FitMemo { get; set; }
+
         public int Count => encoded.Count;
 
         public (int Offset, float Width) Line(int index) => encoded[index];
@@ -379,6 +504,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         public void Build(ReadOnlySpan<char> labelText, int labelVersion, Font font, float pixelSize, float boxWidth)
         {
             version = labelVersion;
+            FitMemo = null;
             fontTexture = font.Texture.Id;
             fontBase = font.BaseSize;
             size = pixelSize;

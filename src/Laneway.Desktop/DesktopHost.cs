@@ -309,7 +309,7 @@ internal static class DesktopHost
             Log.Warning($"The replay {path} cannot be watched: {problem}.");
             using (scene.Enter())
             {
-                Checker.Log("This replay cannot be watched: " + problem + ".");
+                ReplayTemplates.ShowRefusal(scene, problem ?? "it cannot be read");
             }
 
             return null;

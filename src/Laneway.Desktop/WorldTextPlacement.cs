@@ -28,4 +28,20 @@ internal static class WorldTextPlacement
         point = ((ndc * 0.5f) + new Vector2(0.5f)) * window;
         return true;
     }
+
+    /// <summary>
+    /// How much of a world text centred on a window point, of the given half width and half
+    /// height in pixels, to draw: all of it while it keeps one text height from every edge, fading
+    /// to nothing as its box reaches an edge, so a text is never drawn cut by the window's edge.
+    /// </summary>
+    public static float EdgeFade(Vector2 point, Vector2 halfExtent, Vector2 window)
+    {
+        var band = MathF.Max(2f * halfExtent.Y, 1f);
+        var left = point.X - halfExtent.X;
+        var right = window.X - (point.X + halfExtent.X);
+        var bottom = point.Y - halfExtent.Y;
+        var top = window.Y - (point.Y + halfExtent.Y);
+        var room = MathF.Min(MathF.Min(left, right), MathF.Min(bottom, top));
+        return Math.Clamp(room / band, 0f, 1f);
+    }
 }

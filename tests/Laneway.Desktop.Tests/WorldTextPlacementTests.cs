@@ -36,4 +36,18 @@ public sealed class WorldTextPlacementTests
             Assert.Equal(offset.Z, depth, 1e-3f);
         }
     }
+
+    [Theory]
+    [InlineData("in the middle", 270f, 480f, 1f)]
+    [InlineData("its box on the bottom edge", 270f, 20f, 0f)]
+    [InlineData("partly below the bottom edge", 270f, 5f, 0f)]
+    [InlineData("half a text height above the bottom edge", 270f, 40f, 0.5f)]
+    [InlineData("one text height above the bottom edge", 270f, 60f, 1f)]
+    [InlineData("running off the right edge", 500f, 480f, 0f)]
+    [InlineData("close under the top edge", 270f, 930f, 0.25f)]
+    public void A_world_text_fades_out_as_its_box_nears_an_edge_and_is_never_drawn_cut(string place, float x, float y, float alpha)
+    {
+        // A text 100 pixels wide and 40 high.
+        Assert.True(Math.Abs(alpha - WorldTextPlacement.EdgeFade(new Vector2(x, y), new Vector2(50f, 20f), Window)) < 1e-4f, place);
+    }
 }

@@ -334,11 +334,12 @@ public sealed partial class CanvasRoot : Component
         return null;
     }
 
-    /// <summary>The shown controls of the top layer: after the last blocking image that covers the window.</summary>
-    private void CollectFocusable()
+    /// <summary>
+    /// Where the top layer's nodes begin: after the last shown blocking image that covers the
+    /// window (a dialog's dimmer). Keys, like touches, reach only the controls of that layer.
+    /// </summary>
+    private int TopLayerStart()
     {
-        focus.Clear();
-        var start = 0;
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
             var node = nodes[i];
@@ -346,12 +347,18 @@ public sealed partial class CanvasRoot : Component
                 && node.ScreenRect.Min.X <= 1f && node.ScreenRect.Min.Y <= 1f
                 && node.ScreenRect.Max.X >= ScreenSize.X - 1f && node.ScreenRect.Max.Y >= ScreenSize.Y - 1f)
             {
-                start = i + 1;
-                break;
+                return i + 1;
             }
         }
 
-        for (var i = start; i < nodes.Count; i++)
+        return 0;
+    }
+
+    /// <summary>The shown controls of the top layer.</summary>
+    private void CollectFocusable()
+    {
+        focus.Clear();
+        for (var i = TopLayerStart(); i < nodes.Count; i++)
         {
             if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is { } control)
             {
@@ -362,9 +369,11 @@ public sealed partial class CanvasRoot : Component
         focus.Prune();
     }
 
+    /// <summary>The topmost shown cancel button of the top layer: a dialog without one keeps the back key from the panels beneath it.</summary>
     private CanvasButton? CancelButton()
     {
-        for (var i = nodes.Count - 1; i >= 0; i--)
+        var start = TopLayerStart();
+        for (var i = nodes.Count - 1; i >= start; i--)
         {
             if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is CanvasButton { IsCancel: true, Interactable: true } button)
             {
@@ -377,7 +386,8 @@ public sealed partial class CanvasRoot : Component
 
     private CanvasButton? DefaultButton()
     {
-        for (var i = nodes.Count - 1; i >= 0; i--)
+        var start = TopLayerStart();
+        for (var i = nodes.Count - 1; i >= start; i--)
         {
             if (nodes[i].ShownPass == lastShownPass && nodes[i].Control is CanvasButton { IsDefault: true, Interactable: true } button)
             {

@@ -7,7 +7,9 @@ namespace Laneway.Engine.Canvas;
 /// A horizontal slider from <see cref="Min"/> at its left edge to <see cref="Max"/> at its right.
 /// A finger that goes down on it sets the value under it and drags it while held, even outside
 /// the slider (clamped at the ends). Its "Fill" child is stretched from the left to the value and
-/// its "Handle" child is placed at the value. Every change, by a finger or by code through
+/// its "Handle" child is placed at the value, its edge never past the slider's ends: the handle's
+/// centre travels from half its width inside the left end to half its width inside the right,
+/// and a finger chooses the value under the handle's centre. Every change, by a finger or by code through
 /// <see cref="Value"/>, runs <see cref="Changed"/>; <see cref="SetWithoutNotify"/> changes it silently.
 /// </summary>
 public sealed class CanvasSlider : CanvasControl
@@ -79,12 +81,18 @@ public sealed class CanvasSlider : CanvasControl
         Place();
     }
 
-    /// <summary>The value a finger at this window x would choose.</summary>
+    /// <summary>The value a finger at this window x would choose: the one that puts the handle's centre under it.</summary>
     public float ValueAt(float x, CanvasBox screenRect)
     {
-        var t = screenRect.Width > 0f ? Math.Clamp((x - screenRect.Min.X) / screenRect.Width, 0f, 1f) : 0f;
+        var inset = MathF.Min(HandleWidth() / 2f, screenRect.Width / 2f);
+        var travel = screenRect.Width - (2f * inset);
+        var t = travel > 0f ? Math.Clamp((x - screenRect.Min.X - inset) / travel, 0f, 1f) : 0f;
         return Constrain(min + ((max - min) * t));
     }
+
+    /// <summary>The handle's width in window pixels as last laid out; 0 without a handle.</summary>
+    private float HandleWidth() =>
+        Object?.FindChild(HandleName)?.GetComponent<CanvasRect>() is { } handle ? MathF.Max(0f, handle.ScreenRect.Width) : 0f;
 
     internal override void Press(Vector2 position, CanvasBox screenRect) => Drag(position, screenRect);
 
@@ -167,8 +175,11 @@ public sealed class CanvasSlider : CanvasControl
 
         if (Object.FindChild(HandleName)?.GetComponent<CanvasRect>() is { } handle)
         {
+            // The pivot slides with the value: at 0 the handle's left edge is on the slider's left
+            // end, at 1 its right edge on the right end, its centre evenly between.
             handle.AnchorMin = new Vector2(t, handle.AnchorMin.Y);
             handle.AnchorMax = new Vector2(t, handle.AnchorMax.Y);
+            handle.Pivot = new Vector2(t, handle.Pivot.Y);
         }
     }
 }

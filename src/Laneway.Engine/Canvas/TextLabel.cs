@@ -106,6 +106,21 @@ public sealed class TextLabel : Component, ILiveMember
     /// </summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    /// <summary>
+    /// Labels meant to read as a set (the buttons of a row): when one must shrink to fit, every
+    /// label of the group is drawn shrunk by the same share, so none stands out larger.
+    /// </summary>
+    public TextFitGroup? FitGroup
+    {
+        get;
+        set
+        {
+            field?.Remove(this);
+            field = value;
+            value?.Add(this);
+        }
+    }
+
     /// <summary>Height of a line as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
@@ -142,4 +157,22 @@ public sealed class TextLabel : Component, ILiveMember
     protected internal override void OnEnabled() => Scene.Texts.Add(this);
 
     protected internal override void OnDisabled() => Scene.Texts.Remove(this);
+}
+
+/// <summary>A set of labels shrunk to fit together: see <see cref="TextLabel.FitGroup"/>.</summary>
+public sealed class TextFitGroup
+{
+    private readonly List<TextLabel> members = [];
+
+    public IReadOnlyList<TextLabel> Members => members;
+
+    internal void Add(TextLabel label)
+    {
+        if (!members.Contains(label))
+        {
+            members.Add(label);
+        }
+    }
+
+    internal void Remove(TextLabel label) => members.Remove(label);
 }

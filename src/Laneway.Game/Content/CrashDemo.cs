@@ -7,7 +7,9 @@ namespace Laneway.Game.Content;
 /// A demonstration of the crash screens: once the consent question has been answered and the
 /// first rewarded video has loaded (or a few seconds have passed without one), the run starts
 /// and the block crashes three quarters along the road, so the revive offer follows a second
-/// later and everything after it can be tried.
+/// later and everything after it can be tried. The block is moved there with its life, as if
+/// it had run there, and crashes a few frames later: the obstacles it went past pay what they
+/// would have in play, not the nothing a block with no life left earns.
 /// With <see cref="WatchVideo"/> the offer's Watch button is pressed once the offer has shown.
 /// </summary>
 public sealed class CrashDemo : Component
@@ -29,9 +31,13 @@ public sealed class CrashDemo : Component
     /// <summary>Seconds the offer shows before the demo presses its Watch button.</summary>
     public const float OfferShownSeconds = 0.5f;
 
+    /// <summary>Frames the block runs on, down the road, before its life is taken: the obstacles it went past are passed by then.</summary>
+    public const int FramesBeforeCrash = 3;
+
     private float waited;
     private float offerShown;
     private bool placed;
+    private int framesPlaced;
 
     /// <summary>Press the revive offer's Watch button once it has shown.</summary>
     public bool WatchVideo { get; init; }
@@ -60,7 +66,6 @@ public sealed class CrashDemo : Component
                 return;
             }
 
-            // Off the road's edge with one point of life: the next frame step ends it.
             // Through the play control, which also puts the menu away.
             if (Scene.FindFirst<Starter>() is { } starter)
             {
@@ -71,10 +76,22 @@ public sealed class CrashDemo : Component
                 Block.PlayNow();
             }
 
-            block.life = 1f;
+            // Off the road's edge, clear of the obstacles, with its life: the edge takes a
+            // little of it each frame until the crash below.
             var at = block.Object.Position;
             block.Object.Position = new Vector3(5f, at.Y, Maker.RoadLength * Share);
             placed = true;
+            return;
+        }
+
+        if (framesPlaced < FramesBeforeCrash)
+        {
+            // With one point of life left, the next frame on the edge ends it.
+            if (++framesPlaced == FramesBeforeCrash && block.IsAlive())
+            {
+                block.life = 1f;
+            }
+
             return;
         }
 

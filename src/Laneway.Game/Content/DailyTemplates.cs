@@ -37,7 +37,7 @@ public static class DailyTemplates
         ArgumentNullException.ThrowIfNull(recordsCard);
         var page = Page(canvas);
         var open = Ui.Button(recordsCard, ButtonName, Ui.BottomCentre(PageButtonSize), "Daily challenges", Styles.Secondary, new Vector2(-PageButtonSpread, PageButtonLift));
-        open.Clicked += () => OptionsTemplates.Show(page);
+        Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => OptionsTemplates.Show(page);
         return page;
     }
 
@@ -69,7 +69,7 @@ public static class DailyTemplates
         var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(520f, 130f)), "Done", Styles.Primary, new Vector2(0f, 40f));
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
-        done.Clicked += () => root.SetActive(false);
+        Ui.Clicking(done, MenuTemplates.ClickSound).Clicked += () => root.SetActive(false);
 
         root.AddComponent(table);
         root.SetActive(false);

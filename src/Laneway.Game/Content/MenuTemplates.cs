@@ -77,7 +77,7 @@ public static class MenuTemplates
         lines.Object.AddComponent(new ControlsText());
 
         var centre = new Vector2(0.5f, 0.5f);
-        var play = Ui.Button(menu, PlayName, CanvasRect.At(centre, new Vector2(560f, 210f)), "PLAY", Styles.MenuButton.Filled(PlayColour).Labelled(Styles.Heading));
+        var play = Ui.Clicking(Ui.Button(menu, PlayName, CanvasRect.At(centre, new Vector2(560f, 210f)), "PLAY", Styles.MenuButton.Filled(PlayColour).Labelled(Styles.Heading)), ClickSound);
         var starter = play.Object.AddComponent(new Starter());
         play.Button.IsDefault = true;
         play.Clicked += starter.PlayNow;

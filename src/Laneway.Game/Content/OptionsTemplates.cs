@@ -28,6 +28,9 @@ public static class OptionsTemplates
     private const float KeyTop = 200f;
     private const float KeyPitch = 140f;
 
+    /// <summary>The band of the Controls page's fixed keys, below the rebindable ones.</summary>
+    private const float FixedKeysHeight = 390f;
+
     /// <summary>Adds both pages under the canvas and a row of two buttons on the settings panel's card that open them.</summary>
     public static void Add(SceneObject canvas, SceneObject settingsCard, float rowTop)
     {
@@ -37,9 +40,12 @@ public static class OptionsTemplates
         var controls = ControlsPage(canvas);
         var topCentre = new Vector2(0.5f, 1f);
         var open = Ui.Button(settingsCard, OptionsButtonName, CanvasRect.At(topCentre, new Vector2(370f, 130f), topCentre), "Sound & text", Styles.Secondary, new Vector2(-200f, -rowTop));
-        open.Clicked += () => Show(options);
+        Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => Show(options);
         var keys = Ui.Button(settingsCard, ControlsButtonName, CanvasRect.At(topCentre, new Vector2(370f, 130f), topCentre), "Controls", Styles.Secondary, new Vector2(200f, -rowTop));
-        keys.Clicked += () => Show(controls);
+        Ui.Clicking(keys, MenuTemplates.ClickSound).Clicked += () => Show(controls);
+
+        // A pair: when one label must shrink at a larger text size, both are drawn the same size.
+        Ui.FitTogether(open, keys);
     }
 
     /// <summary>Shows a page over everything else on the canvas, as its button on the settings panel does.</summary>
@@ -72,7 +78,7 @@ public static class OptionsTemplates
         var done = Ui.Button(card, "Done", Ui.BottomCentre(new Vector2(width, 140f)), "Done", Styles.Primary, offset);
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
-        done.Clicked += () => root.SetActive(false);
+        Ui.Clicking(done, MenuTemplates.ClickSound).Clicked += () => root.SetActive(false);
         return done.Button;
     }
 
@@ -96,7 +102,7 @@ public static class OptionsTemplates
         }
 
         (page.master, page.music, page.effects, page.ui) = (sliders[0], sliders[1], sliders[2], sliders[3]);
-        page.pauseOnFocusLoss = ShellTemplates.ToggleRow(card, PauseOnFocusLossName, "Pause when away", "when the window loses the focus", 4).GetComponent<CanvasToggle>();
+        page.pauseOnFocusLoss = ShellTemplates.ToggleRow(card, PauseOnFocusLossName, "Pause when away", "when the window loses the focus", 4, hintHeight: 50f).GetComponent<CanvasToggle>();
 
         var sizeTop = -1150f;
         var sizeCaption = Ui.Label(card, "Text Size Label", CanvasRect.At(topLeft, new Vector2(560f, 70f), topLeft), "Text size", Styles.Body, new Vector2(70f, sizeTop));
@@ -105,7 +111,7 @@ public static class OptionsTemplates
         {
             var percent = Shell.OptionsPage.TextSizes[i];
             var button = Ui.Button(card, "Text " + percent, CanvasRect.At(new Vector2(0.5f, 1f), new Vector2(230f, 110f), new Vector2(0.5f, 1f)), percent + " %", Styles.Secondary, new Vector2((i - 1) * 260f, sizeTop - 90f));
-            page.textSizes[i] = button.Button;
+            page.textSizes[i] = Ui.Clicking(button, MenuTemplates.ClickSound).Button;
         }
 
         Done(root, card, new Vector2(0f, 50f));
@@ -137,20 +143,23 @@ public static class OptionsTemplates
             for (var slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
             {
                 var key = Ui.Button(card, $"{actions[a]} Key {slot + 1}", CanvasRect.At(topRight, new Vector2(210f, 110f), topRight), "-", Styles.Secondary, new Vector2(-60f - ((1 - slot) * 230f), top));
-                page.keyButtons[(a * KeyBindings.SlotsPerAction) + slot] = key.Button;
+                page.keyButtons[(a * KeyBindings.SlotsPerAction) + slot] = Ui.Clicking(key, MenuTemplates.ClickSound).Button;
             }
         }
 
+        // The fixed keys in short lines that fit the page's width at every text size, in a band
+        // tall enough for them at the largest, so they grow with the text like the rest.
         var fixedTop = -(KeyTop + (actions.Count * KeyPitch)) - 10f;
-        var fixedKeys = Ui.Label(card, "Fixed Keys", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, 250f), Pivot = new Vector2(0.5f, 1f) },
-            "Back: Esc    Press: Return    Focus: Tab, arrows\nFullscreen: F11 or Alt+Return\nPad: stick or d-pad steers, A hops and presses,\nX brakes, Y boosts, B is back, Start pauses",
+        var fixedKeys = Ui.Label(card, "Fixed Keys", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, FixedKeysHeight), Pivot = new Vector2(0.5f, 1f) },
+            "Back: Esc    Press: Return\nFocus: Tab, arrows\nFullscreen: F11 or Alt+Return\nPad: stick or d-pad steers\nA hops and presses, X brakes,\nY boosts, B is back, Start pauses",
             Styles.Hint, new Vector2(0f, fixedTop));
-        fixedKeys.LineSpacing = 1.35f;
+        fixedKeys.LineSpacing = 1.3f;
+        fixedKeys.Wrap = true;
         page.message = Ui.Label(card, "Message", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-120f, 90f), Pivot = new Vector2(0.5f, 1f) },
-            Shell.ControlsPage.Hint, Styles.Small.In(Styles.Accent), new Vector2(0f, fixedTop - 270f));
+            Shell.ControlsPage.Hint, Styles.Small.In(Styles.Accent), new Vector2(0f, fixedTop - FixedKeysHeight - 10f));
 
         var reset = Ui.Button(card, ResetName, Ui.BottomCentre(new Vector2(400f, 140f)), "Reset keys", Styles.Secondary, new Vector2(-220f, 50f));
-        reset.Clicked += page.ResetToDefaults;
+        Ui.Clicking(reset, MenuTemplates.ClickSound).Clicked += page.ResetToDefaults;
         page.done = Done(root, card, new Vector2(220f, 50f), 400f);
         root.AddComponent(page);
         return root;

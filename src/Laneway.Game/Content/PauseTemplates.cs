@@ -34,9 +34,12 @@ public static class PauseTemplates
         resume.Button.IsDefault = true;
         resume.Button.IsCancel = true;
         var others = Styles.DialogPrimary.Filled(Styles.SecondaryButton);
+
+        // Settings clicks as its panel shows; the others click themselves.
         Row(card, SettingsName, "Settings", 1, pause.OpenSettings, others);
-        Row(card, RestartName, "Restart level", 2, pause.RestartLevel, others);
-        Row(card, QuitName, "Quit to menu", 3, pause.QuitToMenu, others);
+        Ui.Clicking(resume, MenuTemplates.ClickSound);
+        Ui.Clicking(Row(card, RestartName, "Restart level", 2, pause.RestartLevel, others), MenuTemplates.ClickSound);
+        Ui.Clicking(Row(card, QuitName, "Quit to menu", 3, pause.QuitToMenu, others), MenuTemplates.ClickSound);
         panel.SetActive(false);
 
         var countdown = Ui.Label(root, CountdownName, CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(600f, 400f)), "3", Styles.Display.Sized(CountdownSize).In(Styles.Accent)).Object;

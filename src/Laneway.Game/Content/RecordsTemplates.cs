@@ -40,7 +40,7 @@ public static class RecordsTemplates
         var page = Page(canvas);
         var topLeft = new Vector2(0f, 1f);
         var open = Ui.Button(menu, ButtonName, CanvasRect.At(topLeft, new Vector2(300f, 100f), topLeft), "Records", Styles.Primary.Filled(Styles.Panel).Labelled(Styles.Small), new Vector2(36f, -160f));
-        open.Clicked += () => OptionsTemplates.Show(page);
+        Ui.Clicking(open, MenuTemplates.ClickSound).Clicked += () => OptionsTemplates.Show(page);
         return page;
     }
 
@@ -107,7 +107,7 @@ public static class RecordsTemplates
         var done = Ui.Button(card, "Done", Ui.BottomCentre(DailyTemplates.PageButtonSize), "Done", Styles.Primary, new Vector2(DailyTemplates.PageButtonSpread, DailyTemplates.PageButtonLift));
         done.Button.IsDefault = true;
         done.Button.IsCancel = true;
-        done.Clicked += () => root.SetActive(false);
+        Ui.Clicking(done, MenuTemplates.ClickSound).Clicked += () => root.SetActive(false);
 
         root.AddComponent(records);
         root.SetActive(false);

@@ -52,6 +52,30 @@ public static class ReplayTemplates
         return watch;
     }
 
+    public const string RefusedName = "Replay Refused";
+
+    /// <summary>
+    /// Tells the player, over whatever the game shows, that a replay asked for cannot be
+    /// watched and why; OK (Return or the back key) closes it.
+    /// </summary>
+    public static SceneObject? ShowRefusal(Scene scene, string problem)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(problem);
+        if (GameSession.Of(scene)?.Canvas is not { } canvas)
+        {
+            return null;
+        }
+
+        var dialog = Ui.Dialog(RefusedName, "Cannot watch", "OK");
+        dialog.Message.Text = "This replay cannot be played: " + problem + ".";
+        dialog.Message.FontSize = Styles.SmallSize;
+        dialog.Button.Button.IsCancel = true;
+        dialog.Button.Clicked += () => scene.Destroy(dialog.Root);
+        dialog.Root.SetParent(canvas, keepWorldPosition: false);
+        return dialog.Root;
+    }
+
     /// <summary>Builds the controls' canvas into <paramref name="scene"/> (an empty scene) and hands back what the viewer drives.</summary>
     public static ReplayControls Build(Scene scene, string title)
     {

@@ -27,6 +27,9 @@ public static class ReviveTemplates
     private const float RingSize = 200f;
     private const float RingBand = 14f;
 
+    /// <summary>The revive offer's panel height.</summary>
+    private const float OfferHeight = 1080f;
+
     public const string GameOverLeadInName = "Game Over Lead-in";
 
     /// <summary>
@@ -58,14 +61,14 @@ public static class ReviveTemplates
 
         var control = dialog.Button.Object;
         var retry = control.AddComponent(new Retry { gameOver = dialog.Root, blackCover = ScreenTemplates.BlackCover });
-        dialog.Button.Clicked += retry.TryAgain;
+        Ui.Clicking(dialog.Button, MenuTemplates.ClickSound).Clicked += retry.TryAgain;
         ReplayTemplates.AddWatch(control);
         control.SetActive(false);
 
         // In a daily challenge only: back to the player's own level, beside "Try again".
         var leave = Ui.Button(dialog.Panel, ChallengeEnd.LeaveName, Ui.BottomCentre(Ui.PairButtonSize), "Leave", Styles.Secondary, new Vector2(-Ui.PairSpread, Ui.ButtonLift));
         var end = dialog.Root.AddComponent(new ChallengeEnd { main = dialog.Button, leave = leave, blackCover = ScreenTemplates.BlackCover });
-        leave.Clicked += end.Leave;
+        Ui.Clicking(leave, MenuTemplates.ClickSound).Clicked += end.Leave;
         leave.Object.SetActive(false);
         ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
@@ -78,25 +81,27 @@ public static class ReviveTemplates
     /// </summary>
     public static readonly Template Offer = new(OfferName, () =>
     {
+        // From the bottom up, each clear of the next: No thanks, Watch video, the ring at its
+        // full size, the message, the title.
         var offer = Ui.Dimmer(OfferName);
-        var panel = Ui.Panel(offer, new Vector2(880f, 1020f), Styles.DialogPanel);
+        var panel = Ui.Panel(offer, new Vector2(880f, OfferHeight), Styles.DialogPanel);
         Ui.Title(panel, "Keep going?");
-        Ui.Message(panel, 0.62f, 0.8f, "Watch a short video to go on from just before the crash.", Styles.Small);
+        Ui.Message(panel, 660f / OfferHeight, 850f / OfferHeight, "Watch a short video to go on from just before the crash.", Styles.Small);
 
-        var ring = Ui.Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(RingSize, RingSize)));
+        var ring = Ui.Element(panel, "Ring", CanvasRect.At(new Vector2(0.5f, 540f / OfferHeight), new Vector2(RingSize, RingSize)));
         ring.AddComponent(new CanvasImage(Styles.Accent) { CornerRadius = RingSize / 2f });
         var hole = Ui.Element(ring, "Hole", CanvasRect.Fill(RingBand));
         hole.AddComponent(new CanvasImage(Styles.Panel) { CornerRadius = (RingSize / 2f) - RingBand });
         var countdown = Ui.Label(ring, "Countdown", CanvasRect.Fill(), "5", Styles.Heading.In(Styles.Accent));
 
-        var watch = Ui.Button(panel, "Watch", Ui.BottomCentre(new Vector2(620f, 170f)), "Watch video", Styles.OfferPrimary, new Vector2(0f, 250f));
+        var watch = Ui.Button(panel, "Watch", Ui.BottomCentre(new Vector2(620f, 170f)), "Watch video", Styles.OfferPrimary, new Vector2(0f, 240f));
         watch.Button.IsDefault = true;
         var decline = Ui.Button(panel, "No Thanks", Ui.BottomCentre(new Vector2(420f, 130f)), "No thanks", Styles.OfferQuiet, new Vector2(0f, 70f));
 
         var revive = offer.AddComponent(new Revive { dialog = GameOver, countdownSeconds = OfferSeconds, countdownText = countdown });
         ring.AddComponent(new ShrinkingRing { revive = revive });
-        watch.Clicked += revive.ShowVideoAd;
-        decline.Clicked += revive.DestroyAndEnd;
+        Ui.Clicking(watch, MenuTemplates.ClickSound).Clicked += revive.ShowVideoAd;
+        Ui.Clicking(decline, MenuTemplates.ClickSound).Clicked += revive.DestroyAndEnd;
         return offer;
     });
 

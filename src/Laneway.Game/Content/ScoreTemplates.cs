@@ -44,7 +44,7 @@ public static class ScoreTemplates
         var dialog = Ui.Dialog(LevelUpDialogName, "Level complete!", "Next");
         var levelUp = dialog.Root.AddComponent(new LevelUp { blackCover = ScreenTemplates.BlackCover });
         levelUp.gameOver = dialog.Root;
-        dialog.Button.Clicked += levelUp.Next;
+        Ui.Clicking(dialog.Button, MenuTemplates.ClickSound).Clicked += levelUp.Next;
         ReplayTemplates.AddWatch(dialog.Button.Object);
         dialog.Root.AddComponent(new ChallengeEnd { main = dialog.Button, blackCover = ScreenTemplates.BlackCover });
         AddPoints(dialog.Root, dialog.Button.Object, isSucceed: true, dialog.Message.Object);

@@ -30,6 +30,9 @@ public static class ShellTemplates
 
     public const string AcceptName = "Accept";
     public const string CloseName = "Close";
+
+    /// <summary>The consent pages' button that leaves them without a choice, when they were opened from the settings.</summary>
+    public const string CancelName = "Cancel";
     public const string PersonalisedAdsName = "Personalised ads";
 
     public const float SliderMax = 120f;
@@ -64,13 +67,23 @@ public static class ShellTemplates
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
+    /// <summary>A row's hint band: from under its caption down to a little above the next row.</summary>
+    internal const float RowHintHeight = 100f;
+
+    /// <summary>The last row's hint band, which ends above the Done button (the panel grows by one pitch a row).</summary>
+    internal const float LastRowHintHeight = 84f;
+
     /// <summary>A setting's switch and the knob sliding in it.</summary>
     private static readonly Vector2 ToggleSize = new(180f, 96f);
     private const float KnobSize = 76f;
 
     /// <summary>The age slider's track and handle.</summary>
-    private const float SliderTrack = 56f;
-    private const float SliderHandle = 96f;
+    public const float SliderTrack = 56f;
+    public const float SliderHandle = 96f;
+
+    /// <summary>The tutorial card over the menu, and how little of the road shows through it.</summary>
+    public static readonly Vector2 TutorialCardSize = new(940f, 380f);
+    public const float TutorialCardAlpha = 0.94f;
 
     /// <summary>The tutorial's close control, square in the panel's top-right corner.</summary>
     private const float CloseSize = 84f;
@@ -178,11 +191,24 @@ public static class ShellTemplates
         var allow = Ui.Button(part3, AcceptName, Ui.BottomCentre(PageButtonSize), "Allow", Styles.Secondary, PageButtonsAt - PageButtonSpread);
         var general3 = Ui.Button(part3, DeclineName, Ui.BottomCentre(PageButtonSize), "Don't allow", Styles.Primary, PageButtonsAt + PageButtonSpread);
         general3.Button.IsDefault = true;
-        var back = Ui.Button(part3, "Back", Ui.BottomCentre(new Vector2(260f, 100f)), "Back", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, 260f));
+        var back = PageBackButton(part3, "Back", "Back");
 
+        // Asked again from the settings, pages 1 and 2 can be left without a choice.
+        var cancel1 = PageBackButton(part1, CancelName, "Cancel");
+        var cancel2 = PageBackButton(part2, CancelName, "Cancel");
+
+        Ui.FitTogether(personalise, general2);
+        Ui.FitTogether(allow, general3);
         part2.SetActive(false);
         part3.SetActive(false);
-        var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3 });
+        var permission = dialog.AddComponent(new Permission { slider = slider, age = age.Object, part1 = part1, part2 = part2, part3 = part3, cancelButtons = [cancel1.Object, cancel2.Object] });
+        cancel1.Clicked += permission.Cancel;
+        cancel2.Clicked += permission.Cancel;
+        foreach (var button in new[] { continueButton, personalise, general2, allow, general3, back, cancel1, cancel2 })
+        {
+            Ui.Clicking(button, MenuTemplates.ClickSound);
+        }
+
         continueButton.Clicked += permission.SelectPart2;
         personalise.Clicked += permission.SelectPart3;
         general2.Clicked += () => permission.SelectFinish(true);
@@ -238,16 +264,18 @@ public static class ShellTemplates
     {
         ArgumentNullException.ThrowIfNull(controls);
 
-        // The panel above the middle of the menu, the size its demonstration needs.
+        // The panel above the middle of the menu, the size its demonstration needs; its top
+        // stays where it was, it grew downwards for the caption's room at larger text sizes.
         var rect = controls.GetComponent<CanvasRect>() ?? controls.AddComponent(new CanvasRect());
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Size = new Vector2(940f, 340f);
-        controls.LocalPosition = new Vector3(0f, 380f, 0f);
-        if (controls.GetComponent<CanvasImage>() is null)
-        {
-            // Opaque enough that the caption reads over red walls behind it.
-            controls.AddComponent(new CanvasImage(Styles.Panel with { A = 0.92f }) { CornerRadius = 40f });
-        }
+        rect.Size = TutorialCardSize;
+        controls.LocalPosition = new Vector3(0f, 550f - (TutorialCardSize.Y / 2f), 0f);
+
+        // Opaque enough that the caption reads over red walls behind it (the menu's own
+        // see-through backing is for its plain list of the controls).
+        var backing = controls.GetComponent<CanvasImage>() ?? controls.AddComponent(new CanvasImage(Styles.Panel));
+        backing.Colour = Styles.Panel with { A = TutorialCardAlpha };
+        backing.CornerRadius = 40f;
 
         // A plain line or list of the gestures, if the menu gave one, is what the captions now show.
         if (controls.GetComponent<TextLabel>() is { } plain)
@@ -278,14 +306,26 @@ public static class ShellTemplates
         var tip = Ui.Element(finger, "Tip", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(FingerTipSize, FingerTipSize)));
         tip.AddComponent(Ui.Round(Colour.White, FingerTipSize));
 
-        // The caption fills the panel right of the stage.
-        var caption = Ui.Label(demo, "Caption", new CanvasRect { AnchorMin = new Vector2(0.36f, 0.06f), AnchorMax = new Vector2(1f, 0.74f), Size = new Vector2(-30f, 0f) }, GestureCaptions[0], Styles.Caption);
+        // Right of the stage, one column: the heading centred over the caption that fills the
+        // column below it, the heading kept clear of the close control in the corner.
+        var columnLeft = 20f + StageSide + 30f;
+        var columnRight = TutorialCardSize.X - 30f;
+        var columnCentre = (columnLeft + columnRight) / 2f;
+        var headingHalf = MathF.Min(columnCentre - columnLeft, TutorialCardSize.X - CloseInset - CloseSize - 16f - columnCentre);
+        var headingTop = 24f;
+        var headingHeight = 80f;
+        var captionTop = headingTop + headingHeight + 8f;
+        var caption = Ui.Label(demo, "Caption", new CanvasRect
+        {
+            AnchorMin = new Vector2(columnLeft / TutorialCardSize.X, 20f / TutorialCardSize.Y),
+            AnchorMax = new Vector2(columnRight / TutorialCardSize.X, 1f - (captionTop / TutorialCardSize.Y)),
+        }, GestureCaptions[0], Styles.Caption);
         caption.Wrap = true;
-        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(0.69f, 1f), new Vector2(460f, 80f), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small, new Vector2(0f, -24f));
+        Ui.Label(demo, "Heading", CanvasRect.At(new Vector2(columnCentre / TutorialCardSize.X, 1f), new Vector2(2f * headingHalf, headingHeight), new Vector2(0.5f, 1f)), "HOW TO PLAY", Styles.Small, new Vector2(0f, -headingTop));
 
         var tutorial = controls.GetComponent<ControlDetails>() ?? controls.AddComponent(new ControlDetails());
         var close = Ui.Button(controls, CloseName, CanvasRect.At(Vector2.One, new Vector2(CloseSize, CloseSize), Vector2.One), "\u00d7", Styles.Secondary, new Vector2(-CloseInset, -CloseInset));
-        close.Clicked += tutorial.CloseNow;
+        Ui.Clicking(close, MenuTemplates.ClickSound).Clicked += tutorial.CloseNow;
 
         var animator = controls.GetComponent<Animator>() ?? controls.AddComponent(new Animator());
         animator.WhenBool("Start", true, TutorialLoop(caption)).WhenBool("Start", false, TutorialRest(caption));
@@ -312,7 +352,7 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, LastRowHintHeight);
         cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
@@ -348,7 +388,7 @@ public static class ShellTemplates
         var style = Styles.Primary.Filled(Styles.Panel with { A = 0.7f }).Labelled(Styles.Small.Sized(PrivacyTextSize));
         var button = Ui.Button(menu, PrivacyButtonName, Ui.BottomCentre(new Vector2(380f, 90f)), "Privacy policy", style, new Vector2(0f, 36f));
         var browse = button.Object.AddComponent(new Browse());
-        button.Clicked += browse.OpenPrivacyPolicy;
+        Ui.Clicking(button, MenuTemplates.ClickSound).Clicked += browse.OpenPrivacyPolicy;
     }
 
     private static readonly Colour FpsBacking = Colour.FromBytes(10, 12, 24, 170);
@@ -378,7 +418,12 @@ public static class ShellTemplates
         return intro;
     }
 
-    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row)
+    /// <summary>
+    /// A row of a settings panel: its caption, an optional hint under it and its switch. The hint
+    /// wraps into the room down to the next row (<paramref name="hintHeight"/>), so at a larger
+    /// text size a long hint takes two lines rather than shrinking below its usual size.
+    /// </summary>
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float hintHeight = RowHintHeight)
     {
         var top = -(FirstRowDrop + (row * RowPitch));
         var topLeft = new Vector2(0f, 1f);
@@ -386,8 +431,10 @@ public static class ShellTemplates
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, 50f), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 68f));
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintHeight), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 76f));
             small.Align = TextAlign.Left;
+            small.VerticalAlign = TextVerticalAlign.Top;
+            small.Wrap = true;
         }
 
         var topRight = Vector2.One;
@@ -404,6 +451,14 @@ public static class ShellTemplates
         var onKnob = Ui.Element(check, "Knob", CanvasRect.At(right, new Vector2(KnobSize, KnobSize), right), new Vector2(-knobInset, 0f));
         onKnob.AddComponent(Ui.Round(Colour.White, KnobSize));
         return toggle;
+    }
+
+    /// <summary>A consent page's small way back, above its main buttons; the back key presses it.</summary>
+    private static ButtonHandle PageBackButton(SceneObject page, string name, string text)
+    {
+        var button = Ui.Button(page, name, Ui.BottomCentre(new Vector2(260f, 100f)), text, Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, 260f));
+        button.Button.IsCancel = true;
+        return button;
     }
 
     private static SceneObject AgeSlider(SceneObject page)

@@ -149,6 +149,9 @@ public sealed class GameSession : ISceneScope
     // Replays kept and watched
     private string? replayWanted;
 
+    /// <summary>The scene's frame count when the current (or last) run started: PLAY or Try again.</summary>
+    internal long RunStartFrame;
+
     /// <summary>The folder this scene's runs are kept in as replays; null when none are kept (tests, a replay).</summary>
     public string? ReplayFolder { get; internal set; }
 

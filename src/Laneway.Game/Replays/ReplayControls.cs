@@ -17,6 +17,8 @@ public sealed class ReplayControls : Component
     public TextLabel? end;
 
     private int shownSpeed = -1;
+    private string? titleText;
+    private bool? shownSkipping;
     private bool? shownPaused;
 
     /// <summary>The viewer these controls drive.</summary>
@@ -47,6 +49,13 @@ public sealed class ReplayControls : Component
     /// <summary>Brings the buttons and texts up to the viewer's state.</summary>
     internal void Show(ReplayViewer viewer)
     {
+        if (shownSkipping != viewer.Skipping && title is not null)
+        {
+            titleText ??= title.Text;
+            shownSkipping = viewer.Skipping;
+            title.Text = viewer.Skipping ? titleText + " (finding where it starts...)" : titleText;
+        }
+
         if (shownSpeed != viewer.SpeedIndex)
         {
             shownSpeed = viewer.SpeedIndex;

@@ -11,14 +11,15 @@ namespace Laneway.Game.Replays;
 /// (4 bytes), its SHA-256 (32 bytes), then the body, deflate-compressed. All numbers little-endian.
 /// The body: build version, runtime, layout hash, game level, seed, screen size, the stored values,
 /// how the run ended, its seconds, the frames in the input recorder's byte form, then what the
-/// video network delivered (a count, then per delivery its frame, kind and clip).
+/// video network delivered (a count, then per delivery its frame, kind and clip), then the frame
+/// the kept run started on.
 /// A damaged file, one of another format version, another build or another layout is refused
 /// with one line saying which.
 /// </summary>
 public static class ReplayFile
 {
     public const string Extension = ".lwr";
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
 
     /// <summary>Far above an hour of play; a larger file is not a replay of ours.</summary>
     public const int MaxFileBytes = 16 << 20;
@@ -73,6 +74,8 @@ public static class ReplayFile
                 writer.Write((byte)delivery.Kind);
                 writer.Write(delivery.Clip);
             }
+
+            writer.Write7BitEncodedInt64(recording.RunStartFrame);
         }
 
         var compressed = body.ToArray();
@@ -237,6 +240,12 @@ public static class ReplayFile
                 deliveries.Add(new VideoDelivery(frame, (VideoDeliveryKind)kind, reader.ReadByte()));
             }
 
+            var runStart = reader.Read7BitEncodedInt64();
+            if (runStart < 0 || runStart > frameCount)
+            {
+                throw new InvalidDataException($"a run starting on frame {runStart} of {frameCount}");
+            }
+
             problem = null;
             return new RunRecording
             {
@@ -252,6 +261,7 @@ public static class ReplayFile
                 FrameCount = frameCount,
                 Frames = frames,
                 VideoDeliveries = deliveries,
+                RunStartFrame = runStart,
             };
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or IOException)

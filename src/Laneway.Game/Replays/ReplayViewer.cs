@@ -19,6 +19,12 @@ public sealed class ReplayViewer
     /// <summary>The most recorded time one drawn frame catches up on: a stalled window does not run the replay away.</summary>
     private const double MaxCatchUpSeconds = 0.25;
 
+    /// <summary>How long before the kept run's start the picture begins: the road, then PLAY.</summary>
+    private const int LeadInFrames = 60;
+
+    /// <summary>The share of a drawn frame spent running the frames before the run, unseen.</summary>
+    private static readonly TimeSpan SkipBudget = TimeSpan.FromMilliseconds(12);
+
     private readonly ReplayControls controls;
     private double owed;
 
@@ -39,6 +45,8 @@ public sealed class ReplayViewer
             GameSession.LastOpened = player;
         }
 
+        // The file holds the whole session up to the run's end: what came before the run is run unseen.
+        SkipTo = Math.Max(0, recording.RunStartFrame - LeadInFrames);
         Controls = new Scene { Platform = new HeadlessPlatform() };
         Controls.Input.ScreenSize = recording.ScreenSize;
         controls = ReplayTemplates.Build(Controls, title ?? "Replay");
@@ -54,6 +62,12 @@ public sealed class ReplayViewer
     public Scene Controls { get; }
 
     public int SpeedIndex { get; private set; } = 1;
+
+    /// <summary>The recorded frame the picture starts on: a little before the kept run started.</summary>
+    public long SkipTo { get; }
+
+    /// <summary>Still running the frames before the run, unseen.</summary>
+    public bool Skipping => !Run.Finished && Scene.Time.FrameCount < SkipTo;
 
     public float Speed => ReplayTemplates.Speeds[SpeedIndex];
 
@@ -100,7 +114,15 @@ public sealed class ReplayViewer
     public void Frame(float delta, Vector2 window)
     {
         Controls.Tick(delta);
-        if (!Left && !Paused && !Ended)
+        if (!Left && Skipping)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Skipping && clock.Elapsed < SkipBudget)
+            {
+                Run.Step();
+            }
+        }
+        else if (!Left && !Paused && !Ended)
         {
             owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
             while (!Run.Finished && Run.NextDelta <= owed)

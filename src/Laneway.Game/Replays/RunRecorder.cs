@@ -83,6 +83,7 @@ public sealed class RunRecorder
             Frames = input.ToArray(),
             End = end,
             VideoDeliveries = session is null ? [] : [.. session.VideoDeliveries],
+            RunStartFrame = session?.RunStartFrame ?? 0,
             Seconds = scene.Time.RealElapsed,
         };
     }

@@ -49,6 +49,9 @@ public sealed record RunRecording
 
     public required RunEnd End { get; init; }
 
+    /// <summary>The frame the run kept here started on (the recording holds the whole session before it too).</summary>
+    public long RunStartFrame { get; init; }
+
     /// <summary>What the video network delivered and on which frames: it answers on wall-clock time, so a replay takes these instead.</summary>
     public IReadOnlyList<VideoDelivery> VideoDeliveries { get; init; } = [];
 

@@ -92,6 +92,12 @@ public sealed class RecordKeeper : Component
         var started = Block.IsStarted;
         if (started && !wasStarted)
         {
+            // Where a replay of this run starts showing it (a revive goes on with the same run).
+            if (!running)
+            {
+                Scene.Session.RunStartFrame = Scene.Time.FrameCount;
+            }
+
             running = true;
             runSeconds = 0d;
         }

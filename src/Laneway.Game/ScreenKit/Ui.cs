@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Animation;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Look;
@@ -76,6 +77,30 @@ public static class Ui
         var button = control.AddComponent(new CanvasButton());
         var label = text is null ? null : Label(control, "Label", CanvasRect.Fill(style.LabelMargin), text, style.Label);
         return new ButtonHandle(control, button, label);
+    }
+
+    /// <summary>Gives the button a click, played on the interface bus each time it is pressed.</summary>
+    public static ButtonHandle Clicking(ButtonHandle button, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var click = button.Object.AddComponent(new ButtonClick { clip = clip });
+        button.Button.Clicked += click.Play;
+        return button;
+    }
+
+    /// <summary>Buttons that read as a set: when one label must shrink to fit, all are drawn shrunk alike.</summary>
+    public static TextFitGroup FitTogether(params ButtonHandle[] buttons)
+    {
+        var group = new TextFitGroup();
+        foreach (var button in buttons)
+        {
+            if (button.Label is { } label)
+            {
+                label.FitGroup = group;
+            }
+        }
+
+        return group;
     }
 
     /// <summary>

@@ -7,8 +7,9 @@ namespace Laneway.Game.Shell;
 /// <summary>
 /// The age and ad-personalisation dialog: page 1 asks the age on a slider; from 16 up, the
 /// next pages ask whether advertisements may be personalised. Its outcome is stored and
-/// handed to the advertising controller. It has no way to close without a choice, and is
-/// hidden, not destroyed, when it closes.
+/// handed to the advertising controller. The copy asked at start-up has no way to close without
+/// a choice; a copy the settings open (<see cref="canCancel"/>) has a Cancel, which the back
+/// key presses, that leaves everything as stored. It is hidden, not destroyed, when it closes.
 /// </summary>
 public sealed class Permission : Component
 {
@@ -20,6 +21,15 @@ public sealed class Permission : Component
     public SceneObject? part1;
     public SceneObject? part2;
     public SceneObject? part3;
+
+    /// <summary>The Cancel buttons of pages 1 and 2, shown only when the dialog can be cancelled.</summary>
+    public SceneObject[] cancelButtons = [];
+
+    /// <summary>Opened from the settings: the player may change their mind and cancel.</summary>
+    public bool canCancel;
+
+    /// <summary>The age stored when the dialog opened: the slider stores as it moves, a cancel puts it back.</summary>
+    private long ageWhenOpened;
 
     public void SelectPart1()
     {
@@ -77,8 +87,30 @@ public sealed class Permission : Component
         CloseNow();
     }
 
+    /// <summary>
+    /// Closes the dialog leaving everything as it was stored before it opened: the age the slider
+    /// changed is put back and the settings' switch shows the stored choice again.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!canCancel)
+        {
+            return;
+        }
+
+        DataSaver.SetAge(ageWhenOpened);
+        Scene.FindFirst<Settings>()?.SetToggleTA(DataSaver.IsToggleTA());
+        Object.SetActive(false);
+    }
+
     protected override void OnCreated()
     {
+        ageWhenOpened = DataSaver.GetAge();
+        foreach (var button in cancelButtons)
+        {
+            button.SetActive(canCancel);
+        }
+
         var control = slider?.GetComponent<CanvasSlider>();
         if (control is not null)
         {

@@ -92,7 +92,11 @@ public sealed class Settings : Component
 
         if (permission is not null && (canvas ??= Scene.Session.Canvas) is { } under)
         {
-            GameObjects.CreateUnder(permission, under);
+            // Asked again from here, the player may cancel and keep their earlier answer.
+            var asked = permission.Build();
+            asked.GetComponent<Permission>()?.canCancel = true;
+            asked.RunsWhilePaused |= Scene.Paused;
+            asked.SetParent(under, keepWorldPosition: false);
         }
 
         PlayToggleAC();

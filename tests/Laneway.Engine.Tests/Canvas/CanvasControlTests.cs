@@ -61,10 +61,11 @@ public sealed class CanvasControlTests
         slider.Changed += heard.Add;
         host.RunFrames(1);
         var rect = canvas.ScreenRectOf(slider.Object)!.Value;
+        var inset = canvas.ScreenRectOf(slider.Object.FindChild(CanvasSlider.HandleName)!)!.Value.Width / 2f;
 
-        // Down a quarter of the way in, dragged out past the right end and back to the middle.
+        // Down a quarter of the way along the handle's travel, dragged out past the right end and back to the middle.
         var y = rect.Centre.Y;
-        touches.Down(new Vector2(rect.Min.X + (rect.Width * 0.25f), y))
+        touches.Down(new Vector2(rect.Min.X + inset + ((rect.Width - (2f * inset)) * 0.25f), y))
             .Wait(0.05)
             .MoveTo(new Vector2(rect.Max.X + 300f, y + 400f), 0.1)
             .Wait(0.05)
@@ -83,6 +84,23 @@ public sealed class CanvasControlTests
         var fill = slider.Object.FindChild(CanvasSlider.FillName)!.GetComponent<CanvasRect>()!;
         Assert.Equal(0.5f, handle.AnchorMin.X, 4);
         Assert.Equal(0.5f, fill.AnchorMax.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(37f)]
+    [InlineData(100f)]
+    public void A_slider_handle_stays_within_the_ends_and_a_finger_on_it_chooses_its_value(float value)
+    {
+        var slider = AddSlider(min: 0f, max: 100f, whole: true);
+        slider.Value = value;
+        host.RunFrames(1);
+
+        var rect = canvas.ScreenRectOf(slider.Object)!.Value;
+        var handle = canvas.ScreenRectOf(slider.Object.FindChild(CanvasSlider.HandleName)!)!.Value;
+        Assert.InRange(handle.Min.X, rect.Min.X - 0.01f, rect.Max.X);
+        Assert.InRange(handle.Max.X, rect.Min.X, rect.Max.X + 0.01f);
+        Assert.Equal(value, slider.ValueAt(handle.Centre.X, rect));
     }
 
     [Theory]

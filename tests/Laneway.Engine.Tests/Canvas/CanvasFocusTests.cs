@@ -132,6 +132,41 @@ public sealed class CanvasFocusTests
         Assert.Equal("No", Focused);
     }
 
+    [Fact]
+    public void Return_and_the_back_key_never_reach_the_buttons_under_a_dialog_and_with_none_of_its_own_go_on_to_the_game()
+    {
+        var cancel = Button(root, "Beneath Cancel", new Vector2(0.2f, 0.1f));
+        cancel.IsCancel = true;
+        var heard = root.AddComponent(new BackProbe());
+        var dialog = Element(root, "Dialog", new Vector2(0.5f), new Vector2(2000f, 4000f));
+        dialog.AddComponent(new CanvasImage(Colour.Black) { BlocksTouches = true });
+        Button(dialog, "Yes", new Vector2(0.7f, 0.5f));
+        host.RunFrames(1);
+
+        keys.Confirm = true;
+        keys.Back = true;
+        host.RunFrames(1);
+
+        Assert.Equal((0, 0, 0), (clicks["Middle"], clicks["Beneath Cancel"], clicks["Yes"]));
+        Assert.Equal(1, heard.Backs);
+
+        // Without the dialog the same keys are the buttons' again, and the back key stops there.
+        dialog.SetActive(false);
+        host.RunFrames(1);
+        keys.Confirm = true;
+        keys.Back = true;
+        host.RunFrames(1);
+        Assert.Equal((1, 1), (clicks["Middle"], clicks["Beneath Cancel"]));
+        Assert.Equal(1, heard.Backs);
+    }
+
+    private sealed class BackProbe : Component
+    {
+        public int Backs { get; private set; }
+
+        protected internal override void OnFrame() => Backs += Scene.Input.BackPressed ? 1 : 0;
+    }
+
     private static Colour CanvasFocusRing => new(1f, 0.84f, 0.2f, 1f);
 
     private void Press(params FocusMove[] moves)
@@ -165,6 +200,8 @@ public sealed class CanvasFocusTests
 
         public bool Confirm { get; set; }
 
+        public bool Back { get; set; }
+
         public Vector2? Tap { get; set; }
 
         private bool lift;
@@ -180,6 +217,8 @@ public sealed class CanvasFocusTests
             Moves.Clear();
             frame.ConfirmPressed = Confirm;
             Confirm = false;
+            frame.BackPressed = Back;
+            Back = false;
             if (lift)
             {
                 frame.Add(new Touch(0, new Vector2(5f, 5f), Vector2.Zero, TouchPhase.Lifted));

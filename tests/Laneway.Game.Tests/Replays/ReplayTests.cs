@@ -67,9 +67,10 @@ public sealed class ReplayTests
     public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
     {
         { "not a Laneway replay", static b => [.. "PNG!"u8.ToArray(), .. b] },
-        // A file of the first format: no video deliveries in it, so its revives cannot be replayed.
-        { "replay format 1; this build reads format 2", static b => { b[8] = 1; return b; } },
-        { "replay format 3; this build reads format 2", static b => { b[8] = 3; return b; } },
+        // Files of the earlier formats: no video deliveries (1) or no run start (2) in them.
+        { "replay format 1; this build reads format 3", static b => { b[8] = 1; return b; } },
+        { "replay format 2; this build reads format 3", static b => { b[8] = 2; return b; } },
+        { "replay format 4; this build reads format 3", static b => { b[8] = 4; return b; } },
         { "damaged (its checksum does not match)", static b => { b[^1] ^= 0x55; return b; } },
         { "damaged (its checksum does not match)", static b => b[..^10] },
         { "not a Laneway replay", static b => b[..20] },
@@ -88,8 +89,9 @@ public sealed class ReplayTests
             Seed = 1,
             ScreenSize = new Vector2(540, 960),
             StoredValues = [new StoredValue("level", 1, null), new StoredValue("keyBindings", null, "x")],
-            FrameCount = 0,
+            FrameCount = 3,
             Frames = [],
+            RunStartFrame = 2,
             End = new RunEnd(true, 600f, 100f, 42, 142),
             VideoDeliveries = [new VideoDelivery(90, VideoDeliveryKind.Loaded, 2 | VideoDelivery.TestFlag), new VideoDelivery(70000, VideoDeliveryKind.Closed)],
         };

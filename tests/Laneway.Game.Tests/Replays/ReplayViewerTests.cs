@@ -45,8 +45,8 @@ public sealed class ReplayViewerTests : IDisposable
         }
     }
 
-    /// <summary>The player's game, played by the autopilot until its first end-of-run dialog shows its buttons.</summary>
-    private (Scene Scene, CountingStore Store, ScriptedTouches Finger, SceneObject Dialog) PlayUntilDialog(long level, int seed)
+    /// <summary>The player's game, played by the autopilot until the given end-of-run dialog (the first, the second...) shows its buttons.</summary>
+    private (Scene Scene, CountingStore Store, ScriptedTouches Finger, SceneObject Dialog) PlayUntilDialog(long level, int seed, int dialogs = 1)
     {
         var store = new CountingStore();
         DataSaver.UseStore(store);
@@ -61,7 +61,13 @@ public sealed class ReplayViewerTests : IDisposable
         recorder.Watch(GameSession.Of(scene)!);
         var host = new HeadlessHost(scene, 1f / 60f);
         SceneObject? dialog = null;
-        Assert.True(host.RunUntil(() => (dialog = OpenDialog(scene)) is not null, 60 * 150), "no end-of-run dialog showed its buttons");
+        for (var i = 0; i < dialogs; i++)
+        {
+            // The autopilot taps the last one's main button: the next run follows.
+            Assert.True(host.RunUntil(() => OpenDialog(scene) is null, 60 * 10), "the dialog stayed");
+            Assert.True(host.RunUntil(() => (dialog = OpenDialog(scene)) is not null, 60 * 150), "no end-of-run dialog showed its buttons");
+        }
+
         return (scene, store, finger, dialog!);
     }
 
@@ -78,7 +84,7 @@ public sealed class ReplayViewerTests : IDisposable
     [Fact]
     public void Watch_replay_plays_the_run_that_ended_and_back_returns_to_the_dialog_as_it_was()
     {
-        var (scene, store, finger, dialog) = PlayUntilDialog(2, 11);
+        var (scene, store, finger, dialog) = PlayUntilDialog(2, 11, dialogs: 2);
         var session = GameSession.Of(scene)!;
         var kept = ReplayFile.Read(Path.Combine(folder.FullName, RunRecorder.LastRunFile), out _)!;
 
@@ -100,6 +106,14 @@ public sealed class ReplayViewerTests : IDisposable
         // Shown in a landscape window while the run was played in a portrait one; the fastest speed by its button.
         viewer.Frame(1f / 60f, new Vector2(1280, 720));
         controls.Tap(CentreOf(viewer.Controls, viewer.Controls.Canvas!.Object.FindDescendant("4x")!));
+
+        // The session before the run is run unseen first; the picture starts just before PLAY.
+        Assert.True(viewer.SkipTo > 0 && viewer.SkipTo < kept.RunStartFrame, $"skips to {viewer.SkipTo}, the run starts on {kept.RunStartFrame}");
+        while (viewer.Skipping)
+        {
+            viewer.Frame(1f / 60f, new Vector2(1280, 720));
+        }
+
         var drawn = 0;
         while (!viewer.Ended && drawn++ < 60 * 100)
         {
@@ -111,7 +125,8 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.False(viewer.Diverged, $"recorded {kept.End}, replayed {viewer.Run.LastEnd}");
         Assert.StartsWith("Replay over:", viewer.EndText, StringComparison.Ordinal);
         // At four times the speed the run took about a quarter of its frames to draw.
-        Assert.InRange(drawn, kept.FrameCount / 5, kept.FrameCount / 3);
+        var shown = kept.FrameCount - viewer.SkipTo;
+        Assert.InRange(drawn, shown / 5, shown / 3);
 
         controls.PressBack();
         viewer.Frame(1f / 60f, new Vector2(1280, 720));

@@ -159,6 +159,69 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         }
     }
 
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(960f, 540f)]
+    public void The_tutorial_card_hides_the_road_behind_it_and_centres_its_heading_over_its_caption_clear_of_the_close_control(float width, float height)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        host.RunFrames(2);
+        var card = canvas.FindDescendant("Control Details")!;
+        Assert.True(card.GetComponent<CanvasImage>()!.Colour.A >= 0.9f, $"the card lets {1f - card.GetComponent<CanvasImage>()!.Colour.A:P0} of the road through");
+
+        var box = (string name) => scene.Canvas!.ScreenRectOf(card.FindDescendant(name)!)!.Value;
+        var (heading, caption, close) = (box("Heading"), box("Caption"), box(ShellTemplates.CloseName));
+        Assert.Equal(caption.Centre.X, heading.Centre.X, 0.5f);
+        Assert.True(heading.Min.Y >= caption.Max.Y, $"heading {heading} over caption {caption}");
+        foreach (var (name, text) in new[] { ("heading", heading), ("caption", caption) })
+        {
+            var apart = text.Max.X <= close.Min.X || text.Min.Y >= close.Max.Y || text.Max.Y <= close.Min.Y;
+            Assert.True(apart, $"the {name} {text} reaches under the close control {close}");
+        }
+    }
+
+    [Fact]
+    public void The_settings_rows_keep_apart_each_hint_band_ending_above_the_next_rows_caption()
+    {
+        var panel = canvas.FindChild(ShellTemplates.SettingsPanelName)!;
+        panel.SetActive(true);
+        host.RunSeconds(0.5);
+
+        // Every text and switch of the panel, top to bottom: none may reach into the next.
+        var card = panel.FindChild("Panel")!;
+        var parts = card.Children
+            .Where(c => c.ActiveSelf && (c.Name.EndsWith(" Label", StringComparison.Ordinal) || c.Name.EndsWith(" Hint", StringComparison.Ordinal)))
+            .Select(c => (c.Name, Box: scene.Canvas!.ScreenRectOf(c)!.Value))
+            .OrderByDescending(p => p.Box.Max.Y)
+            .ToList();
+        Assert.True(parts.Count >= 10, string.Join(", ", parts.Select(p => p.Name)));
+        for (var i = 0; i + 1 < parts.Count; i++)
+        {
+            Assert.True(parts[i].Box.Min.Y >= parts[i + 1].Box.Max.Y - 0.5f, $"{parts[i].Name} {parts[i].Box} reaches into {parts[i + 1].Name} {parts[i + 1].Box}");
+        }
+
+        var done = scene.Canvas!.ScreenRectOf(card.FindChild("Done")!)!.Value;
+        Assert.True(parts[^1].Box.Min.Y >= done.Max.Y, $"{parts[^1].Name} reaches into Done");
+    }
+
+    [Fact]
+    public void The_revive_offers_parts_keep_apart_with_the_countdown_ring_at_its_full_size()
+    {
+        var offer = GameObjects.CreateUnder(ReviveTemplates.Offer, canvas);
+        host.RunSeconds(0.3);
+
+        // The ring is at its largest as the offer opens, before its countdown shrinks it.
+        string[] parts = ["Title", "Message", "Ring", "Watch", "No Thanks"];
+        var boxes = parts.Select(name => (Name: name, Box: scene.Canvas!.ScreenRectOf(offer.FindDescendant(name)!)!.Value)).ToList();
+        Assert.True(offer.FindDescendant("Ring")!.GetComponent<ShrinkingRing>()!.Share > 0.9f);
+        for (var i = 0; i + 1 < boxes.Count; i++)
+        {
+            var (upper, lower) = (boxes[i], boxes[i + 1]);
+            Assert.True(upper.Box.Min.Y > lower.Box.Max.Y, $"{upper.Name} {upper.Box} touches {lower.Name} {lower.Box}");
+        }
+    }
+
     [Fact]
     public void Queued_prompts_show_0_4_s_apart_under_the_canvas_and_remove_themselves()
     {

@@ -68,8 +68,10 @@ public sealed class OptionsPagesTests : IDisposable
     private void Slide(SceneObject slider, float share)
     {
         host.RunFrames(1);
+        // The share of the way the handle's centre travels, from half a handle inside one end to as far inside the other.
         var rect = scene.Canvas!.ScreenRectOf(slider)!.Value;
-        var at = new Vector2(rect.Min.X + (rect.Width * share), rect.Centre.Y);
+        var inset = scene.Canvas!.ScreenRectOf(slider.FindChild(CanvasSlider.HandleName)!)!.Value.Width / 2f;
+        var at = new Vector2(rect.Min.X + inset + ((rect.Width - (2f * inset)) * share), rect.Centre.Y);
         keys.Touches.Down(at).Wait(0.05).Lift();
         host.RunFrames(6);
     }
@@ -108,6 +110,27 @@ public sealed class OptionsPagesTests : IDisposable
         Tap(Canvas.FindDescendant("Sound")!);
         Assert.True(sounds.Mix.Muted);
         Assert.Equal(50, sounds.Mix.Master);
+    }
+
+    [Fact]
+    public void The_controls_pages_fixed_keys_have_the_height_for_their_lines_at_the_largest_text_size_clear_of_what_is_around_them()
+    {
+        Open(OptionsTemplates.ControlsButtonName);
+        var page = Page(OptionsTemplates.ControlsPageName);
+        var help = page.FindDescendant("Fixed Keys")!;
+        var label = help.GetComponent<TextLabel>()!;
+        var box = (SceneObject o) => scene.Canvas!.ScreenRectOf(o)!.Value;
+
+        // Shrunk to fit by its height, the text would not grow with the text size.
+        var largest = OptionsPage.TextSizes.Max() / 100f;
+        var lines = label.Text.Split('\n').Length;
+        var needed = label.FontSize * largest * ((label.LineSpacing * (lines - 1)) + 1f) * scene.Canvas!.Scale;
+        Assert.True(box(help).Height >= needed, $"{lines} lines need {needed:0} px at {largest:P0}, the band is {box(help).Height:0}");
+
+        var lastKeys = page.FindDescendant("Pause Key 1")!;
+        Assert.True(box(help).Max.Y <= box(lastKeys).Min.Y, "the band reaches into the key rows");
+        Assert.True(box(help).Min.Y >= box(page.FindDescendant("Message")!).Max.Y, "the band reaches into the message");
+        Assert.True(box(page.FindDescendant("Message")!).Min.Y >= box(page.FindDescendant("Done")!).Max.Y, "the message reaches into the buttons");
     }
 
     [Fact]

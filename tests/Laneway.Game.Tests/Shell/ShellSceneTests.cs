@@ -156,8 +156,12 @@ public sealed class ShellSceneTests : StoredProgressFixture
         var rect = scene.Canvas!.ScreenRectOf(dialog.slider!)!.Value;
         var text = GameObjects.FindText(dialog.age!)!;
         var y = rect.Centre.Y;
-        touches.Down(new(rect.Min.X + (rect.Size.X * 14f / 120f), y))
-            .MoveTo(new(rect.Min.X + (rect.Size.X * 99.6f / 120f), y), 0.2)
+
+        // The handle's centre runs from half its width inside one end to as far inside the other.
+        var inset = scene.Canvas!.ScreenRectOf(dialog.slider!.FindChild(CanvasSlider.HandleName)!)!.Value.Width / 2f;
+        float At(float years) => rect.Min.X + inset + ((rect.Size.X - (2f * inset)) * years / 120f);
+        touches.Down(new(At(14f), y))
+            .MoveTo(new(At(99.6f), y), 0.2)
             .Wait(0.1);
         host.RunSeconds(0.3);
         Assert.Equal("100+", text.Text);
