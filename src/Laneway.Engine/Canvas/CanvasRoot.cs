@@ -71,6 +71,13 @@ public sealed partial class CanvasRoot : Component
     public int HeldFingers => owners.Count;
 
     /// <summary>
+    /// Pointer presses the canvas has taken (on a control or a blocking image) since it started;
+    /// a screen compares it with the count it saw last to learn of a click anywhere on it.
+    /// Key gestures are not counted.
+    /// </summary>
+    public int PointerPresses { get; private set; }
+
+    /// <summary>
     /// Where the element was drawn, in window pixels (origin bottom left, as touches are): tap its
     /// centre to press it. Null for an object that has no rectangle or was not laid out in the
     /// last pass (inactive, or not under this canvas).
@@ -256,6 +263,11 @@ public sealed partial class CanvasRoot : Component
             if (control is not null && control.heldFinger >= 0)
             {
                 control = null;
+            }
+
+            if (touch.FingerId != KeyGestureSynthesizer.FingerId)
+            {
+                PointerPresses++;
             }
 
             owners.Add(new Owner(touch.FingerId, control));
