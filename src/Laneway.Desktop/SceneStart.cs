@@ -107,12 +107,22 @@ internal sealed class SceneStart : IDisposable
         factory.Populate(Scene);
         if (options.Demo is { } demo)
         {
+            // A screen opened from outside the input: the session could never be replayed.
+            if (factory is GameSceneFactory { Recorder: { } recorder })
+            {
+                recorder.KeepsFiles = false;
+            }
+
             ScreenDemos.OpenAfterBuild(Scene, demo);
         }
 
         if (FirstFrameAhead)
         {
             Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
+
+            // What start-up left behind (the layout's document, the menus' makings) goes now,
+            // while the window opens, rather than in a frame of play.
+            GC.Collect();
         }
     }
 
