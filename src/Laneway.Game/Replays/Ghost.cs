@@ -361,7 +361,7 @@ public sealed class Ghost : Component
     /// The gap text and, under it, what it is measured against; placed by <see cref="PlaceGap"/>
     /// under the score wherever it stands.
     /// </summary>
-    private static TextLabel? MakeGap(SceneObject? canvas)
+    internal static TextLabel? MakeGap(SceneObject? canvas)
     {
         if (canvas is null)
         {
