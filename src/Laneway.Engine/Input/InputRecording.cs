@@ -243,6 +243,11 @@ internal sealed class InputFrameReader
         {
             throw new InvalidDataException($"The recorded input ends inside frame {FramesRead + 1} of {frameCount}.", e);
         }
+        catch (FormatException e)
+        {
+            // A count or length written in seven-bit groups that never ends.
+            throw new InvalidDataException($"Frame {FramesRead + 1} holds a number that does not end.", e);
+        }
     }
 
     private void ReadFrame(TouchFrame frame)

@@ -50,6 +50,11 @@ public static class ReplayVerifier
         {
             outcome = ReplayRun.Verify(recording);
         }
+        catch (InvalidDataException e)
+        {
+            // A file can be sealed with a right checksum around input that is no input.
+            return $"{file}: refused: its recorded input is damaged ({e.Message})";
+        }
         finally
         {
             Log.SwapSinks(sinks);

@@ -143,4 +143,29 @@ public sealed class ReplayTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void Verify_refuses_in_a_line_a_well_sealed_file_whose_frames_are_no_input()
+    {
+        // The checksum only proves the bytes arrived as written; a file made by hand can seal nonsense.
+        var (recording, _) = Record(2, 41, 60, new Vector2(540, 960));
+        var folder = Directory.CreateTempSubdirectory("laneway-replays-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "nonsense.lwr");
+            var nonsense = Enumerable.Repeat((byte)0xFF, recording.Frames.Length).ToArray();
+            ReplayFile.Write(file, recording with { Frames = nonsense });
+            var output = new StringWriter();
+
+            Assert.Equal(1, ReplayVerifier.Run([file], output));
+
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith($"{file}: refused: its recorded input is damaged (", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
