@@ -67,8 +67,12 @@ public static class ShellTemplates
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
-    /// <summary>A row's hint band: from under its caption down to a little above the next row.</summary>
-    internal const float RowHintHeight = 100f;
+    /// <summary>
+    /// A row's hint band: from this far under the row's top (below its caption) down to this much
+    /// above the next row, a pitch further down (100 units at the rows' pitch).
+    /// </summary>
+    private const float HintDrop = 76f;
+    private const float HintClearance = 14f;
 
     /// <summary>The last row's hint band, which ends above the Done button (the panel grows by one pitch a row).</summary>
     internal const float LastRowHintHeight = 84f;
@@ -423,7 +427,7 @@ public static class ShellTemplates
     /// wraps into the room down to the next row (<paramref name="hintHeight"/>), so at a larger
     /// text size a long hint takes two lines rather than shrinking below its usual size.
     /// </summary>
-    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float hintHeight = RowHintHeight)
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float? hintHeight = null)
     {
         var top = -(FirstRowDrop + (row * RowPitch));
         var topLeft = new Vector2(0f, 1f);
@@ -431,7 +435,8 @@ public static class ShellTemplates
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintHeight), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 76f));
+            var band = hintHeight ?? (RowPitch - HintDrop - HintClearance);
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, band), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - HintDrop));
             small.Align = TextAlign.Left;
             small.VerticalAlign = TextVerticalAlign.Top;
             small.Wrap = true;
