@@ -1,9 +1,16 @@
 using BenchmarkDotNet.Running;
 
-// "replays": the replay speed and file size report; anything else goes to BenchmarkDotNet.
+// "replays": the replay speed and file size report; "ghost": what the ghost of the best run
+// costs; anything else goes to BenchmarkDotNet.
 if (args is ["replays"])
 {
     Laneway.Bench.ReplaySpeed.Run();
+    return;
+}
+
+if (args is ["ghost"])
+{
+    Laneway.Bench.GhostCost.Run();
     return;
 }
 

@@ -42,6 +42,8 @@ internal static class HeadlessLevels
         var allocating = 0;
         var allocated = 0L;
         var largest = 0L;
+        var bare = 0;
+        var bareBytes = 0L;
         var builds = 0;
         var afterBuild = false;
         var collections = GC.CollectionCount(0);
@@ -49,6 +51,7 @@ internal static class HeadlessLevels
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var made = scene.ComponentsCreated;
             var built = maker.builds;
             clock.Restart();
             scene.Tick(Delta);
@@ -80,6 +83,12 @@ internal static class HeadlessLevels
                 allocating++;
                 allocated += bytes;
                 largest = Math.Max(largest, bytes);
+                if (scene.ComponentsCreated == made)
+                {
+                    // Nothing was made in this frame, and yet it allocated.
+                    bare++;
+                    bareBytes += bytes;
+                }
             }
         }
 
@@ -91,7 +100,7 @@ internal static class HeadlessLevels
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rebuild frames {buildTimes.Count}: mean {buildTimes.Average():0.00} ms, max {buildTimes.Max():0.00} ms, over 8 ms {buildTimes.Count(static t => t > 8)}; per frame {string.Join(' ', buildTimes.Select(static t => t.ToString("0.0", CultureInfo.InvariantCulture)))}"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; gen0 collections {GC.CollectionCount(0) - collections}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; of them {bare} frames ({bareBytes} B) created nothing; gen0 collections {GC.CollectionCount(0) - collections}"));
     }
 
     private static (Scene Scene, Maker Maker) Start(long level)

@@ -20,12 +20,16 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
     {
         store = new SqliteKeyValueStore(AppPaths.DataDirectory);
         DataSaver.UseStore(store);
-        Recorder = RunRecorder.Start(scene, store, Path.Combine(AppPaths.DataDirectory, RunRecorder.FolderName), Seed);
+        var replays = Path.Combine(AppPaths.DataDirectory, RunRecorder.FolderName);
+        Recorder = RunRecorder.Start(scene, store, replays, Seed);
         GameScene.Build(scene, ads: AdSettings.Packaged(Path.Combine(AppPaths.DataDirectory, AdSettings.OverrideFileName)));
         if (GameSession.Of(scene) is { } session)
         {
             Recorder.Watch(session);
         }
+
+        // The best run of the level in play, drawn beside the player's; a watched replay has none.
+        Ghost.Add(scene, replays);
     }
 
     public void Dispose()

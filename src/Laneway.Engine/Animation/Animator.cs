@@ -163,6 +163,20 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled() => Choose();
 
+    /// <summary>
+    /// Finds the objects of every clip the animator can play once it starts, so the first play
+    /// of a clip in the middle of a run (a gate's plate touched) looks nothing up. A clip with
+    /// a missing object is left to its first play, which says so.
+    /// </summary>
+    protected internal override void OnStart()
+    {
+        Prepare(defaultClip);
+        foreach (var (_, _, clip) in rules)
+        {
+            Prepare(clip);
+        }
+    }
+
     protected internal override void OnFrame() => Advance(Scene.Time.Delta * Speed);
 
     private static void ApplyTween(in Target target, Tween tween, float time)
@@ -299,6 +313,30 @@ public sealed class Animator : Component
         freshPass = true;
         generation++;
         currentTargets = null;
+    }
+
+    private void Prepare(AnimationClip? clip)
+    {
+        if (clip is null || targets.ContainsKey(clip))
+        {
+            return;
+        }
+
+        var tweens = clip.Tweens;
+        var resolved = new Target[tweens.Count];
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            var obj = Find(Object, tweens[i].Path);
+            var renderer = tweens[i].Property == TweenProperty.Colour ? obj?.GetComponent<MeshRenderer>() : null;
+            if (obj is null || (tweens[i].Property == TweenProperty.Colour && renderer is null))
+            {
+                return;
+            }
+
+            resolved[i] = new Target(obj, renderer);
+        }
+
+        targets[clip] = resolved;
     }
 
     private Target[] TargetsFor(AnimationClip clip)

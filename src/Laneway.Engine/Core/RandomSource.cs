@@ -82,19 +82,47 @@ public sealed class SystemRandomSource : IRandomSource
 
 /// <summary>
 /// The one random source of the process. Generation is made of class-wide operations, so the
-/// source is class-wide; tests install a seeded one, the game never seeds it.
+/// source is class-wide; tests install a seeded one, the game never seeds it. While a scene
+/// with a random source of its own runs (<see cref="Scene.Enter"/>), that source stands in for
+/// it on the running thread only: a scene ticked on a worker (a replay worked through ahead)
+/// draws from its own stream and never from the one of the scene on the frame loop.
 /// </summary>
 public static class Randomness
 {
     private static IRandomSource source = new SystemRandomSource();
 
+    [ThreadStatic]
+    private static IRandomSource? scoped;
+
+    /// <summary>
+    /// The source draws come from. Set while a scene with its own source runs, it replaces that
+    /// one on this thread until the scene's frame ends; set elsewhere, it is the process's.
+    /// </summary>
     public static IRandomSource Source
     {
-        get => source;
-        set => source = value ?? throw new ArgumentNullException(nameof(value));
+        get => scoped ?? source;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (scoped is not null)
+            {
+                scoped = value;
+            }
+            else
+            {
+                source = value;
+            }
+        }
     }
 
-    public static float Range(float min, float max) => source.Range(min, max);
+    /// <summary>The source of the scene running on this thread, when it has one of its own.</summary>
+    internal static IRandomSource? Scoped
+    {
+        get => scoped;
+        set => scoped = value;
+    }
 
-    public static int Range(int min, int max) => source.Range(min, max);
+    public static float Range(float min, float max) => Source.Range(min, max);
+
+    public static int Range(int min, int max) => Source.Range(min, max);
 }

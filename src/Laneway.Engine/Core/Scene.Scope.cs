@@ -24,14 +24,17 @@ public sealed partial class Scene
     {
         private readonly Scene? scene;
         private readonly IRandomSource? outerRandom;
+        private readonly bool ownRandom;
 
         internal RunScope(Scene scene)
         {
             this.scene = scene;
             if (scene.Random is { } own)
             {
-                outerRandom = Randomness.Source;
-                Randomness.Source = own;
+                // On this thread only: a scene running on another thread keeps its own.
+                ownRandom = true;
+                outerRandom = Randomness.Scoped;
+                Randomness.Scoped = own;
             }
 
             scene.Services.Enter();
@@ -45,9 +48,9 @@ public sealed partial class Scene
             }
 
             scene.Services.Leave();
-            if (outerRandom is not null)
+            if (ownRandom)
             {
-                Randomness.Source = outerRandom;
+                Randomness.Scoped = outerRandom;
             }
         }
     }

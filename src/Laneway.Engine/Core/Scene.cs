@@ -63,6 +63,9 @@ public sealed partial class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Components created in this scene so far: a frame that changes it made something.</summary>
+    public long ComponentsCreated => nextOrder;
+
     /// <summary>
     /// The world stands still: no physics steps, and no frame hooks or routines except those of
     /// objects that run while paused (<see cref="SceneObject.RunsWhilePaused"/>); the world's

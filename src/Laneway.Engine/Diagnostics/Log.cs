@@ -28,6 +28,20 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
 
+    [ThreadStatic]
+    private static bool quiet;
+
+    /// <summary>
+    /// Drops the lines written on this thread while set: work a worker repeats from the game (a
+    /// replay run through ahead) would tell again what the log already said. Other threads' lines
+    /// still go out.
+    /// </summary>
+    public static bool QuietOnThisThread
+    {
+        get => quiet;
+        set => quiet = value;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     /// <summary>An information line for the log file only: details a player at the console need not see.</summary>
@@ -41,6 +55,11 @@ public static class Log
 
     private static void Write(in LogEntry entry)
     {
+        if (quiet)
+        {
+            return;
+        }
+
         foreach (var sink in Volatile.Read(ref sinks))
         {
             sink.Write(entry);

@@ -181,8 +181,18 @@ public sealed class ParticleEffect : Component, ILiveMember
         }
     }
 
-    protected internal override void OnCreated() =>
+    protected internal override void OnCreated()
+    {
         random = SystemRandomSource.ForkOf(Randomness.Source, StableHash(Object.Name) ^ (int)Scene.Time.FrameCount);
+
+        // Room for as many particles as the settings keep alive at once, made with the effect,
+        // so that its first bursts in the middle of play do not grow the store step by step.
+        var capacity = ExpectedAlive();
+        if (capacity > particles.Length)
+        {
+            particles = new Particle[capacity];
+        }
+    }
 
     protected internal override void OnEnabled() => Scene.Particles.Add(this);
 
@@ -193,6 +203,24 @@ public sealed class ParticleEffect : Component, ILiveMember
     }
 
     protected internal override void OnFrame() => Simulate(Scene.Time.Delta);
+
+    /// <summary>
+    /// Steady emission over a lifetime plus every burst, twice over for settings raised in play
+    /// (a trail that lives longer on a sticky strip), rounded up to a power of two and kept
+    /// within the limit.
+    /// </summary>
+    private int ExpectedAlive()
+    {
+        var bursts = (long)Math.Max(BurstCount, 0);
+        foreach (var burst in Bursts)
+        {
+            bursts += Math.Max(burst.Count, 0);
+        }
+
+        var steady = EmissionRate > 0f && StartLifetime > 0f ? Math.Ceiling((double)EmissionRate * StartLifetime) + 1 : 0;
+        var wanted = Math.Min(2 * (steady + bursts), Math.Max(MaxParticles, 0));
+        return wanted <= 32 ? 32 : (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((ulong)wanted), (ulong)Math.Max(MaxParticles, 32));
+    }
 
     private static int StableHash(string text)
     {

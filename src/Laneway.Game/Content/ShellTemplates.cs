@@ -61,9 +61,13 @@ public static class ShellTemplates
     /// <summary>The settings rows: the first row's top below the panel's, the pitch from row to row, the rows' inset from the panel's sides and the width of their texts.</summary>
     public const string ReducedMotionName = "Reduced Motion";
     public const string ShapeCuesName = "Shape Cues";
+    public const string GhostName = "Ghost";
 
     private const float FirstRowDrop = 230f;
     private const float RowPitch = 190f;
+
+    // The settings panel's eight rows sit closer, so the panel still fits the screen's height.
+    private const float SettingsRowPitch = 178f;
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
@@ -73,9 +77,6 @@ public static class ShellTemplates
     /// </summary>
     private const float HintDrop = 76f;
     private const float HintClearance = 14f;
-
-    /// <summary>The last row's hint band, which ends above the Done button (the panel grows by one pitch a row).</summary>
-    internal const float LastRowHintHeight = 84f;
 
     /// <summary>A setting's switch and the knob sliding in it.</summary>
     private static readonly Vector2 ToggleSize = new(180f, 96f);
@@ -343,21 +344,24 @@ public static class ShellTemplates
         var root = new SceneObject(SettingsPanelName) { RunsWhilePaused = true };
         root.AddComponent(CanvasRect.Fill());
         root.AddComponent(new CanvasImage(Styles.Dimmer) { BlocksTouches = true });
-        // Grown for the reduced-motion and shape-cue rows below the pages' buttons, as tall as the
-        // screen allows with a margin above and below.
-        var panel = Ui.Panel(root, new Vector2(900f, 1360f + (2 * RowPitch)), Styles.DialogPanel);
+        // Eight rows (the pages' buttons are the fifth): the first row's drop, the last row with its
+        // hint and the Done button take 610 of the height, the rows below the first a pitch each;
+        // as tall as the screen allows with a margin above and below.
+        var panel = Ui.Panel(root, new Vector2(900f, 610f + (7 * SettingsRowPitch)), Styles.DialogPanel);
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
-        OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * RowPitch));
+        OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * SettingsRowPitch));
 
-        var sound = ToggleRow(panel, "Sound", "Sound", null, 0);
+        var sound = ToggleRow(panel, "Sound", "Sound", null, 0, pitch: SettingsRowPitch);
         panel.FindChild("Sound Label")?.AddComponent(new SoundDeviceNote());
-        var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1);
-        var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2);
-        var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3);
-        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5);
+        var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1, pitch: SettingsRowPitch);
+        var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2, pitch: SettingsRowPitch);
+        var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, pitch: SettingsRowPitch);
+        var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5, pitch: SettingsRowPitch);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, LastRowHintHeight);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, pitch: SettingsRowPitch);
         cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
+        var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 7, pitch: SettingsRowPitch);
+        ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
         done.Button.IsDefault = true;
@@ -424,19 +428,20 @@ public static class ShellTemplates
 
     /// <summary>
     /// A row of a settings panel: its caption, an optional hint under it and its switch. The hint
-    /// wraps into the room down to the next row (<paramref name="hintHeight"/>), so at a larger
-    /// text size a long hint takes two lines rather than shrinking below its usual size.
+    /// wraps into the room down to the next row, so at a larger text size a long hint takes two
+    /// lines rather than shrinking below its usual size; rows closer than the usual
+    /// <see cref="RowPitch"/> leave their hints less room.
     /// </summary>
-    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float? hintHeight = null)
+    internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float? hintHeight = null, float pitch = RowPitch)
     {
-        var top = -(FirstRowDrop + (row * RowPitch));
+        var top = -(FirstRowDrop + (row * pitch));
+        var hintBand = hintHeight ?? (pitch - HintDrop - HintClearance);
         var topLeft = new Vector2(0f, 1f);
         var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var band = hintHeight ?? (RowPitch - HintDrop - HintClearance);
-            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, band), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - HintDrop));
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintBand), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - HintDrop));
             small.Align = TextAlign.Left;
             small.VerticalAlign = TextVerticalAlign.Top;
             small.Wrap = true;

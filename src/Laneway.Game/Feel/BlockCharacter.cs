@@ -97,17 +97,22 @@ public sealed class BlockCharacter : Component
         Apply();
     }
 
-    private void Apply()
+    /// <summary>The drawn block's change for a height (a share of its own) and a lean, about the middle of its base.</summary>
+    public static Matrix4x4 DeformOf(float height, float lean)
     {
-        var y = 1f + stretch;
-        var across = 1f / MathF.Sqrt(y);
+        var across = 1f / MathF.Sqrt(height);
 
         // About the middle of the block's base, so it squashes onto the road.
         var basePoint = new Vector3(0f, -0.5f, 0f);
-        var deform = Matrix4x4.CreateTranslation(-basePoint)
-            * Matrix4x4.CreateScale(across, y, across)
+        return Matrix4x4.CreateTranslation(-basePoint)
+            * Matrix4x4.CreateScale(across, height, across)
             * Matrix4x4.CreateRotationZ(lean)
             * Matrix4x4.CreateTranslation(basePoint);
+    }
+
+    private void Apply()
+    {
+        var deform = DeformOf(1f + stretch, lean);
         if (own is not null)
         {
             own.Deform = deform;

@@ -40,7 +40,11 @@ public static partial class DataSaver
     {
         ArgumentNullException.ThrowIfNull(newStore);
         installed = newStore;
-        warned.Clear();
+        lock (warned)
+        {
+            warned.Clear();
+        }
+
         if (GameSession.CurrentOrNull is { Store: null } session)
         {
             session.ToldNotSaved = false;
@@ -162,7 +166,8 @@ public static partial class DataSaver
     /// </summary>
     internal static void TellIfNotSaved()
     {
-        if (untoldSetAside is { } setAside && GameSession.CurrentOrNull is not null)
+        // The player's store was set aside: a scene worked aside (a replay on a worker) is not the one to say so.
+        if (untoldSetAside is { } setAside && !GameSession.AsideOnThisThread && GameSession.CurrentOrNull is not null)
         {
             untoldSetAside = null;
             Checker.Log(SetAsideNotice(setAside));
@@ -212,7 +217,14 @@ public static partial class DataSaver
             shown = "\"" + string.Concat(text.Take(40).Select(c => char.IsControl(c) ? '?' : c)) + (text.Length > 40 ? "..." : "") + "\"";
         }
 
-        if (warned.Add(key + "\n" + shown))
+        bool first;
+        lock (warned)
+        {
+            // A replay worked through on a worker reads the same values.
+            first = warned.Add(key + "\n" + shown);
+        }
+
+        if (first)
         {
             Log.Warning($"Stored \"{key}\" holds {shown}, which is not a whole number in range; using "
                 + defaultValue.ToString(CultureInfo.InvariantCulture) + ".");

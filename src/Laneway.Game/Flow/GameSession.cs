@@ -13,7 +13,9 @@ namespace Laneway.Game.Flow;
 /// <para>
 /// The class-wide names forward to <see cref="Current"/>: the session whose scene's frame (or
 /// build) is running, and outside any frame the one opened last, which is what a test or tool
-/// reads after running frames. Components may also reach their own through <see cref="Of"/>.
+/// reads after running frames. The running one is kept per thread, and a scene opened while its
+/// thread works aside (<see cref="AsideOnThisThread"/>: a replay worked through on a worker)
+/// never becomes the one opened last. Components may also reach their own through <see cref="Of"/>.
 /// </para>
 /// </summary>
 public sealed class GameSession : ISceneScope
@@ -24,9 +26,12 @@ public sealed class GameSession : ISceneScope
     public const string PostProcessingName = "PP";
     public const string VolumeName = "Global Volume";
 
-    // The session whose scene is running, and the one opened last; see the summary.
+    // The session whose scene is running on this thread, and the one opened last; see the summary.
+    [ThreadStatic]
     private static GameSession? running;
     private static GameSession? lastOpened;
+    [ThreadStatic]
+    private static bool aside;
 
     private readonly Stack<GameSession?> outer = new();
     private VideoNetwork? videos;
@@ -62,6 +67,17 @@ public sealed class GameSession : ISceneScope
 
     /// <summary>The session whose scene's frame or build is running now, if any.</summary>
     public static GameSession? Running => running;
+
+    /// <summary>
+    /// This thread works a scene through aside from the player's (a replay on a worker): the
+    /// sessions it opens are never the one opened last, so code outside any frame on other
+    /// threads keeps reaching the player's.
+    /// </summary>
+    public static bool AsideOnThisThread
+    {
+        get => aside;
+        set => aside = value;
+    }
 
     public Scene Scene { get; }
 
@@ -219,7 +235,11 @@ public sealed class GameSession : ISceneScope
     {
         ArgumentNullException.ThrowIfNull(scene);
         var session = scene.Services.Set(new GameSession(scene, store));
-        lastOpened = session;
+        if (!aside)
+        {
+            lastOpened = session;
+        }
+
         using (scene.Enter())
         {
             DataSaver.TellIfNotSaved();

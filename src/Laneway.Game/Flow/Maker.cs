@@ -321,16 +321,23 @@ public sealed class Maker : Component
     {
         queued.Clear();
         queuedNext = 0;
-        Object.GetComponent<CloudSystem>()?.ClearAndDestroy();
+        var clouds = Object.GetComponent<CloudSystem>();
+        clouds?.Clear();
         clearList.Clear();
         clearList.AddRange(Object.Children);
 
-        // Plain obstacles stay where they are, behind the cover, until the new level reuses
-        // them or, once it stands, switches the rest off; everything else goes.
+        // The clouds are switched off and kept by the field; plain obstacles stay where they
+        // are, behind the cover, until the new level reuses them or, once it stands, switches
+        // the rest off; everything else goes.
         pool.Clear();
         for (var i = clearList.Count - 1; i >= 0; i--)
         {
             var item = clearList[i];
+            if (clouds is not null && clouds.Keeps(item))
+            {
+                continue;
+            }
+
             if (item.IsDestroyPending || !pool.Keep(item))
             {
                 Scene.Destroy(item);

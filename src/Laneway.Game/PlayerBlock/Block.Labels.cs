@@ -29,11 +29,8 @@ public sealed partial class Block
         if (pointsLabel is not null && canvas is not null && scoreDock is not { IsDocked: true })
         {
             var label = pointsLabels.Show(pointsLabel, canvas);
-            var text = GameObjects.FindText(label);
-            if (text is not null)
-            {
-                text.Text = pointsLabels.Text(points);
-            }
+            // "+50" written into the label without making a string.
+            GameObjects.FindText(label)?.SetNumber(points, "+");
         }
 
         n_time = 0f;

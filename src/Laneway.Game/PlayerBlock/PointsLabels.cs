@@ -1,4 +1,3 @@
-using System.Globalization;
 using Laneway.Engine.Animation;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -12,7 +11,6 @@ namespace Laneway.Game.PlayerBlock;
 internal sealed class PointsLabels
 {
     private readonly List<SceneObject> labels = [];
-    private readonly Dictionary<long, string> texts = [];
 
     /// <summary>A label that has gone, shown again from the start of its rise, or else a new one.</summary>
     public SceneObject Show(Template template, SceneObject parent)
@@ -38,18 +36,6 @@ internal sealed class PointsLabels
         var made = GameObjects.CreateUnder(template, parent);
         labels.Add(made);
         return made;
-    }
-
-    /// <summary>"+50", made once per amount.</summary>
-    public string Text(long points)
-    {
-        if (!texts.TryGetValue(points, out var text))
-        {
-            text = "+" + points.ToString(CultureInfo.InvariantCulture);
-            texts[points] = text;
-        }
-
-        return text;
     }
 
     public void DestroyAll(Scene? scene)

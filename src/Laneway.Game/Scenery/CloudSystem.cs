@@ -50,6 +50,7 @@ public sealed class CloudSystem : Component
     private readonly List<SceneObject> cloudObj = [];
     private readonly List<SceneObject> toBeDestroyed = [];
     private readonly Stack<SceneObject> spare = new();
+    private readonly HashSet<SceneObject> kept = [];
     private float reachEnd;
     private float gap;
 
@@ -75,15 +76,40 @@ public sealed class CloudSystem : Component
         gap = ((2 * a) - h) - (a - h);
     }
 
-    /// <summary>Removes every cloud. The drift speed, the column pitch and the drift since the last column stay.</summary>
+    /// <summary>
+    /// Switches every cloud off and keeps it for the next field, as the drift does with those
+    /// that go. The drift speed, the column pitch and the drift since the last column stay.
+    /// </summary>
+    public void Clear()
+    {
+        for (var i = 0; i < cloudObj.Count; i++)
+        {
+            Keep(cloudObj[i]);
+        }
+
+        for (var i = 0; i < toBeDestroyed.Count; i++)
+        {
+            Keep(toBeDestroyed[i]);
+        }
+
+        cloudObj.Clear();
+        toBeDestroyed.Clear();
+    }
+
+    /// <summary>A cloud switched off and kept by the field for its next columns; the controller's clear leaves it.</summary>
+    public bool Keeps(SceneObject item) => kept.Contains(item);
+
+    /// <summary>Removes every cloud, kept ones too. The drift speed, the column pitch and the drift since the last column stay.</summary>
     public void ClearAndDestroy()
     {
         DestroyAll(cloudObj);
         DestroyAll(toBeDestroyed);
-        while (spare.TryPop(out var kept))
+        while (spare.TryPop(out var item))
         {
-            Object?.Scene?.Destroy(kept);
+            Object?.Scene?.Destroy(item);
         }
+
+        kept.Clear();
     }
 
     /// <summary>Grows one cluster centred at <paramref name="pos"/> and creates its clouds.</summary>
@@ -112,10 +138,9 @@ public sealed class CloudSystem : Component
         {
             var cell = clouds[i];
             var position = new Vector3(pos.X + (cloudScale.X * cell.GetRow()), pos.Y, pos.Z + (cloudScale.Z * cell.GetCol()));
-            SceneObject copy;
-            if (spare.TryPop(out var kept))
+            var copy = TakeKept();
+            if (copy is not null)
             {
-                copy = kept;
                 copy.Position = position;
                 copy.SetActive(true);
             }
@@ -182,8 +207,7 @@ public sealed class CloudSystem : Component
 
         for (var i = toBeDestroyed.Count - 1; i >= 0; i--)
         {
-            toBeDestroyed[i].SetActive(false);
-            spare.Push(toBeDestroyed[i]);
+            Keep(toBeDestroyed[i]);
         }
 
         // Every cloud leaving was just switched off; one pass keeps the rest in order.
@@ -318,6 +342,32 @@ public sealed class CloudSystem : Component
 
         Log.Warning($"Cloud decremental rate {decrementalRate} would let a cluster grow without end; using 1.");
         return 1;
+    }
+
+    private void Keep(SceneObject item)
+    {
+        if (item.IsDestroyed || item.IsDestroyPending || !kept.Add(item))
+        {
+            return;
+        }
+
+        item.SetActive(false);
+        spare.Push(item);
+    }
+
+    /// <summary>A kept cloud, or null; one destroyed meanwhile (the editor clears its trial level) is passed over.</summary>
+    private SceneObject? TakeKept()
+    {
+        while (spare.TryPop(out var item))
+        {
+            kept.Remove(item);
+            if (!item.IsDestroyed && !item.IsDestroyPending)
+            {
+                return item;
+            }
+        }
+
+        return null;
     }
 
     private void DestroyAll(List<SceneObject> list)

@@ -53,6 +53,36 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_clip_first_played_long_after_the_start_finds_nothing_and_makes_nothing_then()
+    {
+        var rig = new SceneObject("Gate");
+        var bar = new SceneObject("Bar");
+        bar.SetParent(rig);
+        var track = new SceneObject("Track");
+        track.SetParent(rig);
+        new SceneObject("Slider").SetParent(track);
+        bar.AddComponent(new MeshRenderer(new Material("bar", Colour.White)));
+        var down = new AnimationClip("Down", 0.25f)
+            .MoveLocal(Vector3.Zero, new Vector3(0f, -1f, 0f), 0f, 0.25f, path: "Bar")
+            .MoveLocal(Vector3.Zero, Vector3.UnitX, 0f, 0.25f, path: "Track/Slider")
+            .Colour(Colour.White, new Colour(1f, 0f, 0f, 1f), 0f, 0.25f, path: "Bar");
+        var up = new AnimationClip("Up", 0.25f).MoveLocal(new Vector3(0f, -1f, 0f), Vector3.Zero, 0f, 0.25f, path: "Bar");
+        var animator = rig.AddComponent(new Animator().WhenBool("Move", true, down).WhenBool("Move", false, up));
+        scene.Add(rig);
+        host.RunSeconds(1.0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        animator.SetBool("Move", true);
+        host.RunSeconds(0.5);
+        animator.SetBool("Move", false);
+        host.RunSeconds(0.5);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.Zero, bar.LocalPosition);
+        Assert.Equal(Vector3.UnitX, track.FindChild("Slider")!.LocalPosition);
+    }
+
+    [Fact]
     public void Events_fire_once_each_when_their_time_is_passed_and_a_loop_repeats_them_every_pass()
     {
         var obj = new SceneObject("Mover");

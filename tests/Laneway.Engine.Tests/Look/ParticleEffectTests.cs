@@ -168,4 +168,36 @@ public sealed class ParticleEffectTests : IDisposable
             Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), -Vector3.UnitZ) >= cosLimit);
         }
     }
+
+    [Theory]
+    // A steady stream, bursts on top of a stream, and a burst bigger than the cap.
+    [InlineData(60f, 0.5f, 0, 0, 1000)]
+    [InlineData(200f, 1.5f, 40, 25, 1000)]
+    [InlineData(0f, 3f, 500, 0, 300)]
+    public void Once_made_an_effect_plays_its_cycles_without_allocating(float rate, float lifetime, int burstCount, int timedBurst, int cap)
+    {
+        var scene = new Scene();
+        var effect = new ParticleEffect { EmissionRate = rate, StartLifetime = lifetime, BurstCount = burstCount, MaxParticles = cap, Duration = 1f };
+        if (timedBurst > 0)
+        {
+            effect.Bursts.Add(new ParticleBurst(0.5f, timedBurst));
+        }
+
+        scene.Add(new SceneObject("Trail")).AddComponent(effect);
+        scene.Tick(Frame);
+
+        // Raised in play, as the block's trail is on a sticky strip.
+        effect.StartLifetime = lifetime * 2f;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var most = 0;
+        for (var i = 0; i < 240; i++)
+        {
+            scene.Tick(Frame);
+            most = Math.Max(most, effect.Count);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(most > 0);
+    }
 }

@@ -179,6 +179,39 @@ public sealed class CloudSystemTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_for_a_rebuild_keeps_every_cloud_switched_off_for_the_next_field_and_makes_none_while_enough_are_kept()
+    {
+        Laid_out_field();
+        Tick(1000);
+        var before = field.Object.Children.ToList();
+        var shown = field.CloudObjects.ToList();
+
+        field.Clear();
+        Assert.Empty(field.CloudObjects);
+        Assert.All(before, o => Assert.False(o.ActiveSelf));
+        Assert.All(before, o => Assert.True(field.Keeps(o)));
+        Tick(1);
+        Assert.All(before, o => Assert.False(o.IsDestroyed));
+
+        // The same field again: every cloud is one kept from before, none is made.
+        Randomness.Source = new SystemRandomSource(3);
+        field.Regenerate();
+        Assert.Equal(36, field.CloudObjects.Count);
+        Assert.True(before.Count >= shown.Count);
+        Assert.All(field.CloudObjects, o => Assert.Contains(o, before));
+        Assert.All(field.CloudObjects, o => Assert.False(field.Keeps(o)));
+        Assert.Equal(before.Count, field.Object.Children.Count);
+
+        // One destroyed while kept is passed over, never shown again.
+        field.Clear();
+        var gone = before[0];
+        scene.DestroyNow(gone);
+        field.Regenerate();
+        Assert.DoesNotContain(gone, field.CloudObjects);
+        Assert.All(field.CloudObjects, o => Assert.False(o.IsDestroyed));
+    }
+
+    [Fact]
     public void Scene_values_that_would_let_growth_run_without_end_are_clamped_with_a_warning()
     {
         Randomness.Source = new SystemRandomSource(7);
