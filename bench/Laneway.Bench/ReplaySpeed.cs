@@ -42,6 +42,7 @@ public static class ReplaySpeed
                     var cpuBefore = process.TotalProcessorTime;
                     var clock = Stopwatch.StartNew();
                     var run = ReplayRun.Open(recording);
+                    run.Scene.Undrawn = true;
                     builds.Add(clock.Elapsed.TotalSeconds);
                     while (run.Step())
                     {

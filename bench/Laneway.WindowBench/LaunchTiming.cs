@@ -10,7 +10,9 @@ namespace Laneway.WindowBench;
 /// compiler) that writes the monotonic time of every buffer swap; the first steady frame is the
 /// first one after which five frames follow each within two frame times. Both programs present
 /// one frame while their window opens; a steady stretch that starts there, before the program's
-/// own first frame, is reported, as it would time a picture the program did not draw.
+/// own first frame, is reported, as it would time a picture the program did not draw. The time to
+/// the program's own first presented frame is given beside it: the game presents none before
+/// its scene is built, and it can be read even when the load leaves no frames steady.
 /// </summary>
 internal static class LaunchTiming
 {
@@ -39,15 +41,13 @@ internal static class LaunchTiming
         }
 
         // Once each unmeasured: the files are in the page cache and the data folder exists.
-        Launch(game, shim, folder.FullName);
-        Launch(bare, shim, folder.FullName);
-        var ratios = new List<double>();
+        Launch(game, shim, folder.FullName, measured: false);
+        Launch(bare, shim, folder.FullName, measured: false);
         for (var round = 0; round < rounds; round++)
         {
-            var bareMs = Launch(bare, shim, folder.FullName);
-            var gameMs = Launch(game, shim, folder.FullName);
-            ratios.Add(gameMs / bareMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first steady frame: game {gameMs:0} ms, bare window {bareMs:0} ms, ratio {gameMs / bareMs:0.00}"));
+            var (bareFirst, bareMs) = Launch(bare, shim, folder.FullName, measured: false);
+            var (gameFirst, gameMs) = Launch(game, shim, folder.FullName, measured: true);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first steady frame: game {gameMs:0} ms, bare window {bareMs:0} ms, ratio {gameMs / bareMs:0.00}; to the first frame drawn: game {gameFirst:0} ms, bare window {bareFirst:0} ms, ratio {gameFirst / bareFirst:0.00}"));
         }
 
         folder.Delete(recursive: true);
@@ -85,7 +85,11 @@ internal static class LaunchTiming
         }
     }
 
-    private static double Launch(string[] arguments, string shim, string folder)
+    /// <summary>
+    /// Milliseconds from the start to the program's own first presented frame and to its first
+    /// steady frame (NaN when five frames never follow each other in time, as on a loaded machine).
+    /// </summary>
+    private static (double FirstDrawn, double Steady) Launch(string[] arguments, string shim, string folder, bool measured)
     {
         var log = Path.Combine(folder, "swaps.log");
         File.Delete(log);
@@ -103,6 +107,7 @@ internal static class LaunchTiming
         var swaps = File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
         var ownFirst = Math.Max(swaps.Length - Frames, 0);
         var origin = started / (double)Stopwatch.Frequency;
+        var firstDrawn = ownFirst < swaps.Length ? (swaps[ownFirst] - origin) * 1000.0 : double.NaN;
         for (var i = 0; i + 5 < swaps.Length; i++)
         {
             var steady = true;
@@ -113,15 +118,15 @@ internal static class LaunchTiming
 
             if (steady)
             {
-                if (i < ownFirst)
+                if (measured && i < ownFirst)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  note: {Path.GetFileName(arguments[arguments[0] == "dotnet" ? 1 : 0])}: the steady frames start at presented frame {i + 1}, before the program's own first frame ({ownFirst + 1})"));
                 }
 
-                return (swaps[i] - origin) * 1000.0;
+                return (firstDrawn, (swaps[i] - origin) * 1000.0);
             }
         }
 
-        return double.NaN;
+        return (firstDrawn, double.NaN);
     }
 }

@@ -90,7 +90,8 @@ internal static class CommandLine
                               options, controls (the settings' two pages), roles
                               (one of every piece on the road ahead, by role), daily
                               (today's daily challenge on the menu), daily-table (the
-                              last 30 days' challenges)
+                              last 30 days' challenges),
+                              purchase (the finish bonus bought: coins fly)
           --editor [FILE]     design obstacle groups in FILE (default: the checkout's
                               src/Laneway.Game/Resources/obs1.xml, else the data folder's)
           --replay FILE       watch a recorded run (1-4: speed 0.5x to 4x, Space pauses,

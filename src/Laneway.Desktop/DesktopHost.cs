@@ -119,6 +119,12 @@ internal static class DesktopHost
 
         // The obstacle layout is read, and the scene filled, on worker threads while the window opens.
         TextResources.Register(typeof(GameScene).Assembly);
+        // The game keeps the layout compiled in its data folder; a replay writes nothing there.
+        if (!options.Editor && factory is not ReplaySceneFactory)
+        {
+            LayoutFile.CacheFolder = AppPaths.DataDirectory;
+        }
+
         LayoutFile.CompileInBackground();
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));

@@ -113,6 +113,10 @@ internal sealed class SceneStart : IDisposable
         if (FirstFrameAhead)
         {
             Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
+
+            // What start-up left behind (the layout's document, the menus' makings) goes now,
+            // while the window opens, rather than in a frame of play.
+            GC.Collect();
         }
     }
 

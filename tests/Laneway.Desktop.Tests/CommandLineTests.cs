@@ -52,7 +52,7 @@ public sealed class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-5")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "20x20")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
-    [InlineData("--demo needs one of: canvas, consent-2, controls, cover, crash, daily, daily-table, effects-confirm, game-over, level-up, options, pause, rating, records, roles, settings, video", "--demo", "menu")]
+    [InlineData("--demo needs one of: canvas, consent-2, controls, cover, crash, daily, daily-table, effects-confirm, game-over, level-up, options, pause, purchase, rating, records, roles, settings, video", "--demo", "menu")]
     [InlineData("--seed needs a whole number from 0 to 2147483647", "--seed", "-1")]
     [InlineData("--seed needs a whole number from 0 to 2147483647", "--seed", "2147483648")]
     [InlineData("--fixed-step takes no value", "--fixed-step=1")]

@@ -35,6 +35,7 @@ public sealed partial class CanvasRoot : Component
     private CanvasControl? hoveredControl;
     // No element counts as shown before the first pass after a frame.
     private int lastShownPass = int.MinValue;
+    private bool shownPending;
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale { get; private set; } = 1f;
@@ -68,6 +69,13 @@ public sealed partial class CanvasRoot : Component
 
     /// <summary>Fingers the canvas holds now (pressed on a control or a blocking image).</summary>
     public int HeldFingers => owners.Count;
+
+    /// <summary>
+    /// Pointer presses the canvas has taken (on a control or a blocking image) since it started;
+    /// a screen compares it with the count it saw last to learn of a click anywhere on it.
+    /// Key gestures are not counted.
+    /// </summary>
+    public int PointerPresses { get; private set; }
 
     /// <summary>
     /// Where the element was drawn, in window pixels (origin bottom left, as touches are): tap its
@@ -104,7 +112,10 @@ public sealed partial class CanvasRoot : Component
     /// <summary>Takes this frame's touches on the canvas away from the game; called right after input.</summary>
     internal void Route()
     {
-        Layout(shown: false);
+        // Undrawn, the last frame left its layout to this pass: nothing has changed the tree
+        // since that frame ended, so what this pass visits is what that layout would have shown.
+        Layout(shown: shownPending);
+        shownPending = false;
         var input = Scene.Input;
         UpdateHover(input.HoverPosition);
 
@@ -177,7 +188,18 @@ public sealed partial class CanvasRoot : Component
     }
 
     /// <summary>The pass after the frame: what the host draws and what the next frame's touches may hit.</summary>
-    internal void LayoutAfterFrame() => Layout(shown: true);
+    internal void LayoutAfterFrame()
+    {
+        // The first frame lays out as always: before it nothing was shown, and a touch on that
+        // frame must find nothing shown whether the scene is drawn or not.
+        if (Object?.Scene is { Undrawn: true } && lastShownPass != int.MinValue)
+        {
+            shownPending = true;
+            return;
+        }
+
+        Layout(shown: true);
+    }
 
     protected internal override void OnEnabled()
     {
@@ -241,6 +263,11 @@ public sealed partial class CanvasRoot : Component
             if (control is not null && control.heldFinger >= 0)
             {
                 control = null;
+            }
+
+            if (touch.FingerId != KeyGestureSynthesizer.FingerId)
+            {
+                PointerPresses++;
             }
 
             owners.Add(new Owner(touch.FingerId, control));

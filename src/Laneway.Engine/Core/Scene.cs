@@ -73,6 +73,13 @@ public sealed partial class Scene
     /// </summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// Nothing ever draws this scene (a replay checked headless): its canvas skips the layout
+    /// after each frame, which only feeds the picture, and marks what was shown in the next
+    /// frame's input pass instead (see <see cref="CanvasRoot.Route"/>), so touches land as they would.
+    /// </summary>
+    public bool Undrawn { get; set; }
+
     /// <summary>Adds a detached object tree as a root; its hooks run now.</summary>
     public SceneObject Add(SceneObject root)
     {

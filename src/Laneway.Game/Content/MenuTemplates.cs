@@ -60,13 +60,8 @@ public static class MenuTemplates
         var level = Ui.Label(menu, "Level Text", CanvasRect.At(topCentre, new Vector2(LevelWidth, 170f), topCentre), "1", Styles.Display, new Vector2(0f, -220f));
 
         var topRight = Vector2.One;
-        var coins = Ui.Element(menu, "Coins", CanvasRect.At(topRight, new Vector2(380f, CoinsHeight), topRight), new Vector2(-36f, -40f));
-        coins.AddComponent(Ui.Round(Styles.Panel, CoinsHeight));
-        var left = new Vector2(0f, 0.5f);
-        var coin = Ui.Element(coins, "Coin", CanvasRect.At(left, new Vector2(CoinSize, CoinSize), left), new Vector2(20f, 0f));
-        coin.AddComponent(Ui.Round(CoinColour, CoinSize));
-        var coinLabel = Ui.Label(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, "100", Styles.Body, new Vector2(-28f, 0f));
-        coinLabel.Align = TextAlign.Right;
+        var coins = CoinPill(menu);
+        var coinLabel = coins.Label;
 
         // The controls explanation sits above the play button; its animation is the tutorial's.
         controls.AddComponent(CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(920f, 340f)));
@@ -101,8 +96,14 @@ public static class MenuTemplates
         cover.SetActive(false);
         tutorial.Object.SetActive(false);
 
+        // Last, so the coins of a purchase fly over everything else on the menu.
+        var flight = CoinFlightLayer(menu);
+
         var gameMenu = menu.AddComponent(new GameMenu
         {
+            coinCounter = coins.Counter,
+            coinIcon = coins.Coin,
+            coinFlight = flight,
             levelText = level.Object,
             levelCaption = caption.Object,
             dailyButton = daily.Object,
@@ -128,6 +129,37 @@ public static class MenuTemplates
         daily.Clicked += gameMenu.ToggleChallenge;
         return gameMenu;
     }
+
+    /// <summary>
+    /// The coin balance's pill in the top-right corner: a coin and the number, which a
+    /// <see cref="CoinCounter"/> keeps (it may lag the stored balance while coins fly). The menu
+    /// has one, and so do the end-of-level dialogs, in the same place, for the coins they pay.
+    /// </summary>
+    public static CoinPillHandle CoinPill(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var topRight = Vector2.One;
+        var coins = Ui.Element(parent, "Coins", CanvasRect.At(topRight, new Vector2(380f, CoinsHeight), topRight), new Vector2(-36f, -40f));
+        coins.AddComponent(Ui.Round(Styles.Panel, CoinsHeight));
+        var left = new Vector2(0f, 0.5f);
+        var coin = Ui.Element(coins, "Coin", CanvasRect.At(left, new Vector2(CoinSize, CoinSize), left), new Vector2(20f, 0f));
+        coin.AddComponent(Ui.Round(CoinColour, CoinSize));
+        var label = Ui.Label(coins, "Coin Text", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-120f, 0f), Pivot = new Vector2(1f, 0.5f) }, "100", Styles.Body, new Vector2(-28f, 0f));
+        label.Align = TextAlign.Right;
+        var counter = label.Object.AddComponent(new CoinCounter { punchTarget = coins });
+        return new CoinPillHandle(coins, coin, label, counter);
+    }
+
+    /// <summary>An element over the whole of <paramref name="parent"/> that coins fly in; add it last.</summary>
+    public static CoinFlight CoinFlightLayer(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var layer = Ui.Element(parent, CoinFlight.LayerName, CanvasRect.Fill());
+        return layer.AddComponent(new CoinFlight { tickAC = SoundBank.Coin });
+    }
+
+    /// <summary>The coin pill as built: the pill, its coin, the number and the counter that keeps it.</summary>
+    public sealed record CoinPillHandle(SceneObject Pill, SceneObject Coin, TextLabel Label, CoinCounter Counter);
 
     /// <summary>An upgrade: its name, its level text and its price with a coin, in one button along the bottom.</summary>
     private static Upgrade UpgradeButton(SceneObject menu, string name, float side, string title)

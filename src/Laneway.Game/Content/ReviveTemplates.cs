@@ -71,6 +71,7 @@ public static class ReviveTemplates
         Ui.Clicking(leave, MenuTemplates.ClickSound).Clicked += end.Leave;
         leave.Object.SetActive(false);
         ScoreTemplates.AddBest(dialog.Root, dialog.Panel);
+        ScoreTemplates.AddPayout(dialog.Root, new PayoutRoll(), plus.Object);
         dialog.Root.AddComponent(new DPScore { isSucceed = false, totalPointsGO = total.Object, plusPointsGO = plus.Object, buttonGO = control });
         return dialog.Root;
     });

@@ -18,6 +18,18 @@ public static class ScoreTemplates
     public const string TotalPointsName = "Total Points";
     public const string PlusPointsName = "Plus Points";
 
+    /// <summary>The parts of the level-complete dialog's sum, "score x rank = coins" (the coins are the total).</summary>
+    public const string SumScoreName = "Sum Score";
+    public const string SumMultiplierName = "Sum Multiplier";
+    public const string SumEqualsName = "Sum Equals";
+
+    /// <summary>Where the sum's row stands in the message area, and its slots from the area's left edge (the area is 760 wide).</summary>
+    private const float SumRow = 0.66f;
+    private static readonly (float Left, float Width) ScoreSlot = (0f, 262f);
+    private static readonly (float Left, float Width) MultiplierSlot = (274f, 136f);
+    private static readonly (float Left, float Width) EqualsSlot = (412f, 52f);
+    private static readonly (float Left, float Width) CoinsSlot = (474f, 286f);
+
     /// <summary>The multiplier the glide met, big over the road.</summary>
     private const float HighlightSize = 240f;
 
@@ -35,7 +47,10 @@ public static class ScoreTemplates
         return highlight;
     });
 
-    /// <summary>The level-up dialog: the level's points, the points being added and "Next", shown after half a second.</summary>
+    /// <summary>
+    /// The level-up dialog: the sum "score x rank = coins" rolling up, the coins being added
+    /// (which then fly to the coin counter in the corner) and "Next", shown after half a second.
+    /// </summary>
     public const string BestName = "Best Score";
     public const string NewBestName = "New Best";
 
@@ -62,10 +77,21 @@ public static class ScoreTemplates
         ArgumentNullException.ThrowIfNull(button);
         SceneObject total;
         SceneObject plus;
+        var roll = new PayoutRoll { tickAC = SoundBank.Pass };
         if (messageArea is not null)
         {
-            // Rows that keep apart: each text is shrunk into its own band, so at a large text size they still do not touch.
-            total = Ui.Label(messageArea, TotalPointsName, CanvasRect.Band(0.66f, 120f, pivotY: 0.5f), "0", Styles.Title).Object;
+            // Rows that keep apart: each text is shrunk into its own band, so at a large text size
+            // they still do not touch. The sum's parts each have a slot of the row in the same way.
+            roll.scoreText = Slot(messageArea, SumScoreName, ScoreSlot, 84f, "0", Styles.Body, TextAlign.Right);
+            roll.multiplierText = Slot(messageArea, SumMultiplierName, MultiplierSlot, 84f, "x1", Styles.Body.In(Styles.Accent), TextAlign.Centre);
+            roll.equalsGO = Slot(messageArea, SumEqualsName, EqualsSlot, 84f, "=", Styles.Body, TextAlign.Centre).Object;
+            roll.coinsText = Slot(messageArea, TotalPointsName, CoinsSlot, 120f, "0", Styles.Title, TextAlign.Left);
+
+            // Shown in turn as the sum rolls.
+            roll.multiplierText.Object.AddComponent(new CanvasFade());
+            roll.equalsGO.AddComponent(new CanvasFade());
+            roll.coinsText.Object.AddComponent(new CanvasFade());
+            total = roll.coinsText.Object;
             plus = Ui.Label(messageArea, PlusPointsName, CanvasRect.Band(0.14f, 66f, pivotY: 0.5f), "+0", Styles.Body.In(Styles.Accent)).Object;
         }
         else
@@ -77,7 +103,35 @@ public static class ScoreTemplates
 
         button.SetActive(false);
         AddBest(dialog, messageArea ?? dialog);
+        AddPayout(dialog, roll, plus);
         return dialog.AddComponent(new DPScore { isSucceed = isSucceed, totalPointsGO = total, plusPointsGO = plus, buttonGO = button });
+    }
+
+    /// <summary>
+    /// The coin counter in the corner, over the dimmer where the menu shows it, and the coins
+    /// that fly to it from <paramref name="plus"/>: the dialog's last children, so they pass over
+    /// everything else on it. <paramref name="roll"/> (a sum's parts set on it or not) runs them.
+    /// </summary>
+    public static PayoutRoll AddPayout(SceneObject dialog, PayoutRoll roll, SceneObject plus)
+    {
+        ArgumentNullException.ThrowIfNull(dialog);
+        ArgumentNullException.ThrowIfNull(roll);
+        ArgumentNullException.ThrowIfNull(plus);
+        var pill = MenuTemplates.CoinPill(dialog);
+        roll.plusGO = plus;
+        roll.counter = pill.Counter;
+        roll.counterTarget = pill.Coin;
+        roll.flight = MenuTemplates.CoinFlightLayer(dialog);
+        return dialog.AddComponent(roll);
+    }
+
+    /// <summary>A text in a slot of the sum's row: from its left edge, this wide, shrunk to fit it.</summary>
+    private static TextLabel Slot(SceneObject area, string name, (float Left, float Width) slot, float height, string text, TextStyle style, TextAlign align)
+    {
+        var rect = new CanvasRect { AnchorMin = new Vector2(0f, SumRow), AnchorMax = new Vector2(0f, SumRow), Pivot = new Vector2(0f, 0.5f), Size = new Vector2(slot.Width, height) };
+        var label = Ui.Label(area, name, rect, text, style, new Vector2(slot.Left, 0f));
+        label.Align = align;
+        return label;
     }
 
     /// <summary>The level's best score under the points, and the badge for a new one beside the total.</summary>

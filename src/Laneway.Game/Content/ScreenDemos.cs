@@ -19,7 +19,7 @@ public static class ScreenDemos
     /// <summary>The points the level-up demonstration shows and banks.</summary>
     public const long LevelUpPoints = 1234;
 
-    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records", "roles", "daily", "daily-table" };
+    public static readonly IReadOnlySet<string> Names = new SortedSet<string>(StringComparer.Ordinal) { "canvas", "cover", "level-up", "game-over", "crash", "video", "settings", "effects-confirm", "rating", "consent-2", "pause", "options", "controls", "records", "roles", "daily", "daily-table", "purchase" };
 
     /// <summary>
     /// Opens the named screen once the first level has been built (the build would fade away a
@@ -58,7 +58,15 @@ public static class ScreenDemos
             case "level-up":
                 // A level's worth of points, banked (with the next level) as a real level-up does.
                 DataState.SetCoins(LevelUpPoints);
-                return GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
+                var levelUp = GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
+
+                // The sum a finish at rank 2 would have made of them.
+                if (levelUp.GetComponent<PayoutRoll>() is { } roll)
+                {
+                    roll.Tally = (LevelUpPoints / 2, 2f);
+                }
+
+                return levelUp;
             case "game-over":
                 return GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
             case "crash" or "video":
@@ -89,6 +97,18 @@ public static class ScreenDemos
                 }
 
                 return records;
+            case "purchase":
+                // Once the intro has gone, the finish bonus bought as its button would, with coins enough for it: the coins fly.
+                Later(scene, PurchaseAfterFrames, () =>
+                {
+                    if (scene.FindFirst<GameMenu>() is { } shop)
+                    {
+                        DataSaver.SetTotalCoins(Math.Max(DataSaver.GetTotalCoins(), 2000));
+                        shop.UpdateStats();
+                        shop.IncrementBonusValue();
+                    }
+                });
+                return null;
             case "daily":
                 // Today's challenge, opened as the menu's button opens it.
                 scene.Session.Menu?.GetComponent<GameMenu>()?.ToggleChallenge();
@@ -136,6 +156,9 @@ public static class ScreenDemos
 
     /// <summary>Frames after the roles are placed before their run starts.</summary>
     private const int RolesPlayAfterFrames = 70;
+
+    /// <summary>Frames before the purchase demo buys: the intro has faded by then.</summary>
+    private const int PurchaseAfterFrames = 150;
 
     /// <summary>Frames of the run before the pause demo pauses it.</summary>
     private const int PauseAfterFrames = 60;

@@ -279,7 +279,9 @@ public sealed class Maker : Component
     {
         CompleteLevel();
         Scene.FindFirst<BlackCover>()?.LeaveBlack();
-        collectNextFrame = true;
+
+        // The first build of a scene lets go of no earlier level: nothing to collect for it.
+        collectNextFrame = builds > 1;
     }
 
     /// <summary>Queues the records in the order a build at once creates them: catalogue order, then list order.</summary>

@@ -26,6 +26,9 @@ public sealed class CompiledLayout
         this.placements = placements;
     }
 
+    /// <summary>One slot as <see cref="CompiledLayoutFile"/> keeps it.</summary>
+    internal readonly record struct SlotRecord(string? Name, string Level, float Start, float End, int First, int Count, string? Problem, List<string>? LeftOut);
+
     /// <summary>Placements held in all, for diagnostics.</summary>
     public int PlacementCount => placements.Length;
 
@@ -69,6 +72,78 @@ public sealed class CompiledLayout
         }
 
         return new CompiledLayout(levels, [.. slots], [.. placements]);
+    }
+
+    /// <summary>A layout from records read back from its file (their ranges checked by the reader).</summary>
+    internal static CompiledLayout? FromRecords((long Level, int First, int Count)[] levels, SlotRecord[] slots, Placement[] placements)
+    {
+        var byLevel = new Dictionary<long, (int First, int Count)>(levels.Length);
+        foreach (var (level, first, count) in levels)
+        {
+            if (!byLevel.TryAdd(level, (first, count)))
+            {
+                return null;
+            }
+        }
+
+        var made = new Slot[slots.Length];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var r = slots[i];
+            made[i] = new Slot(r.Name, r.Level, r.Start, r.End, r.First, r.Count, r.Problem, r.LeftOut);
+        }
+
+        return new CompiledLayout(byLevel, made, placements);
+    }
+
+    /// <summary>Writes the arrays in the order <see cref="CompiledLayoutFile"/> reads them: names, placements, slots, levels.</summary>
+    internal void Save(BinaryWriter writer)
+    {
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var placement in placements)
+        {
+            names.TryAdd(placement.Name, names.Count);
+        }
+
+        writer.Write(names.Count);
+        foreach (var name in names.Keys)
+        {
+            writer.Write(name);
+        }
+
+        writer.Write(placements.Length);
+        foreach (var placement in placements)
+        {
+            writer.Write(names[placement.Name]);
+            writer.Write(placement.Position.X);
+            writer.Write(placement.Position.Y);
+            writer.Write(placement.Position.Z);
+        }
+
+        writer.Write(slots.Length);
+        foreach (var slot in slots)
+        {
+            WriteOptional(writer, slot.Name);
+            writer.Write(slot.Level);
+            writer.Write(slot.Start);
+            writer.Write(slot.End);
+            writer.Write(slot.First);
+            writer.Write(slot.Count);
+            WriteOptional(writer, slot.Problem);
+            writer.Write(slot.LeftOut?.Count ?? 0);
+            foreach (var name in slot.LeftOut ?? [])
+            {
+                writer.Write(name);
+            }
+        }
+
+        writer.Write(levels.Count);
+        foreach (var (level, (first, count)) in levels)
+        {
+            writer.Write(level);
+            writer.Write(first);
+            writer.Write(count);
+        }
     }
 
     /// <summary>How many child slots the level holds (groups and anything else), or false when the layout lacks it.</summary>
@@ -119,6 +194,15 @@ public sealed class CompiledLayout
         return levels.TryGetValue(level, out var range) && index >= 0 && index < range.Count && slots[range.First + index].Name is { } name
             ? text + " (" + name + ")"
             : text;
+    }
+
+    private static void WriteOptional(BinaryWriter writer, string? text)
+    {
+        writer.Write(text is not null);
+        if (text is not null)
+        {
+            writer.Write(text);
+        }
     }
 
     /// <summary>The number of a level element's name when it is exactly what <see cref="LayoutFile.LevelName"/> makes.</summary>

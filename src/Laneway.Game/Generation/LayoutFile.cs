@@ -239,10 +239,31 @@ public static class LayoutFile
         });
     }
 
+    /// <summary>
+    /// The folder where the packaged layout is kept compiled between starts (<see cref="CompiledLayoutFile"/>);
+    /// null, the default, keeps nothing and reads the text every time.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
     private static (CompiledLayout? Layout, string? Problem) Compile()
     {
+        var folder = CacheFolder;
+        var text = folder is null ? null : TextResources.Load(ResourceName);
+        var hash = text is null ? null : CompiledLayoutFile.TextHash(text);
+        var kept = folder is null ? null : Path.Combine(folder, CompiledLayoutFile.FileName);
+        if (hash is not null && CompiledLayoutFile.TryRead(kept!, hash) is { } ready)
+        {
+            return (ready, null);
+        }
+
         var document = ParseResource(out var problem);
-        return (document is null ? null : CompiledLayout.Compile(document), problem);
+        var layout = document is null ? null : CompiledLayout.Compile(document);
+        if (layout is not null && hash is not null && !CompiledLayoutFile.TryWrite(kept!, layout, hash))
+        {
+            Log.Detail("The compiled obstacle layout could not be kept in " + kept + "; it is read from its text at every start.");
+        }
+
+        return (layout, problem);
     }
 
     private static XmlDocument? ParseResource(out string? problem)

@@ -107,6 +107,9 @@ public sealed class ReplayRun
     public static ReplayOutcome Verify(RunRecording recording)
     {
         var run = Open(recording);
+
+        // Nothing draws it: the canvas need not be laid out for a picture after every frame.
+        run.Scene.Undrawn = true;
         while (run.Step())
         {
         }

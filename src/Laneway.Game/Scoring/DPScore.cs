@@ -84,12 +84,16 @@ public sealed class DPScore : Component
         {
             saved = true;
             var level = (Scene.FindFirst<Maker>()?.level ?? DataSaver.GetLevel()).ToString(CultureInfo.InvariantCulture);
+            var before = DataSaver.GetTotalCoins();
             SaveAll();
             var balance = DataSaver.GetTotalCoins().ToString(CultureInfo.InvariantCulture);
             Log.Info(challenge is { } played
                 ? $"{DailyChallenge.Title(played)} {(isSucceed ? "passed" : "failed")}: {coins} points, nothing banked."
                 : $"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
             Scene.Session.EndRun(isSucceed, endLife);
+
+            // What is shown now rolls and flies towards what was just stored.
+            Object.GetComponent<PayoutRoll>()?.Begin(DataState.GetCoins(), before, DataSaver.GetTotalCoins());
         }
 
         StartRoutine(RevealButton());

@@ -29,6 +29,11 @@ public sealed class GameMenu : Component
     public SceneObject? levelText;
     public SceneObject? levelCaption;
     public SceneObject? coinText;
+
+    /// <summary>The number of the coin text, the coin beside it and the layer coins fly in; a purchase sends coins from the counter to the button.</summary>
+    public CoinCounter? coinCounter;
+    public SceneObject? coinIcon;
+    public CoinFlight? coinFlight;
     public SceneObject? bonusPriceText;
     public SceneObject? bonusLevelText;
     public SceneObject? scorePriceText;
@@ -139,7 +144,7 @@ public sealed class GameMenu : Component
             DataState.IncrementBonusIndex();
             DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - bonusValueCost);
         });
-        UpdateCoins();
+        SpendShown(bonusButton, DataSaver.GetTotalCoins() + bonusValueCost);
         foreach (var label in Scene.FindAll<ScoreLabel>(includeInactive: true))
         {
             label.UpdateScoreUI();
@@ -162,7 +167,7 @@ public sealed class GameMenu : Component
             DataState.IncrementBlocksValue();
             DataSaver.SetTotalCoins(DataSaver.GetTotalCoins() - blocksValueCost);
         });
-        UpdateCoins();
+        SpendShown(blocksButton, DataSaver.GetTotalCoins() + blocksValueCost);
         GameSound.Play(this, purchaseAC, 0.4f, AudioBus.Interface);
         UpdateStats();
     }
@@ -310,7 +315,31 @@ public sealed class GameMenu : Component
         SetText(dailyButton, challenge is null ? OpenDailyText : LeaveDailyText);
     }
 
-    private void UpdateCoins() => SetNumber(coinText, DataSaver.GetTotalCoins());
+    private void UpdateCoins()
+    {
+        if (coinCounter is null)
+        {
+            SetNumber(coinText, DataSaver.GetTotalCoins());
+            return;
+        }
+
+        coinFlight?.Finish();
+        coinCounter.Show(DataSaver.GetTotalCoins());
+    }
+
+    /// <summary>After a purchase from <paramref name="before"/>: coins leave the counter for the bought button and the shown balance counts down to the stored one.</summary>
+    private void SpendShown(SceneObject? button, long before)
+    {
+        if (coinFlight is null || coinCounter is null || coinIcon is null || button is null)
+        {
+            UpdateCoins();
+            return;
+        }
+
+        // A purchase during the last one's flight lands that one first.
+        coinFlight.Finish();
+        coinFlight.Launch(coinIcon, button, coinCounter, before, DataSaver.GetTotalCoins(), countOnDeparture: true);
+    }
 
     private void ShowTutorial(bool shown)
     {

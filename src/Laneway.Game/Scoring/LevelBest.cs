@@ -72,6 +72,13 @@ public sealed class LevelBest : Component
     private IEnumerable<float> ShowBadge()
     {
         yield return BadgeDelaySeconds;
+
+        // On a dialog whose numbers roll, after they have landed.
+        while (Object.GetComponent<PayoutRoll>() is { IsRolled: false })
+        {
+            yield return 0f;
+        }
+
         if (badgeGO is not null)
         {
             badgeGO.SetActive(true);

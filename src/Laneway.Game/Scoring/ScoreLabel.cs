@@ -45,6 +45,9 @@ public sealed class ScoreLabel : Component
 
     public bool IsShown => isShown;
 
+    /// <summary>The running score this label multiplied (once it has).</summary>
+    public long ScoreBefore { get; private set; }
+
     /// <summary>The label's multiplier: the bonus value times rank / 5, to one decimal, halves to even.</summary>
     public static float MultiplierFor(float bonusValue, int rank)
     {
@@ -146,7 +149,9 @@ public sealed class ScoreLabel : Component
             }
         }
 
-        Scene.FindFirst<Scorer>()?.MultiplyScoreGradually(mValue);
+        var scorer = Scene.FindFirst<Scorer>();
+        ScoreBefore = scorer?.TotalScore ?? DataState.GetCoins();
+        scorer?.MultiplyScoreGradually(mValue);
         StartRoutine(RemoveHighlightLater());
     }
 

@@ -55,4 +55,35 @@ public sealed class ReplayReviveTests
         var bare = ReplayRun.Verify(file with { VideoDeliveries = [] });
         Assert.False(bare.Matches, $"replayed without the video: {bare.Replayed}");
     }
+
+    [Fact]
+    public void A_replay_nothing_draws_skips_the_layout_for_the_picture_and_plays_frame_for_frame_the_same()
+    {
+        // The revived run taps the offer, the video's close and a dialog: touches that need the
+        // canvas to know what was shown on the frame before.
+        var recording = Record(25, 12, 60);
+        var drawn = ReplayRun.Open(recording);
+        var undrawn = ReplayRun.Open(recording);
+        undrawn.Scene.Undrawn = true;
+        var frames = 0;
+        while (drawn.Step())
+        {
+            Assert.True(undrawn.Step());
+            frames++;
+            Assert.Equal(StateOf(drawn.Scene), StateOf(undrawn.Scene));
+        }
+
+        Assert.False(undrawn.Step());
+        Assert.Equal(recording.FrameCount, frames);
+        Assert.Equal(recording.End, undrawn.LastEnd);
+    }
+
+    /// <summary>The block's place, the coins in hand and the screens on the canvas, as the scene holds them now.</summary>
+    private static (float Z, long Coins, string Screens) StateOf(Scene scene)
+    {
+        using var inside = scene.Enter();
+        var canvas = scene.Session.Canvas;
+        var screens = canvas is null ? "" : string.Join(",", canvas.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        return (Block.z, DataState.GetCoins(), screens);
+    }
 }

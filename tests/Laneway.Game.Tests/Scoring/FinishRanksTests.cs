@@ -110,12 +110,13 @@ public class FinishRanksTests
 
         var text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(banked, DataSaver.GetTotalCoins());
-        Assert.Equal(text, dialog.FindDescendant(ScoreTemplates.TotalPointsName)!.GetComponent<TextLabel>()!.Text);
         Assert.Equal("+" + text, dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
 
-        // Banked once, however long the dialog stays.
+        // Banked once, however long the dialog stays; the total has rolled up to the points by then.
         host.RunSeconds(2);
         Assert.Equal(banked, DataSaver.GetTotalCoins());
+        Assert.Equal(text, dialog.FindDescendant(ScoreTemplates.TotalPointsName)!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("+" + text, dialog.FindDescendant(ScoreTemplates.PlusPointsName)!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(succeeded, !block.IsDestroyed);
         Assert.Equal(succeeded, block.GetComponent<GameBlock>()?.Confetti is { IsDestroyed: false });
     }

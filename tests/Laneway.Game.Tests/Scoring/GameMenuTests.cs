@@ -266,19 +266,36 @@ public class GameMenuSceneTests
         Assert.Equal(press == "bonus" ? 90 : 600, DataSaver.GetTotalCoins());
     }
 
-    [Fact]
-    public void A_tap_on_the_blocks_button_buys_a_level_and_the_menu_shows_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_on_the_blocks_button_buys_a_level_and_the_menu_shows_it(bool reducedMotion)
     {
         var (scene, host, touches) = Game(balance: 400);
+        FeelDirector.ReducedMotion = reducedMotion;
         var menu = scene.FindActive("Game Menu")!;
         var blocks = menu.FindChild(MenuTemplates.BlocksButtonName)!;
+        var coinText = menu.FindDescendant("Coin Text")!.GetComponent<TextLabel>()!;
+        var flying = menu.FindChild(CoinFlight.LayerName)!;
         Assert.Equal(GameMenu.BlocksAffordable, blocks.GetComponent<CanvasImage>()!.Colour);
 
         touches.Tap(Centre(scene, blocks));
         host.RunFrames(4);
 
+        // Stored at once, as ever; only the shown balance counts down as coins leave for the button.
         Assert.Equal(64, DataSaver.GetTotalCoins());
-        Assert.Equal("64", menu.FindDescendant("Coin Text")!.GetComponent<TextLabel>()!.Text);
+        if (!reducedMotion)
+        {
+            host.RunSeconds(0.2);
+            var shown = long.Parse(coinText.Text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(shown, 65, 399);
+            Assert.Contains(flying.Children, c => c.ActiveSelf);
+            host.RunSeconds(CoinFlight.LongestSeconds);
+        }
+
+        Assert.DoesNotContain(flying.Children, c => c.ActiveSelf);
+        Assert.Equal("64", coinText.Text);
+        Assert.Equal(64, DataSaver.GetTotalCoins());
         Assert.Equal("Lv. 2", blocks.FindChild("Level")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal("504", blocks.FindChild("Price")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(GameMenu.Unaffordable, blocks.GetComponent<CanvasImage>()!.Colour);

@@ -47,7 +47,10 @@ public class WholeGameTests
             var dialog = scene.FindActive(ScoreTemplates.LevelUpDialogName)!;
             var points = DataState.GetCoins();
             Assert.True(points > 0, "no points were scored");
+            // The points roll up while the pilot is already on its way to Next: skipped, they show whole.
+            dialog.GetComponent<PayoutRoll>()!.Skip();
             Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(dialog.FindDescendant(ScoreTemplates.TotalPointsName)!));
+            Assert.Equal(balance + points, long.Parse(Text(dialog.FindDescendant("Coin Text")!), System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal("+" + points.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(dialog.FindDescendant(ScoreTemplates.PlusPointsName)!));
             Assert.Equal(balance + points, DataSaver.GetTotalCoins());
             Assert.NotNull(maker.Object.FindChild("Block")!.GetComponent<Block>()!.Confetti);

@@ -160,6 +160,42 @@ public sealed class CanvasFlowTests : StoredProgressFixture
     }
 
     [Theory]
+    [InlineData(540f, 960f, 1f)]
+    [InlineData(540f, 960f, 1.5f)]
+    [InlineData(1280f, 720f, 1f)]
+    [InlineData(1280f, 720f, 1.5f)]
+    public void The_level_complete_sum_keeps_its_parts_apart_on_one_row_inside_the_panel(float width, float height, float textScale)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        scene.Canvas!.TextScale = textScale;
+        DataState.SetCoins(98765);
+        var dialog = GameObjects.CreateUnder(ScoreTemplates.LevelUpDialog, canvas);
+        dialog.GetComponent<PayoutRoll>()!.Tally = (19753, 5f);
+        host.RunSeconds(PayoutRoll.RollSeconds + 0.1);
+
+        CanvasBox Box(string name) => scene.Canvas.ScreenRectOf(dialog.FindDescendant(name)!)!.Value;
+        string[] sum = [ScoreTemplates.SumScoreName, ScoreTemplates.SumMultiplierName, ScoreTemplates.SumEqualsName, ScoreTemplates.TotalPointsName];
+        var panel = Box("Panel");
+        for (var i = 0; i < sum.Length; i++)
+        {
+            var a = Box(sum[i]);
+            Assert.True(a.Min.X >= panel.Min.X && a.Max.X <= panel.Max.X, $"{sum[i]} {a} leaves the panel {panel}");
+            if (i > 0)
+            {
+                // Left to right, apart: each part starts after the one before it ends.
+                Assert.True(a.Min.X >= Box(sum[i - 1]).Max.X, $"{sum[i - 1]} {Box(sum[i - 1])} and {sum[i]} {a} meet");
+            }
+
+            // And clear of the rows above and below it.
+            foreach (var row in new[] { "Title", ScoreTemplates.BestName, ScoreTemplates.PlusPointsName, "Button" })
+            {
+                var b = Box(row);
+                Assert.True(a.Min.Y >= b.Max.Y || a.Max.Y <= b.Min.Y, $"{sum[i]} {a} and {row} {b} overlap");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(540f, 960f)]
     [InlineData(1280f, 720f)]
     [InlineData(960f, 540f)]
