@@ -42,8 +42,11 @@ public static class GhostCost
 
                 times.Sort();
                 var track = times[times.Count / 2];
-                var with = Play(level, folder);
-                var without = Play(level, null);
+                // Each way once to warm up, then the better of three, taken in turns.
+                Play(level, folder);
+                Play(level, null);
+                var with = Best(Enumerable.Range(0, 3).Select(_ => Play(level, folder)));
+                var without = Best(Enumerable.Range(0, 3).Select(_ => Play(level, null)));
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
                     $"level {level,2}: best run {best.Seconds,5:0.0} s of play worked out in {track * 1000,5:0} ms median of 5 ({best.Seconds / track,4:0}x real time)"));
@@ -90,9 +93,17 @@ public static class GhostCost
 
         host.RunUntil(() => Block.IsStarted, Fps * 30);
         host.RunFrames(Fps);
+
+        // What the worker left is collected here, not inside the frames measured: the cost per
+        // frame is the ghost's own. (The collections it causes are counted apart.)
+        var collections = GC.CollectionCount(0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var shown = 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
+        var allocating = 0;
+        var before = bytes;
         for (var i = 0; i < PlayFrames; i++)
         {
             host.RunFrames(1);
@@ -100,11 +111,21 @@ public static class GhostCost
             {
                 shown++;
             }
+
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            allocating += now > before ? 1 : 0;
+            before = now;
         }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    ({(ghost is null ? "without" : "with")} the ghost: {allocating} of {PlayFrames} frames allocated; {GC.CollectionCount(0) - collections} collections)"));
 
         var elapsed = clock.Elapsed.TotalMilliseconds;
         return ((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)PlayFrames, elapsed / PlayFrames, shown, longest, total / LoadingFrames);
     }
+
+    private static (double Bytes, double Milliseconds, int Shown, double LoadingMax, double LoadingMean) Best(
+        IEnumerable<(double Bytes, double Milliseconds, int Shown, double LoadingMax, double LoadingMean)> runs) =>
+        runs.MinBy(r => r.Milliseconds);
 
     private static RunRecording Record(long level, int seed)
     {

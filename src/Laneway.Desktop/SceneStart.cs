@@ -107,6 +107,12 @@ internal sealed class SceneStart : IDisposable
         factory.Populate(Scene);
         if (options.Demo is { } demo)
         {
+            // A screen opened from outside the input: the session could never be replayed.
+            if (factory is GameSceneFactory { Recorder: { } recorder })
+            {
+                recorder.KeepsFiles = false;
+            }
+
             ScreenDemos.OpenAfterBuild(Scene, demo);
         }
 

@@ -358,7 +358,7 @@ public static class ShellTemplates
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, pitch: SettingsRowPitch);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5, pitch: SettingsRowPitch);
         motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
-        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines hurt, stripes slow, arrows help", 6, pitch: SettingsRowPitch);
+        var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines, stripes and arrows", 6, pitch: SettingsRowPitch);
         cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
         var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 7, pitch: SettingsRowPitch);
         ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });

@@ -34,6 +34,12 @@ public sealed class Ghost : Component
 
     public static readonly Colour BehindColour = Colour.FromBytes(255, 150, 110);
 
+    // The gap's box: as wide as the column between the window's side and the progress bar, just
+    // under the score's corner place (see ScoreDock.DockedLeft).
+    private static readonly Vector2 GapSize = new(200f, 64f);
+    private const float GapInset = 16f;
+    private const float GapTop = -112f;
+
     private readonly List<(MeshRenderer Renderer, Vector3 At)> parts = [];
     private string? folder;
     private SceneObject? body;
@@ -158,6 +164,11 @@ public sealed class Ghost : Component
         if (!hadFinish && clock.FinishSeconds is { } finish && on && track?.FinishSeconds is { } best)
         {
             ShowGap(finish - best);
+        }
+        else if (gap is { Object.ActiveSelf: true })
+        {
+            // The score changes corner as the block crosses the road; the gap keeps under it.
+            PlaceGap();
         }
 
         if (on && started && track is not null && track.Sample(clock.Seconds, ref cursor, out var pose))
@@ -316,6 +327,7 @@ public sealed class Ghost : Component
 
         gap.Text = GapTextOf(seconds);
         gap.Colour = seconds < 0f ? AheadColour : BehindColour;
+        PlaceGap();
         gap.Object.SetActive(true);
     }
 
@@ -346,11 +358,10 @@ public sealed class Ghost : Component
         new(name, colour) { RenderQueue = Material.TransparentQueue };
 
     /// <summary>
-    /// The gap text in the top right corner, beside the level number and above the progress bar:
-    /// clear of the score under the bar and of the ranks on the road; a hint under it says what it
-    /// is measured against.
+    /// The gap text and, under it, what it is measured against; placed by <see cref="PlaceGap"/>
+    /// under the score wherever it stands.
     /// </summary>
-    private static TextLabel? MakeGap(SceneObject? canvas)
+    internal static TextLabel? MakeGap(SceneObject? canvas)
     {
         if (canvas is null)
         {
@@ -358,12 +369,41 @@ public sealed class Ghost : Component
         }
 
         var topRight = Vector2.One;
-        var label = Ui.Label(canvas, GapName, CanvasRect.At(topRight, new Vector2(330f, 96f), topRight), string.Empty, Styles.Heading, new Vector2(-36f, -40f));
-        label.Align = TextAlign.Right;
-        var caption = Ui.Label(label.Object, "Against", CanvasRect.At(new Vector2(1f, 0f), new Vector2(330f, 44f), topRight), "vs best run", Styles.Hint);
-        caption.Align = TextAlign.Right;
+        var label = Ui.Label(canvas, GapName, CanvasRect.At(topRight, GapSize, topRight), string.Empty, Styles.Body);
+        Ui.Label(label.Object, "Against", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(GapSize.X, 40f), new Vector2(0.5f, 1f)), "vs best run", Styles.Hint);
         label.Object.SetActive(false);
         return label;
+    }
+
+    /// <summary>
+    /// Under the score in the top corner it has moved to for the finish (the one on the block's
+    /// side, away from the rank staircase), in the column beside the progress bar: clear of the
+    /// score, of the bar and of the ranks.
+    /// </summary>
+    private void PlaceGap()
+    {
+        if (gap is null || gap.Object.GetComponent<CanvasRect>() is not { } rect)
+        {
+            return;
+        }
+
+        var right = (block?.ScoreLabel?.GetComponent<ScoreDock>()?.Side ?? 1f) >= 0.5f;
+        var corner = right ? Vector2.One : new Vector2(0f, 1f);
+        if (rect.AnchorMin == corner && gap.Object.LocalPosition.Y == GapTop)
+        {
+            return;
+        }
+
+        rect.AnchorMin = corner;
+        rect.AnchorMax = corner;
+        rect.Pivot = corner;
+        gap.Object.LocalPosition = new Vector3(right ? -GapInset : GapInset, GapTop, 0f);
+        var align = right ? TextAlign.Right : TextAlign.Left;
+        gap.Align = align;
+        if (gap.Object.FindChild("Against")?.GetComponent<TextLabel>() is { } caption)
+        {
+            caption.Align = align;
+        }
     }
 
     private readonly record struct Loaded(GhostTrack? Track, string? Problem);

@@ -43,6 +43,13 @@ public sealed class RunRecorder
         scene.Random = new SystemRandomSource(seed);
     }
 
+    /// <summary>
+    /// Whether ended runs are written to the folder. A session whose screens were opened from
+    /// outside its input (a --demo) can never be replayed, so it keeps none and leaves the kept
+    /// ones as they were.
+    /// </summary>
+    public bool KeepsFiles { get; set; } = true;
+
     /// <summary>The last run recorded in this scene, if one has ended.</summary>
     public RunRecording? LastRun { get; private set; }
 
@@ -118,7 +125,7 @@ public sealed class RunRecorder
     {
         var recording = Snapshot(ReadEnd(passed, life));
         LastRun = recording;
-        if (folder is null)
+        if (folder is null || !KeepsFiles)
         {
             return;
         }

@@ -62,7 +62,27 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
                 Shown.Add((Ghost.ShownAt, Scene.FindAll<Block>(includeInactive: true).SingleOrDefault()?.Object.Position ?? Ghost.ShownAt));
             }
 
-            GapText ??= Ghost?.GapText;
+            if (GapText is null && Ghost?.GapText is { } shown)
+            {
+                GapText = shown;
+                GapBoxes = Boxes();
+            }
+        }
+
+        /// <summary>Where the gap and its hint were drawn when it came, and the score and the progress bar.</summary>
+        public (CanvasBox Gap, CanvasBox Hint, CanvasBox Score, CanvasBox Bar)? GapBoxes { get; private set; }
+
+        private (CanvasBox, CanvasBox, CanvasBox, CanvasBox)? Boxes()
+        {
+            // Laid out at the end of the frame the gap came on: its boxes are where it is drawn.
+            var canvas = Scene.Canvas!;
+            var gap = Scene.Session.Canvas!.FindChild(Ghost.GapName)!;
+            var block = Scene.FindAll<Block>(includeInactive: true).Single();
+            var bar = block.LevelLabel!.FindChild("Bar")!;
+            return canvas.ScreenRectOf(gap) is { } g && canvas.ScreenRectOf(gap.FindChild("Against")!) is { } h
+                && canvas.ScreenRectOf(block.ScoreLabel!) is { } sc && canvas.ScreenRectOf(bar) is { } b
+                ? (g, h, sc, b)
+                : null;
         }
     }
 
@@ -209,6 +229,14 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
         }
 
         Assert.InRange(float.Parse(withGhost.GapText![..^2], System.Globalization.CultureInfo.InvariantCulture), ((playerFrames - bestFrames) / 60f) - 0.1f, ((playerFrames - bestFrames) / 60f) + 0.1f);
+
+        // Shown clear of the score (in its corner by then) and of the progress bar.
+        var (gap, hint, score, bar) = withGhost.GapBoxes!.Value;
+        foreach (var (name, box) in new[] { ("score", score), ("bar", bar) })
+        {
+            Assert.False(Overlap(gap, box), $"the gap {gap} runs into the {name} {box}");
+            Assert.False(Overlap(hint, box), $"the gap's hint {hint} runs into the {name} {box}");
+        }
     }
 
     [Theory]
@@ -424,6 +452,9 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
             game.Tick();
         }
     }
+
+    private static bool Overlap(CanvasBox a, CanvasBox b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     private static int NextDraw(Scene scene)
     {

@@ -141,4 +141,25 @@ public sealed class ReplayFilesTests : IDisposable
         Assert.False(records.lastRun.ActiveSelf);
         Assert.True(File.Exists(Path.Combine(Folder, "best-level-1.lwr")));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_recorder_keeps_the_ended_run_in_the_folder_unless_told_to_keep_none(bool keeps)
+    {
+        var store = new MemoryKeyValueStore();
+        DataSaver.UseStore(store);
+        DataSaver.SetIsOnceOpened(true);
+        var scene = new Scene();
+        scene.Input.Source = new Autopilot(scene);
+        scene.Input.ScreenSize = new System.Numerics.Vector2(540, 960);
+        var recorder = RunRecorder.Start(scene, store, Folder, seed: 3);
+        recorder.KeepsFiles = keeps;
+        GameScene.Build(scene, store: store);
+        recorder.Watch(scene.Session);
+        Assert.True(new HeadlessHost(scene, 1f / 60f).RunUntil(() => recorder.LastRun is not null, 60 * 150), "the run never ended");
+
+        Assert.Equal(keeps, File.Exists(Path.Combine(Folder, RunRecorder.LastRunFile)));
+        Assert.Equal(keeps, File.Exists(Path.Combine(Folder, ReplayFiles.BestOfLevel(1))));
+    }
 }

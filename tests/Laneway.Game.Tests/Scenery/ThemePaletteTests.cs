@@ -124,6 +124,42 @@ public sealed class ThemePaletteTests : StoredProgressFixture
         item.GetComponent<MeshRenderer>() ?? item.Children.Select(RendererOf).First();
 
     [Fact]
+    public void The_next_level_built_from_reused_obstacles_shows_the_next_theme_on_every_painted_surface()
+    {
+        DataSaver.SetIsToggleRT(true);
+        DataSaver.SetSchemeIndex(2);
+        var scene = GameScene.Build();
+        Tick(scene, 3);
+        var maker = scene.FindFirst<Maker>()!;
+        var before = scene.Session.Design!.Children.Where(c => ObstacleKinds.Find(c.Name) is not null).ToHashSet();
+        Assert.NotEmpty(before);
+
+        maker.NextLevel();
+        Tick(scene, 30);
+
+        var grade = Grade(scene);
+        Assert.Equal(3, scene.Session.Paints.Shown.Theme);
+        var obstacles = scene.Session.Design!.Children.Where(c => ObstacleKinds.Find(c.Name) is not null && c.ActiveSelf).ToArray();
+        Assert.Contains(obstacles, before.Contains);
+        var painted = 0;
+        for (var i = 0; i < scene.Renderers.Count; i++)
+        {
+            foreach (var material in scene.Renderers[i].Materials)
+            {
+                if (material.Swatch is { } swatch)
+                {
+                    var paint = Enum.Parse<Paint>(swatch.Name);
+                    var onScreen = grade.Apply(material.DrawnColour);
+                    Assert.True(Near(onScreen, ThemePalette.For(3).Colour(paint)), $"{scene.Renderers[i].Object.Name}: {onScreen} against {paint} {ThemePalette.For(3).Colour(paint)}");
+                    painted++;
+                }
+            }
+        }
+
+        Assert.True(painted > obstacles.Length, $"{painted} painted surfaces");
+    }
+
+    [Fact]
     public void The_colour_blind_switch_is_stored_and_gives_every_piece_the_cue_of_its_role()
     {
         var scene = GameScene.Build();
