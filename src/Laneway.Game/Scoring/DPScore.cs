@@ -92,8 +92,17 @@ public sealed class DPScore : Component
                 : $"Level {level} {(isSucceed ? "passed" : "failed")}: {coins} points banked, balance {balance}.");
             Scene.Session.EndRun(isSucceed, endLife);
 
-            // What is shown now rolls and flies towards what was just stored.
-            Object.GetComponent<PayoutRoll>()?.Begin(DataState.GetCoins(), before, DataSaver.GetTotalCoins());
+            // What is shown now rolls and flies towards what was just stored; a daily challenge
+            // pays nothing, so no coins fly to the counter.
+            if (Object.GetComponent<PayoutRoll>() is { } roll)
+            {
+                if (challenge is not null)
+                {
+                    roll.flight = null;
+                }
+
+                roll.Begin(DataState.GetCoins(), before, DataSaver.GetTotalCoins());
+            }
         }
 
         StartRoutine(RevealButton());

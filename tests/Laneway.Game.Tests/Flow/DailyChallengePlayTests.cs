@@ -250,23 +250,47 @@ public sealed class DailyChallengePlayTests : IDisposable
         Assert.Equal(before, Progress());
     }
 
-    [Fact]
-    public void In_the_ordinary_game_the_end_dialogs_keep_their_one_button_and_the_back_key_tries_again()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_back_key_on_an_end_dialog_leaves_the_challenge_and_in_the_ordinary_game_tries_again_or_waits(bool challenge, bool passed)
     {
         var game = new Game(4);
-        var canvas = game.Session.Canvas!;
-        var over = GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
+        if (challenge)
+        {
+            game.OpenChallenge();
+        }
+
+        // A run played (the menu hidden, as PLAY leaves it) and over (no block left to pause), then its end dialog.
+        game.Scene.FindFirst<Starter>()!.PlayNow();
+        game.Host.RunFrames(2);
+        game.Scene.Destroy(game.Scene.FindFirst<Block>()!.Object);
+        var dialog = GameObjects.CreateUnder(passed ? ScoreTemplates.LevelUpDialog : ReviveTemplates.GameOver, game.Session.Canvas!);
         game.Host.RunSeconds(DPScore.ButtonDelaySeconds + 0.1);
-        var end = over.GetComponent<ChallengeEnd>()!;
-        Assert.False(end.InChallenge);
-        Assert.False(end.leave!.Object.ActiveSelf);
-        Assert.Equal("Try again", end.main!.Label!.Text);
+        var end = dialog.GetComponent<ChallengeEnd>()!;
+        Assert.Equal(challenge, end.InChallenge);
+        Assert.Equal(challenge && !passed, end.leave?.Object.ActiveSelf ?? false);
+        Assert.Equal(passed ? (challenge ? ChallengeEnd.DoneText : "Next") : "Try again", end.main!.Label!.Text);
 
         var builds = game.Maker.builds;
         game.Touches.PressBack();
-        game.WaitForBuild(builds);
-        Assert.Equal(7, game.Maker.level);
+        game.Host.RunFrames(2);
+        if (challenge || !passed)
+        {
+            // Leaving or trying again: the dialog goes and a level is built behind the cover.
+            game.WaitForBuild(builds);
+            Assert.True(dialog.IsDestroyed);
+        }
+        else
+        {
+            // The ordinary level-up waits for its button.
+            Assert.False(dialog.IsDestroyed);
+        }
+
         Assert.Null(game.Session.Challenge);
+        Assert.Equal(7, game.Maker.level);
     }
 
     [Fact]

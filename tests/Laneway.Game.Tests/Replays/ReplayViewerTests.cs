@@ -187,4 +187,33 @@ public sealed class ReplayViewerTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_replay_that_cannot_be_watched_is_refused_and_the_game_says_why_until_ok()
+    {
+        var (scene, _, finger, _) = PlayUntilDialog(1, 5);
+        var path = Path.Combine(folder.FullName, RunRecorder.LastRunFile);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^2] ^= 0x21;
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Null(ReplayViewer.Open(path, audio: null, out var problem));
+        Assert.Equal("damaged (its checksum does not match)", problem);
+        SceneObject? dialog;
+        using (scene.Enter())
+        {
+            dialog = ReplayTemplates.ShowRefusal(scene, problem!);
+        }
+
+        Assert.NotNull(dialog);
+        var host = new HeadlessHost(scene, 1f / 60f);
+        host.RunFrames(2);
+        Assert.Contains("damaged (its checksum does not match)", dialog.FindDescendant("Message")!.GetComponent<TextLabel>()!.Text, StringComparison.Ordinal);
+        finger.PressBack();
+        host.RunFrames(2);
+        Assert.True(dialog.IsDestroyed);
+
+        // The back key closed only the refusal: the end-of-run dialog beneath still waits.
+        Assert.NotNull(OpenDialog(scene));
+    }
 }
