@@ -38,8 +38,6 @@ public sealed class ScoreDock : Component
     private SceneObject? nearestLabel;
     private SceneObject? block;
     private float shown = -1f;
-    private SceneObject? gap;
-    private float gapBaseY;
     private float shownSide = -1f;
     private float side;
     private int framesToSearch;
@@ -117,28 +115,7 @@ public sealed class ScoreDock : Component
             // Eased out: quick to leave the middle, gentle into the corner.
             var t = 1f - ((1f - Progress) * (1f - Progress));
             Place(rect, text, Object, t, side);
-            MakeRoomInTheRightCorner(t * side);
         }
-    }
-
-    protected override void OnDestroyed() => MakeRoomInTheRightCorner(0f);
-
-    /// <summary>The ghost's gap, shown at the finish in the top-right corner, steps down under the score while the score stands there.</summary>
-    private void MakeRoomInTheRightCorner(float share)
-    {
-        if (gap is null || gap.IsDestroyed)
-        {
-            gap = Object.Scene is { } scene ? scene.Session.Canvas?.FindChild(Ghost.GapName) : null;
-            if (gap is null)
-            {
-                return;
-            }
-
-            gapBaseY = gap.LocalPosition.Y;
-        }
-
-        var drop = share * (DockedRight.Size.Y + 16f);
-        gap.LocalPosition = new Vector3(gap.LocalPosition.X, gapBaseY - drop, gap.LocalPosition.Z);
     }
 
     private bool FinishNear()

@@ -81,36 +81,6 @@ public sealed class GlideScoreTests
         Assert.True(framesSeen > 25 * 60 * 5, $"only {framesSeen} frames were looked at");
     }
 
-    [Theory]
-    [InlineData(4, 540, 960)]
-    [InlineData(1, 540, 960)]
-    [InlineData(4, 1280, 720)]
-    [InlineData(-4, 540, 960)]
-    public void In_the_right_corner_the_ghosts_gap_steps_down_under_the_score_and_back_for_the_next_run(int lane, int width, int height)
-    {
-        var window = new Vector2(width, height);
-        var run = FinishRun.Seen(4, lane, window, runUp: 160f);
-        var gap = Ghost.MakeGap(run.Scene.FindActive(GameSession.CanvasName))!.Object;
-        gap.SetActive(true);
-        var block = run.Block.GetComponent<Laneway.Game.PlayerBlock.Block>()!;
-        run.Host.RunFrames(3);
-        Assert.Equal(-40f, gap.LocalPosition.Y);
-        var before = run.Canvas!.ScreenRectOf(gap)!.Value;
-
-        run.LeapAtZ(-3.5f);
-        run.Run();
-        var score = run.Canvas.ScreenRectOf(block.ScoreLabel!)!.Value;
-        var after = run.Canvas.ScreenRectOf(gap)!.Value;
-        Assert.False(score.Overlaps(after), $"score {score} meets the gap {after}");
-        Assert.Equal(lane > 0, after.Max.Y < before.Max.Y);
-
-        // The level ends: the gap is back where it stood.
-        run.Scene.Destroy(block.ScoreLabel!);
-        run.Host.RunFrames(1);
-        Assert.Equal(before, run.Canvas.ScreenRectOf(gap)!.Value);
-        Assert.Equal(-40f, gap.LocalPosition.Y);
-    }
-
     [Fact]
     public void The_score_keeps_its_place_in_the_middle_until_the_finish_nears()
     {
