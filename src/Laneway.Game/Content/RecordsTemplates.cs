@@ -81,9 +81,9 @@ public static class RecordsTemplates
             var top = -(TableTop + RowPitch + (r * RowPitch) - 12f);
             var index = r;
             var watch = Ui.Button(card, WatchName + " " + r, CanvasRect.At(new Vector2(WatchCentre, 1f), RowButtonSize, new Vector2(0.5f, 1f)), "Watch", RowButton, new Vector2(0f, top));
-            watch.Clicked += () => records.WatchRow(index);
+            Ui.Clicking(watch, MenuTemplates.ClickSound).Clicked += () => records.WatchRow(index);
             var delete = Ui.Button(card, DeleteName + " " + r, CanvasRect.At(new Vector2(DeleteCentre, 1f), RowButtonSize, new Vector2(0.5f, 1f)), "Delete", RowButton, new Vector2(0f, top));
-            delete.Clicked += () => records.DeleteRow(index);
+            Ui.Clicking(delete, MenuTemplates.ClickSound).Clicked += () => records.DeleteRow(index);
             records.rowButtons[r] = (watch.Object, delete.Object);
         }
 
@@ -93,9 +93,9 @@ public static class RecordsTemplates
         var lastCaption = Ui.Label(last, "Caption", CanvasRect.At(new Vector2(0f, 0.5f), new Vector2(520f, 58f), new Vector2(0f, 0.5f)), "The last run", Styles.Small, new Vector2(70f, 0f));
         lastCaption.Align = TextAlign.Left;
         var watchLast = Ui.Button(last, WatchName, CanvasRect.At(new Vector2(WatchCentre, 0.5f), RowButtonSize), "Watch", RowButton);
-        watchLast.Clicked += records.WatchLast;
+        Ui.Clicking(watchLast, MenuTemplates.ClickSound).Clicked += records.WatchLast;
         var deleteLast = Ui.Button(last, DeleteName, CanvasRect.At(new Vector2(DeleteCentre, 0.5f), RowButtonSize), "Delete", RowButton);
-        deleteLast.Clicked += records.DeleteLast;
+        Ui.Clicking(deleteLast, MenuTemplates.ClickSound).Clicked += records.DeleteLast;
         records.lastRun = last;
         records.dialogParent = canvas;
 

@@ -42,7 +42,7 @@ public static class ReplayTemplates
         ArgumentNullException.ThrowIfNull(mainButton);
         var below = new Vector2(0.5f, 0f);
         var watch = Ui.Button(mainButton, WatchName, CanvasRect.At(below, new Vector2(440f, 110f), new Vector2(0.5f, 1f)), "Watch replay", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, -(Ui.ButtonLift + 40f)));
-        watch.Clicked += () =>
+        Ui.Clicking(watch, MenuTemplates.ClickSound).Clicked += () =>
         {
             if (watch.Object.Scene is { } scene && GameSession.Of(scene) is { ReplayFolder: { } folder } session)
             {
@@ -71,7 +71,7 @@ public static class ReplayTemplates
         dialog.Message.Text = "This replay cannot be played: " + problem + ".";
         dialog.Message.FontSize = Styles.SmallSize;
         dialog.Button.Button.IsCancel = true;
-        dialog.Button.Clicked += () => scene.Destroy(dialog.Root);
+        Ui.Clicking(dialog.Button, MenuTemplates.ClickSound).Clicked += () => scene.Destroy(dialog.Root);
         dialog.Root.SetParent(canvas, keepWorldPosition: false);
         return dialog.Root;
     }

@@ -71,9 +71,12 @@ public static class ShellTemplates
     private const float RowInset = 70f;
     private const float RowTextWidth = 560f;
 
-    /// <summary>A row's hint band: from under its caption down to a little above the next row.</summary>
-    internal const float RowHintHeight = 100f;
-
+    /// <summary>
+    /// A row's hint band: from this far under the row's top (below its caption) down to this much
+    /// above the next row, a pitch further down (100 units at the rows' pitch).
+    /// </summary>
+    private const float HintDrop = 76f;
+    private const float HintClearance = 14f;
 
     /// <summary>A setting's switch and the knob sliding in it.</summary>
     private static readonly Vector2 ToggleSize = new(180f, 96f);
@@ -432,13 +435,13 @@ public static class ShellTemplates
     internal static SceneObject ToggleRow(SceneObject panel, string name, string label, string? hint, int row, float? hintHeight = null, float pitch = RowPitch)
     {
         var top = -(FirstRowDrop + (row * pitch));
-        var hintBand = hintHeight ?? (RowHintHeight - (RowPitch - pitch));
+        var hintBand = hintHeight ?? (pitch - HintDrop - HintClearance);
         var topLeft = new Vector2(0f, 1f);
         var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
-            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintBand), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - 76f));
+            var small = Ui.Label(panel, name + " Hint", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hintBand), topLeft), hint, Styles.Hint, new Vector2(RowInset, top - HintDrop));
             small.Align = TextAlign.Left;
             small.VerticalAlign = TextVerticalAlign.Top;
             small.Wrap = true;

@@ -55,8 +55,8 @@ public sealed partial class RecordsPage
         var (dialog, cancel) = Ui.TwoButtonDialog(RecordsTemplates.DeleteDialogName, "Keep", "Delete");
         dialog.Title.Text = "Delete this replay?";
         dialog.Message.Text = message;
-        cancel.Clicked += () => Close(dialog.Root);
-        dialog.Button.Clicked += () =>
+        Ui.Clicking(cancel, MenuTemplates.ClickSound).Clicked += () => Close(dialog.Root);
+        Ui.Clicking(dialog.Button, MenuTemplates.ClickSound).Clicked += () =>
         {
             if (Folder is { } folder)
             {

@@ -36,6 +36,7 @@ public sealed class ButtonClickTests : StoredProgressFixture
     [Theory]
     [InlineData("menu", "Play")]
     [InlineData("game over", "Button")]
+    [InlineData("game over", ReplayTemplates.WatchName)]
     [InlineData("level up", "Button")]
     [InlineData("revive offer", "Watch")]
     [InlineData("revive offer", "No Thanks")]
