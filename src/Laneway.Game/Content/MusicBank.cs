@@ -12,18 +12,42 @@ public static class MusicBank
     public const float CalmTempo = 96f;
     public const float DriveTempo = 126f;
 
-    private static AudioClip? calm;
-    private static AudioClip? drive;
-    private static AudioClip? sting;
+    // Rendering a loop takes tens of milliseconds: a frame that asks for one first would stall.
+    // Warm renders them on a worker; a getter reached before the worker is done waits for that
+    // render instead of starting a second one.
+    private static readonly Lazy<AudioClip> calm = new(static () => MusicSynth.Loop("Menu Music", CalmTempo, 4, CalmNotes()));
+    private static readonly Lazy<AudioClip> drive = new(static () => MusicSynth.Loop("Run Music", DriveTempo, 4, DriveNotes()));
+    private static readonly Lazy<AudioClip> sting = new(static () => MusicSynth.Phrase("Finish Sting", DriveTempo, StingNotes()));
+    private static int warming;
 
     /// <summary>Four bars at 96 beats a minute (10 s): held chords, a slow arpeggio, a bell at each bar.</summary>
-    public static AudioClip Calm => calm ??= MusicSynth.Loop("Menu Music", CalmTempo, 4, CalmNotes());
+    public static AudioClip Calm => calm.Value;
 
     /// <summary>Four bars at 126 beats a minute: kick, snare and hats, an eighth-note bass, a sixteenth arpeggio.</summary>
-    public static AudioClip Drive => drive ??= MusicSynth.Loop("Run Music", DriveTempo, 4, DriveNotes());
+    public static AudioClip Drive => drive.Value;
 
     /// <summary>A rising arpeggio into a held chord, for reaching the finish.</summary>
-    public static AudioClip Sting => sting ??= MusicSynth.Phrase("Finish Sting", DriveTempo, StingNotes());
+    public static AudioClip Sting => sting.Value;
+
+    /// <summary>Whether every piece has been rendered.</summary>
+    public static bool IsWarm => calm.IsValueCreated && drive.IsValueCreated && sting.IsValueCreated;
+
+    /// <summary>
+    /// Renders the pieces not yet rendered on a worker, once per process, so the run's loop and the
+    /// sting are ready by the time a player reaches them.
+    /// </summary>
+    public static void Warm()
+    {
+        if (Interlocked.Exchange(ref warming, 1) == 0)
+        {
+            _ = Task.Run(static () =>
+            {
+                _ = drive.Value;
+                _ = sting.Value;
+                _ = calm.Value;
+            });
+        }
+    }
 
     // Chords as semitones from A4: C major 7, A minor 7, F major 7, G 6.
     private static readonly int[][] CalmChords = [[-9, -5, -2, 2], [-12, -9, -5, -2], [-16, -12, -9, -5], [-14, -10, -7, -5]];

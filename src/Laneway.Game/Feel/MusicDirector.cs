@@ -64,6 +64,8 @@ public sealed class MusicDirector : Component
         finishedBlock = Scene.FindFirst<Maker>()?.Object.FindChild(BlockTemplates.BlockName)?.GetComponent<Block>();
     }
 
+    protected override void OnStart() => MusicBank.Warm();
+
     protected override void OnFrame()
     {
         var real = Scene.Time.UnscaledDelta;

@@ -44,4 +44,20 @@ public sealed class MusicBankTests
             Assert.InRange(peak, 0.5f, limit);
         }
     }
+
+    [Fact]
+    public void Warmed_on_a_worker_and_asked_for_on_other_threads_meanwhile_each_piece_is_rendered_once()
+    {
+        MusicBank.Warm();
+        var seen = new AudioClip[8][];
+        Parallel.For(0, seen.Length, i => seen[i] = [MusicBank.Calm, MusicBank.Drive, MusicBank.Sting]);
+
+        Assert.True(SpinWait.SpinUntil(() => MusicBank.IsWarm, TimeSpan.FromSeconds(30)), "the worker never finished");
+        foreach (var clips in seen)
+        {
+            Assert.Same(MusicBank.Calm, clips[0]);
+            Assert.Same(MusicBank.Drive, clips[1]);
+            Assert.Same(MusicBank.Sting, clips[2]);
+        }
+    }
 }
