@@ -357,11 +357,38 @@ public static class ShellTemplates
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2, pitch: SettingsRowPitch);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, pitch: SettingsRowPitch);
         var motion = ToggleRow(panel, ReducedMotionName, "Reduced motion", "no shake, slow motion or flashes", 5, pitch: SettingsRowPitch);
-        motion.AddComponent(new ReducedMotionToggle { toggleAC = ToggleClick });
+        motion.AddComponent(new StoredSwitch
+        {
+            toggleAC = ToggleClick,
+            Read = static () => FeelDirector.ReducedMotion,
+            Store = static (_, on) =>
+            {
+                FeelDirector.ReducedMotion = on;
+                DataSaver.SetIsReducedMotion(on);
+            },
+        });
         var cues = ToggleRow(panel, ShapeCuesName, "Colour-blind cues", "outlines, stripes and arrows", 6, pitch: SettingsRowPitch);
-        cues.AddComponent(new ShapeCuesToggle { toggleAC = ToggleClick });
+        cues.AddComponent(new StoredSwitch
+        {
+            toggleAC = ToggleClick,
+            Read = static () => PaletteKeeper.ShapeCues,
+            Store = static (_, on) =>
+            {
+                PaletteKeeper.ShapeCues = on;
+                DataSaver.SetIsShapeCues(on);
+            },
+        });
         var ghost = ToggleRow(panel, GhostName, "Ghost", "your best run, see-through", 7, pitch: SettingsRowPitch);
-        ghost.AddComponent(new GhostToggle { toggleAC = ToggleClick });
+        ghost.AddComponent(new StoredSwitch
+        {
+            toggleAC = ToggleClick,
+            Read = DataSaver.IsGhostOn,
+            Store = static (scene, on) =>
+            {
+                DataSaver.SetIsGhostOn(on);
+                scene.FindFirst<Ghost>()?.SetOn(on);
+            },
+        });
 
         var done = Ui.Button(panel, "Done", Ui.BottomCentre(new Vector2(520f, 150f)), "Done", Styles.Primary, new Vector2(0f, 60f));
         done.Button.IsDefault = true;
