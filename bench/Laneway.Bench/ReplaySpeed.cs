@@ -27,12 +27,15 @@ public static partial class ReplaySpeed
     private const int Few = 3;
     private const int Many = 11;
 
-    public static void Run()
+    /// <summary>Reports on <paramref name="named"/> (a Laneway.dll), or on this checkout's Release build.</summary>
+    public static void Run(string? named = null)
     {
         Log.SetSinks();
-        if (FindProgram() is not { } program)
+        if ((named is null ? FindProgram() : File.Exists(named) ? Path.GetFullPath(named) : null) is not { } program)
         {
-            Console.WriteLine("replays: the game's Release build is missing; build it first: dotnet build Laneway.sln -c Release");
+            Console.WriteLine(named is null
+                ? "replays: the game's Release build is missing; build it first: dotnet build Laneway.sln -c Release"
+                : $"replays: there is no {named}");
             return;
         }
 
