@@ -4,6 +4,8 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
+using Laneway.Engine.Platform;
+using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 
 namespace Laneway.Bench;
@@ -15,7 +17,8 @@ namespace Laneway.Bench;
 /// handed to the game's Release build in processes of its own, precompiled and configured as a
 /// player gets it: the code in this process is neither. Each file is verified alone in a fresh
 /// process (what one verify costs, the program's start-up work included) and several times over
-/// in one process (the cost of a file once that work is done). Beside the wall clock it gives
+/// in one process (the cost of a file once that work is done), on a data folder where the game
+/// has kept its layout compiled and on an empty one. Beside the wall clock it gives
 /// the multiple by processor time, which other work on a loaded machine does not stretch; pin it
 /// to one core with taskset -c N: the programs started inherit the pinning.
 /// </summary>
@@ -25,7 +28,7 @@ public static partial class ReplaySpeed
 
     // One process verifying the file Few and then Many times: the difference is Many - Few files' worth.
     private const int Few = 3;
-    private const int Many = 11;
+    private const int Many = 9;
 
     /// <summary>Reports on <paramref name="named"/> (a Laneway.dll), or on this checkout's Release build.</summary>
     public static void Run(string? named = null)
@@ -45,6 +48,16 @@ public static partial class ReplaySpeed
         var folder = Directory.CreateTempSubdirectory("laneway-replay-bench-").FullName;
         try
         {
+            var folders = new Folders(Directory.CreateDirectory(Path.Combine(folder, "empty")).FullName, Directory.CreateDirectory(Path.Combine(folder, "kept")).FullName);
+            // What the game leaves in its data folder at its first start: the layout, compiled.
+            TextResources.Register(typeof(GameScene).Assembly);
+            LayoutFile.CacheFolder = folders.Kept;
+            _ = LayoutFile.LoadCompiled(out _);
+            LayoutFile.CacheFolder = null;
+            if (!File.Exists(Path.Combine(folders.Kept, CompiledLayoutFile.FileName)))
+            {
+                Console.WriteLine("replays: the compiled layout was not kept; both kinds of folder below are empty");
+            }
             foreach (var fps in new[] { 60, 144 })
             {
                 foreach (var level in new long[] { 5, 30 })
@@ -52,7 +65,7 @@ public static partial class ReplaySpeed
                     var recording = Record(level, fps);
                     var file = Path.Combine(folder, $"level-{level}-{fps}fps.lwr");
                     ReplayFile.Write(file, recording);
-                    Report(program, file, recording, fps, level);
+                    Report(program, file, recording, fps, level, folders);
                 }
             }
         }
@@ -62,24 +75,21 @@ public static partial class ReplaySpeed
         }
     }
 
-    private static void Report(string program, string file, RunRecording recording, int fps, long level)
+    private static void Report(string program, string file, RunRecording recording, int fps, long level, Folders folders)
     {
         var play = recording.Seconds;
-        var alone = new List<double>();
-        var aloneProcess = new List<double>();
-        var aloneCpu = new List<double>();
+        var fromText = new Timings();
+        var fromKept = new Timings();
         var after = new List<double>();
         var afterCpu = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
-            var single = Verify(program, file, 1);
-            alone.Add(single.Seconds[0]);
-            aloneProcess.Add(single.Wall);
-            aloneCpu.Add(single.Cpu);
+            fromText.Add(Verify(program, file, 1, folders.Empty));
+            fromKept.Add(Verify(program, file, 1, folders.Kept));
 
             // The files after the first, once the program's own start-up work is behind it.
-            var few = Verify(program, file, Few);
-            var many = Verify(program, file, Many);
+            var few = Verify(program, file, Few, folders.Kept);
+            var many = Verify(program, file, Many, folders.Kept);
             after.AddRange(many.Seconds.Skip(1));
             afterCpu.Add((many.Cpu - few.Cpu) / (Many - Few));
         }
@@ -88,20 +98,41 @@ public static partial class ReplaySpeed
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{fps,3} fps, level {level,2}: {play,5:0.0} s of play, {recording.FrameCount,5} frames, {recording.End}; file {bytes,4} bytes ({bytes / (play / 60) / 1024,3:0.0} KB per minute); load average {LoadAverage()}"));
+        Console.WriteLine(fromText.Line("alone in a process, the layout compiled from its text:", play));
+        Console.WriteLine(fromKept.Line("alone in a process, the layout the game kept compiled: ", play));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  alone in its process: {Median(alone) * 1000,4:0} ms ({play / Median(alone),4:0}x real time); the whole process {Median(aloneProcess) * 1000,4:0} ms, {Median(aloneCpu) * 1000,4:0} ms of processor time ({play / Median(aloneCpu),4:0}x)"));
-        Console.WriteLine(string.Create(
+            $"  each file after the first in a process:                {Median(after) * 1000,4:0} ms ({play / Median(after),4:0}x real time); {Median(afterCpu) * 1000,4:0} ms of processor time ({play / Median(afterCpu),4:0}x)"));
+    }
+
+    /// <summary>Data folders for the programs: one with nothing in it, one where the game has kept the layout compiled.</summary>
+    private sealed record Folders(string Empty, string Kept);
+
+    private sealed class Timings
+    {
+        private readonly List<double> verify = [];
+        private readonly List<double> process = [];
+        private readonly List<double> cpu = [];
+
+        public void Add(Verified run)
+        {
+            verify.Add(run.Seconds[0]);
+            process.Add(run.Wall);
+            cpu.Add(run.Cpu);
+        }
+
+        public string Line(string what, double play) => string.Create(
             CultureInfo.InvariantCulture,
-            $"  after the first file:  {Median(after) * 1000,4:0} ms ({play / Median(after),4:0}x real time); {Median(afterCpu) * 1000,4:0} ms of processor time ({play / Median(afterCpu),4:0}x)"));
+            $"  {what} {Median(verify) * 1000,4:0} ms ({play / Median(verify),4:0}x real time); the whole process {Median(process) * 1000,4:0} ms, {Median(cpu) * 1000,4:0} ms of processor time ({play / Median(cpu),4:0}x)");
     }
 
     private sealed record Verified(List<double> Seconds, double Wall, double Cpu);
 
-    /// <summary>One process of the game verifying <paramref name="file"/> <paramref name="times"/> times over.</summary>
-    private static Verified Verify(string program, string file, int times)
+    /// <summary>One process of the game verifying <paramref name="file"/> <paramref name="times"/> times over, on that data folder.</summary>
+    private static Verified Verify(string program, string file, int times, string dataFolder)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment[AppPaths.EnvironmentVariable] = dataFolder;
         start.ArgumentList.Add(program);
         start.ArgumentList.Add("--verify");
         for (var i = 0; i < times; i++)
