@@ -108,6 +108,7 @@ internal static class DesktopHost
 
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
+        using var memory = MemoryLog.FromEnvironment();
         // The store opens while the window does: the window's place is read from it.
         var storeOpened = factory.OpenStore();
         // From here a stop signal ends the session in order, even before the first frame.
