@@ -44,6 +44,8 @@ internal static class HeadlessLevels
         var largest = 0L;
         var bare = 0;
         var bareBytes = 0L;
+        var idle = 0;
+        var idleBytes = 0L;
         var builds = 0;
         var afterBuild = false;
         var collections = GC.CollectionCount(0);
@@ -52,6 +54,8 @@ internal static class HeadlessLevels
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var made = scene.ComponentsCreated;
+            var started = scene.ComponentsStarted;
+            var routines = scene.RoutinesStarted;
             var built = maker.builds;
             clock.Restart();
             scene.Tick(Delta);
@@ -88,6 +92,12 @@ internal static class HeadlessLevels
                     // Nothing was made in this frame, and yet it allocated.
                     bare++;
                     bareBytes += bytes;
+                    if (scene.ComponentsStarted == started && scene.RoutinesStarted == routines)
+                    {
+                        // Nor did anything made earlier start, nor any routine: an idle frame.
+                        idle++;
+                        idleBytes += bytes;
+                    }
                 }
             }
         }
@@ -100,7 +110,7 @@ internal static class HeadlessLevels
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rebuild frames {buildTimes.Count}: mean {buildTimes.Average():0.00} ms, max {buildTimes.Max():0.00} ms, over 8 ms {buildTimes.Count(static t => t > 8)}; per frame {string.Join(' ', buildTimes.Select(static t => t.ToString("0.0", CultureInfo.InvariantCulture)))}"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; of them {bare} frames ({bareBytes} B) created nothing; gen0 collections {GC.CollectionCount(0) - collections}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocating frames {allocating} of {times.Count}, {allocated} B in all, largest {largest} B; of them {bare} frames ({bareBytes} B) created no component, {idle} ({idleBytes} B) also started no component or routine; gen0 collections {GC.CollectionCount(0) - collections}"));
     }
 
     private static (Scene Scene, Maker Maker) Start(long level)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Laneway.Engine.Physics;
 using Laneway.WindowBench;
 using Raylib_cs;
 
@@ -65,6 +66,9 @@ for (var i = 0; i < args.Length; i++)
 }
 
 Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
+
+// As the game does while its window opens.
+_ = PhysicsWarmUp.Start();
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (sizes.Count > 0)
 {

@@ -3,6 +3,7 @@ using Laneway.Engine.Audio;
 using Laneway.Engine.Core;
 using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
+using Laneway.Engine.Physics;
 using Laneway.Engine.Platform;
 using Laneway.Engine.Resources;
 using Laneway.Game;
@@ -126,6 +127,8 @@ internal static class DesktopHost
         }
 
         LayoutFile.CompileInBackground();
+        // The first landing would otherwise compile the contact paths in a frame of play.
+        PhysicsWarmUp.Start();
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
         using var start = SceneStart.Begin(options, factory, new Vector2(width, height));

@@ -85,6 +85,16 @@ public sealed class Animator : Component
         Start(clip);
     }
 
+    /// <summary>
+    /// Finds the objects a clip that no rule names will move, now, so its first play later (a
+    /// badge popping in on a dialog) looks nothing up and makes nothing.
+    /// </summary>
+    public void Ready(AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Prepare(clip);
+    }
+
     /// <summary>Stops where it is; the tweened values stay as they are.</summary>
     public void Stop()
     {

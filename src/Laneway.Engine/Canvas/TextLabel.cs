@@ -28,7 +28,7 @@ public enum TextVerticalAlign
 /// </summary>
 public sealed class TextLabel : Component, ILiveMember
 {
-    // Longest prefix kept with a number: a sign or a word before it, such as "+" or "Lv. ".
+    // Longest prefix (or suffix) kept with a number: a sign or a word before it, such as "+" or "Lv. ".
     private const int MaxNumberPrefix = 12;
 
     // Null while a number set by SetNumber is shown and nobody has asked for it as a string.
@@ -64,19 +64,22 @@ public sealed class TextLabel : Component, ILiveMember
     public int Length => text?.Length ?? numberLength;
 
     /// <summary>
-    /// Shows a whole number, after a short prefix if given ("+", "x"), without making a string:
-    /// counters that change every frame (a score counting up, coins paid out) allocate nothing.
-    /// A prefix longer than 12 chars is cut there.
+    /// Shows a whole number, after a short prefix and before a short suffix if given ("+", "x",
+    /// " s"), without making a string: counters that change every frame (a score counting up,
+    /// coins paid out) allocate nothing. A prefix or suffix longer than 12 chars is cut there.
     /// </summary>
-    public void SetNumber(long value, string prefix = "")
+    public void SetNumber(long value, string prefix = "", string suffix = "")
     {
         prefix ??= string.Empty;
-        number ??= new char[MaxNumberPrefix + 20];
-        Span<char> made = stackalloc char[MaxNumberPrefix + 20];
+        suffix ??= string.Empty;
+        number ??= new char[MaxNumberPrefix + 20 + MaxNumberPrefix];
+        Span<char> made = stackalloc char[MaxNumberPrefix + 20 + MaxNumberPrefix];
         var start = Math.Min(prefix.Length, MaxNumberPrefix);
         prefix.AsSpan(0, start).CopyTo(made);
         value.TryFormat(made[start..], out var written, default, CultureInfo.InvariantCulture);
-        made = made[..(start + written)];
+        var end = Math.Min(suffix.Length, MaxNumberPrefix);
+        suffix.AsSpan(0, end).CopyTo(made[(start + written)..]);
+        made = made[..(start + written + end)];
         if (Chars.SequenceEqual(made))
         {
             return;

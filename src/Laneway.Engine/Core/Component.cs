@@ -75,6 +75,7 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(steps);
         var scene = Scene;
+        scene.CountRoutineStarted();
         var routine = new Routine(this, steps.GetEnumerator()) { RunsWhilePaused = Object.RunsWhilePausedInHierarchy };
         if (!Object.ActiveInHierarchy)
         {

@@ -47,6 +47,18 @@ public sealed partial class Scene
         return results;
     }
 
+    /// <summary>Every component of the type in the scene, into a list the caller keeps (cleared first), so a frame that asks again makes nothing.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            roots[i].CollectComponents(into, includeInactive);
+        }
+    }
+
     private static SceneObject? FindActiveBelow(SceneObject node, string name)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed)

@@ -67,6 +67,15 @@ public sealed partial class Scene
     public long ComponentsCreated => nextOrder;
 
     /// <summary>
+    /// Components started so far. A component made during a frame's hooks starts at the next
+    /// frame's start pass, which finishes making it (an animator binds its clips' targets there).
+    /// </summary>
+    public long ComponentsStarted { get; private set; }
+
+    /// <summary>Routines started so far: each is an object made for the steps it runs.</summary>
+    public long RoutinesStarted { get; private set; }
+
+    /// <summary>
     /// The world stands still: no physics steps, and no frame hooks or routines except those of
     /// objects that run while paused (<see cref="SceneObject.RunsWhilePaused"/>); the world's
     /// clock stops. Input, the canvas's touches and handlers, starts and destruction go on.
@@ -202,6 +211,8 @@ public sealed partial class Scene
     internal void RemoveRoot(SceneObject root) => roots.Remove(root);
 
     internal void AddRoutine(Routine routine) => routines.Add(routine);
+
+    internal void CountRoutineStarted() => RoutinesStarted++;
 
     internal void ComponentAdded(Component component)
     {
@@ -453,6 +464,7 @@ public sealed partial class Scene
             if (component.IsLive)
             {
                 component.IsStarted = true;
+                ComponentsStarted++;
                 component.OnStart();
                 continue;
             }

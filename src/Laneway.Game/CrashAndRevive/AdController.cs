@@ -48,7 +48,7 @@ public sealed class AdController : Component
     public Template? gameOverLeadIn;
 
     private readonly ConcurrentQueue<VideoDeliveryKind> inbox = new();
-    private readonly List<VideoDelivery> taken = [];
+    private readonly List<VideoDelivery> taken = new(8);
     private bool loadedSeen;
     private string rewardedAdID = "";
     private SceneObject? canvas;

@@ -127,7 +127,8 @@ public sealed class GameSession : ISceneScope
     internal float BlockZ;
     internal float ReviveLocZ = Block.StartZ;
     internal float LifeRate = 1f;
-    internal readonly List<long> ScoreList = [];
+    // Room for a level's worth of payouts waiting their turn, so passing obstacles does not grow it.
+    internal readonly List<long> ScoreList = new(64);
 
     // BlockControl: the block's world position, copied every frame.
     internal float BodyX;
@@ -157,7 +158,8 @@ public sealed class GameSession : ISceneScope
     internal readonly List<string> DeviceIds = [];
 
     /// <summary>What the controller took from the video network, frame by frame, as a recording keeps it.</summary>
-    internal readonly List<VideoDelivery> VideoDeliveries = [];
+    // Room for a session's deliveries (a few per video), so the frame a video arrives grows nothing.
+    internal readonly List<VideoDelivery> VideoDeliveries = new(32);
 
     /// <summary>In a replay: the recorded deliveries, handed out instead of the network's own.</summary>
     internal VideoScript? VideoScript;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
@@ -186,9 +185,14 @@ public sealed class VideoOverlay : Component
         if (countdown is not null && left != shownSeconds)
         {
             shownSeconds = left;
-            countdown.Text = IsFinished
-                ? "Reward earned"
-                : "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+            if (IsFinished)
+            {
+                countdown.Text = "Reward earned";
+            }
+            else
+            {
+                countdown.SetNumber(left, "Reward in ", " s");
+            }
         }
     }
 

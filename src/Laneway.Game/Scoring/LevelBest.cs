@@ -21,6 +21,9 @@ public sealed class LevelBest : Component
 
     public SceneObject? badgeGO;
 
+    // One clip for every badge: clips are not changed by playing them.
+    private static readonly AnimationClip BadgeIn = CommonClips.PopIn("Badge In", 0.2f);
+
     private bool done;
 
     /// <summary>The run's score beat the level's best.</summary>
@@ -59,6 +62,7 @@ public sealed class LevelBest : Component
                 DataSaver.SetBestScore(level, score);
             }
 
+            badgeGO?.GetComponent<Animator>()?.Ready(BadgeIn);
             StartRoutine(ShowBadge());
         }
 
@@ -82,7 +86,7 @@ public sealed class LevelBest : Component
         if (badgeGO is not null)
         {
             badgeGO.SetActive(true);
-            badgeGO.GetComponent<Animator>()?.Play(CommonClips.PopIn("Badge In", 0.2f));
+            badgeGO.GetComponent<Animator>()?.Play(BadgeIn);
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class ScoreDock : Component
     private TextLabel? text;
     private SceneObject? nearestLabel;
     private SceneObject? block;
+    private readonly List<ScoreLabel> labels = [];
     private float shown = -1f;
     private float shownSide = -1f;
     private float side;
@@ -130,13 +131,16 @@ public sealed class ScoreDock : Component
         {
             framesToSearch = 15;
             nearestLabel = null;
-            foreach (var label in Scene.FindAll<ScoreLabel>())
+            Scene.FindAll(labels);
+            foreach (var label in labels)
             {
                 if (nearestLabel is null || label.Object.Position.Z < nearestLabel.Position.Z)
                 {
                     nearestLabel = label.Object;
                 }
             }
+
+            labels.Clear();
         }
 
         return block is not null && nearestLabel is { IsDestroyed: false } && nearestLabel.Position.Z - block.Position.Z < DockDistance;

@@ -122,9 +122,10 @@ public sealed class ScoreLabel : Component
             return false;
         }
 
-        foreach (var sibling in parent.Children)
+        var siblings = parent.Children;
+        for (var i = 0; i < siblings.Count; i++)
         {
-            if (sibling.GetComponent<ScoreLabel>() is { isShown: true })
+            if (siblings[i].GetComponent<ScoreLabel>() is { isShown: true })
             {
                 return true;
             }

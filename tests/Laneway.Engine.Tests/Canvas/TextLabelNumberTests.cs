@@ -6,19 +6,21 @@ namespace Laneway.Engine.Tests.Canvas;
 public sealed class TextLabelNumberTests
 {
     [Theory]
-    [InlineData(0L, "", "0")]
-    [InlineData(42L, "", "42")]
-    [InlineData(-7L, "", "-7")]
-    [InlineData(long.MaxValue, "", "9223372036854775807")]
-    [InlineData(long.MinValue, "+", "+-9223372036854775808")]
-    [InlineData(120L, "+", "+120")]
-    [InlineData(3L, "Lv. ", "Lv. 3")]
-    [InlineData(5L, "a prefix far too long", "a prefix far5")]
-    public void A_number_reads_back_as_its_invariant_text_after_its_prefix(long value, string prefix, string expected)
+    [InlineData(0L, "", "", "0")]
+    [InlineData(42L, "", "", "42")]
+    [InlineData(-7L, "", "", "-7")]
+    [InlineData(long.MaxValue, "", "", "9223372036854775807")]
+    [InlineData(long.MinValue, "+", "", "+-9223372036854775808")]
+    [InlineData(120L, "+", "", "+120")]
+    [InlineData(3L, "Lv. ", "", "Lv. 3")]
+    [InlineData(5L, "a prefix far too long", "", "a prefix far5")]
+    [InlineData(4L, "Reward in ", " s", "Reward in 4 s")]
+    [InlineData(long.MinValue, "a prefix far too long", "a suffix far too long", "a prefix far-9223372036854775808a suffix far")]
+    public void A_number_reads_back_as_its_invariant_text_between_its_prefix_and_suffix(long value, string prefix, string suffix, string expected)
     {
         var label = new TextLabel("before");
 
-        label.SetNumber(value, prefix);
+        label.SetNumber(value, prefix, suffix);
 
         Assert.Equal(expected, label.Chars.ToString());
         Assert.Equal(expected.Length, label.Length);
