@@ -85,7 +85,7 @@ public sealed class ThemePalette
     private const float LampHue = 42f;
 
     /// <summary>The top rank's gold: as warm as the ranks go while keeping clear of the oranges of what hurts.</summary>
-    private const float TopRankHue = 56f;
+    private const float TopRankHue = 60f;
 
     // Before the themes: each is built with one colour per paint.
     private static readonly Paint[] Paints = Enum.GetValues<Paint>();
