@@ -12,7 +12,10 @@ using Raylib_cs;
 //   --headless-warmup N (frames of a scene played and dropped first; default 20000 without windows, else 0),
 //   --game PATH (the program whose launch is timed: a .dll run through dotnet, or an executable
 //   such as the published release; default: the desktop build beside this one),
-//   --shots DIR (screenshots of one level instead, at the first size).
+//   --shots DIR (screenshots of one level instead, at the first size),
+//   --soak MINUTES (instead of all the above: one autoplay run of --game, capped as a player runs it, its resident
+//   memory each minute and the band from --soak-from M (default 5) to the end; --soak-size WxH (default 540x960),
+//   --soak-folder DIR (kept; default a new temporary folder), --soak-maps (each minute's large anonymous mappings)).
 var levels = 1;
 var level = 1L;
 var sizes = new List<(int Width, int Height)> { (540, 960), (1080, 1920) };
@@ -22,6 +25,11 @@ var headlessFrames = 7200;
 int? headlessWarmup = null;
 string? shots = null;
 string? gameProgram = null;
+int? soakMinutes = null;
+var soakFrom = 5;
+var soakSize = "540x960";
+string? soakFolder = null;
+var soakMaps = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -59,10 +67,36 @@ for (var i = 0; i < args.Length; i++)
         case "--shots":
             shots = args[++i];
             break;
+        case "--soak":
+            soakMinutes = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--soak-from":
+            soakFrom = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--soak-size":
+            soakSize = args[++i];
+            break;
+        case "--soak-folder":
+            soakFolder = args[++i];
+            break;
+        case "--soak-maps":
+            soakMaps = true;
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
+}
+
+if (soakMinutes is { } minutes)
+{
+    if ((gameProgram ?? GameProgram()) is not { } soaked)
+    {
+        Console.Error.WriteLine("soak: the desktop program's build was not found (pass --game)");
+        return 1;
+    }
+
+    return Soak.Run(new Soak.Settings(soaked, minutes, soakFrom, soakSize, soakFolder, soakMaps));
 }
 
 Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");

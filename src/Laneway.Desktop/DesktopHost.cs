@@ -108,6 +108,7 @@ internal static class DesktopHost
 
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
+        using var memory = MemoryLog.FromEnvironment();
         // From here a stop signal ends the session in order, even before the first frame.
         using var signals = new StopSignals();
         return RunWindow(options, factory, signals);

@@ -17,6 +17,7 @@ public static class ReplayTemplates
     public const string BackName = "Back";
     public const string PauseName = "Pause";
     public const string EndName = "Replay End";
+    public const string AgainName = "Watch Again";
 
     /// <summary>The speeds offered, and the names of their buttons.</summary>
     public static readonly float[] Speeds = [0.5f, 1f, 2f, 4f];
@@ -111,6 +112,17 @@ public static class ReplayTemplates
             controls.Viewer?.TogglePause();
         };
         controls.pause = pause;
+
+        // Once the replay is over, in place of the speeds and pause.
+        var again = Ui.Button(row, AgainName, CanvasRect.At(left, new Vector2(440f, 110f), left), "Watch again", Styles.Primary.Labelled(Styles.Small));
+        again.Button.IsDefault = true;
+        again.Clicked += () =>
+        {
+            controls.Click();
+            controls.Viewer?.WatchAgain();
+        };
+        again.Object.SetActive(false);
+        controls.again = again;
 
         var right = new Vector2(1f, 0.5f);
         var back = Ui.Button(row, BackName, CanvasRect.At(right, new Vector2(200f, 110f), right), "Back", Styles.Primary.Labelled(Styles.Small));
