@@ -109,12 +109,14 @@ internal static class DesktopHost
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
         using var memory = MemoryLog.FromEnvironment();
+        // The store opens while the window does: the window's place is read from it.
+        var storeOpened = factory.OpenStore();
         // From here a stop signal ends the session in order, even before the first frame.
         using var signals = new StopSignals();
-        return RunWindow(options, factory, signals);
+        return RunWindow(options, factory, storeOpened, signals);
     }
 
-    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
+    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, StopSignals signals)
     {
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -151,7 +153,7 @@ internal static class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
-            return RunLoop(options, factory, start, signals);
+            return RunLoop(options, factory, storeOpened, start, signals);
         }
         catch (Exception e)
         {
@@ -164,13 +166,22 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, SceneStart start, StopSignals signals)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, SceneStart start, StopSignals signals)
     {
+        var window = new WindowModes();
+        if (!options.Editor)
+        {
+            // A store that failed to open fails the scene's filling too, and is reported from there.
+            Task.WaitAny(storeOpened);
+            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
+        }
+
+        // Before the renderers are made, so the scene's first frame on the worker need not wait for them.
+        start.Placed(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
         using var canvas = new CanvasRenderer();
         var controlMap = ControlMap.FromEnvironment();
-        var window = new WindowModes();
         start.Finish();
         var scene = start.Scene;
         var platform = start.Platform;
@@ -186,11 +197,6 @@ internal static class DesktopHost
         if (viewer is not null)
         {
             viewer.Controls.Input.Source = viewerInput;
-        }
-
-        if (!options.Editor)
-        {
-            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
         }
 
         if (!options.Hidden)
