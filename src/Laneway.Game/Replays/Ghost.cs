@@ -55,6 +55,8 @@ public sealed class Ghost : Component
     private RunClock clock;
     private int cursor;
     private bool on = true;
+    private string? trackFile;
+    private bool toldThisRun;
 
     /// <summary>The track of the best run of the level in play, once it has been worked out.</summary>
     public GhostTrack? Track => track;
@@ -158,6 +160,7 @@ public sealed class Ghost : Component
         if (clock.JustStarted)
         {
             cursor = 0;
+            toldThisRun = false;
             gap?.Object.SetActive(false);
         }
 
@@ -223,6 +226,7 @@ public sealed class Ghost : Component
 
         Drop();
         loadedStamp = stamp;
+        trackFile = Path.GetFileName(path);
         if (!stamp.Exists)
         {
             return;
@@ -315,6 +319,12 @@ public sealed class Ghost : Component
         if (!body.ActiveSelf)
         {
             body.SetActive(true);
+            if (!toldThisRun)
+            {
+                // Once a run: the log says whether the run was raced against a kept one.
+                toldThisRun = true;
+                Log.Info($"Ghost: {trackFile} runs beside this run.");
+            }
         }
     }
 

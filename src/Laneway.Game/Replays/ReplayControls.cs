@@ -1,3 +1,5 @@
+using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Input;
@@ -6,13 +8,15 @@ namespace Laneway.Game.Replays;
 
 /// <summary>
 /// The replay's controls on their canvas: the speed buttons (the chosen one filled), pause
-/// and back, the title and, once the replay is over, how it ended. Keys 1 to 4 pick the
-/// speeds and Space pauses; the back key (Escape) presses Back.
+/// and back, the title and, once the replay is over, how it ended with "Watch again" in place
+/// of the speeds and pause. Keys 1 to 4 pick the speeds and Space pauses; the back key
+/// (Escape) presses Back, and at the end Return watches again.
 /// </summary>
 public sealed class ReplayControls : Component
 {
     public readonly ButtonHandle?[] speeds = new ButtonHandle?[ReplayTemplates.Speeds.Length];
     public ButtonHandle? pause;
+    public ButtonHandle? again;
     public TextLabel? title;
     public TextLabel? end;
 
@@ -23,6 +27,12 @@ public sealed class ReplayControls : Component
 
     /// <summary>The viewer these controls drive.</summary>
     public ReplayViewer? Viewer { get; internal set; }
+
+    /// <summary>Where the buttons' and keys' clicks are heard: the window's real output; none, silent.</summary>
+    public IAudioOutput? ClickOutput { get; internal set; }
+
+    /// <summary>The interface's click, as the game's buttons make it.</summary>
+    internal void Click() => ClickOutput?.Play(MenuTemplates.ClickSound, Vector3.Zero, ButtonClick.Volume, AudioBus.Interface);
 
     protected override void OnFrame()
     {
@@ -35,10 +45,12 @@ public sealed class ReplayControls : Component
         {
             if (key is >= KeyCodes.One and <= KeyCodes.One + 3)
             {
+                Click();
                 viewer.SetSpeed(key - KeyCodes.One);
             }
-            else if (key == KeyCodes.Space)
+            else if (key == KeyCodes.Space && !viewer.Ended)
             {
+                Click();
                 viewer.TogglePause();
             }
         }
@@ -74,11 +86,18 @@ public sealed class ReplayControls : Component
             label.Text = viewer.Paused ? "Play" : "Pause";
         }
 
-        if (viewer.EndText is { } text && end?.Object.Parent is { ActiveSelf: false } strip)
+        // Over: how it ended, and the way to see it again; playing again: the speeds and pause.
+        if (end?.Object.Parent is { } strip && strip.ActiveSelf != viewer.Ended)
         {
-            end.Text = text;
-            strip.SetActive(true);
-            pause?.Object.SetActive(false);
+            end.Text = viewer.EndText ?? string.Empty;
+            strip.SetActive(viewer.Ended);
+            pause?.Object.SetActive(!viewer.Ended);
+            foreach (var speed in speeds)
+            {
+                speed?.Object.SetActive(!viewer.Ended);
+            }
+
+            again?.Object.SetActive(viewer.Ended);
         }
     }
 }

@@ -29,6 +29,9 @@ public sealed class DPScore : Component
     private Block? block;
     private bool saved;
 
+    /// <summary>The dialog's button has been revealed (it may have been hidden again since: a replay's held end has none).</summary>
+    public bool IsButtonRevealed { get; private set; }
+
     /// <summary>The balance after banking the level's points; a sum that overflows stops at 2^63 − 2.</summary>
     public static long BankedBalance(long balance, long points)
     {
@@ -131,5 +134,6 @@ public sealed class DPScore : Component
     {
         yield return ButtonDelaySeconds;
         buttonGO?.SetActive(true);
+        IsButtonRevealed = true;
     }
 }

@@ -371,7 +371,9 @@ public sealed class GhostTests(KeptBestRun best) : StoredProgressFixture, IClass
             }
 
             Assert.True(game.Shown.Count >= 60, "the day's best run was not drawn");
-            Assert.DoesNotContain(LogLines.Entries, e => e.Message.StartsWith("Ghost:", StringComparison.Ordinal));
+            // Nothing said about the ghost but that the day's best run went beside this one.
+            Assert.DoesNotContain(LogLines.Entries, e => e.Message.StartsWith("Ghost:", StringComparison.Ordinal) && !e.Message.EndsWith(" runs beside this run.", StringComparison.Ordinal));
+            Assert.Contains(LogLines.Entries, e => e.Message == "Ghost: " + RunRecorder.BestFileName(day, DailyChallenge.GameLevel) + " runs beside this run.");
         }
         finally
         {

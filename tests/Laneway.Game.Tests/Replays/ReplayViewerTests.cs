@@ -46,7 +46,7 @@ public sealed class ReplayViewerTests : IDisposable
     }
 
     /// <summary>The player's game, played by the autopilot until the given end-of-run dialog (the first, the second...) shows its buttons.</summary>
-    private (Scene Scene, CountingStore Store, ScriptedTouches Finger, SceneObject Dialog) PlayUntilDialog(long level, int seed, int dialogs = 1)
+    private (Scene Scene, CountingStore Store, ScriptedTouches Finger, SceneObject Dialog) PlayUntilDialog(long level, int seed, int dialogs = 1, bool slow = false)
     {
         var store = new CountingStore();
         DataSaver.UseStore(store);
@@ -54,7 +54,9 @@ public sealed class ReplayViewerTests : IDisposable
         DataSaver.SetLevel(level);
         var scene = new Scene();
         var finger = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
-        scene.Input.Source = new CombinedTouchSource(finger, new Autopilot(scene));
+        // Slow: reacting as late as a person, and declining the revive, so that it crashes out.
+        var pilot = slow ? new Autopilot(scene, AutopilotHandicap.Person) { Revive = ReviveChoice.Decline } : new Autopilot(scene);
+        scene.Input.Source = new CombinedTouchSource(finger, pilot);
         scene.Input.ScreenSize = new Vector2(540, 960);
         var recorder = RunRecorder.Start(scene, store, folder.FullName, seed);
         GameScene.Build(scene, store: store);
@@ -173,13 +175,188 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.Null(GameSession.Of(scene)!.TakeReplayRequest());
     }
 
-    /// <summary>One key pressed in the next frame.</summary>
+    // The controls' own scene is silent, so their clicks go to the window's output directly:
+    // one click on the interface bus per press, heard at the player's mute, and the player's
+    // session (its camera, which a game sound would look up and keep) is left as it was.
+    [Theory]
+    [InlineData("4x", 0, false)]
+    [InlineData("0.5x", 0, true)]
+    [InlineData(ReplayTemplates.PauseName, 0, false)]
+    [InlineData(ReplayTemplates.BackName, 0, false)]
+    [InlineData(null, KeyCodes.One + 2, false)]
+    [InlineData(null, KeyCodes.Space, false)]
+    [InlineData(null, KeyCodes.Escape, false)]
+    public void Each_press_on_the_replays_bar_clicks_once_on_the_players_output_and_leaves_the_players_session_alone(string? button, int key, bool muted)
+    {
+        var (scene, _, _, _) = PlayUntilDialog(1, 5);
+        var session = GameSession.Of(scene)!;
+        var camera = session.MainCamera;
+        var output = new Laneway.Engine.Audio.RecordingAudioOutput();
+        output.Mix.Muted = muted;
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), output, out var problem);
+        Assert.True(viewer is not null, problem);
+        var finger = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        var keys = new PressedKeys();
+        viewer.Controls.Input.Source = new CombinedTouchSource(finger, keys);
+        var window = new Vector2(540, 960);
+
+        // Past the replayed PLAY (whose own click the replay passes on), into the run, where the
+        // replay plays nothing on the interface bus.
+        var runStart = viewer.Run.Recording.RunStartFrame;
+        for (var i = 0; i < 60 * 20 && viewer.Run.Scene.Time.FrameCount < runStart + 30; i++)
+        {
+            viewer.Frame(1f / 60f, window);
+        }
+
+        Assert.True(viewer.Run.Scene.Time.FrameCount >= runStart + 30, "the replay never reached its run");
+        var interfaceSounds = () => output.Plays.Where(p => p.Bus == Laneway.Engine.Audio.AudioBus.Interface).ToList();
+        var before = interfaceSounds().Count;
+
+        if (button is not null)
+        {
+            finger.Tap(CentreOf(viewer.Controls, viewer.Controls.Canvas!.Object.FindDescendant(button)!));
+        }
+        else if (key == KeyCodes.Escape)
+        {
+            finger.PressBack();
+        }
+        else
+        {
+            keys.Next = key;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            viewer.Frame(1f / 60f, window);
+        }
+
+        var heard = interfaceSounds().Skip(before).ToList();
+        var click = Assert.Single(heard);
+        Assert.Same(MenuTemplates.ClickSound, click.Clip);
+        Assert.Equal(muted, click.Level == 0f);
+        Assert.Same(camera, session.MainCamera);
+        Assert.Same(session, GameSession.LastOpened);
+    }
+
+    public static TheoryData<long, int, bool> Ends => new()
+    {
+        { 2, 11, true },
+        { 30, 17, false },
+    };
+
+    /// <summary>
+    /// The recording stops on the frame its end dialog opened: the replay plays on until that
+    /// dialog is in, its button revealed and its numbers still, holds that picture without the
+    /// run's buttons (nothing there is the watcher's to press) and offers Watch again and Back;
+    /// Watch again (its button, then Return) plays the run once more to the same end.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void The_replay_holds_the_runs_end_dialog_at_rest_without_its_buttons_then_watches_again(long level, int seed, bool passed)
+    {
+        var (scene, store, _, _) = PlayUntilDialog(level, seed, slow: !passed);
+        var path = Path.Combine(folder.FullName, RunRecorder.LastRunFile);
+        Assert.Equal(passed, ReplayFile.Read(path, out _)!.End.Passed);
+        var frame = scene.Time.FrameCount;
+        var writes = store.Writes;
+        var viewer = ReplayViewer.Open(path, audio: null, out var problem);
+        Assert.True(viewer is not null, problem);
+        var controls = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        var confirm = new PressedKeys();
+        viewer.Controls.Input.Source = new CombinedTouchSource(controls, confirm);
+        var window = new Vector2(540, 960);
+        viewer.SetSpeed(3);
+        var dialogName = passed ? ScoreTemplates.LevelUpDialogName : ReviveTemplates.GameOverName;
+
+        for (var watched = 0; watched < 3; watched++)
+        {
+            var played = viewer.Scene;
+            for (var i = 0; i < 60 * 100 && !viewer.Run.Finished; i++)
+            {
+                viewer.Frame(1f / 60f, window);
+            }
+
+            Assert.True(viewer.Run.Finished, "the recorded frames never ran out");
+            var dialog = GameSession.Of(viewer.Scene)!.Canvas!.FindChild(dialogName);
+            Assert.NotNull(dialog);
+            for (var i = 0; i < 60 * 10 && !viewer.Ended; i++)
+            {
+                viewer.Frame(1f / 60f, window);
+                // The run's buttons are never drawn once its recording is over.
+                Assert.Empty(dialog.GetComponentsInChildren<CanvasButton>());
+            }
+
+            Assert.True(viewer.Ended, "the end never came to rest");
+            Assert.False(viewer.Diverged, viewer.EndText);
+            Assert.StartsWith("Replay over:", viewer.EndText, StringComparison.Ordinal);
+
+            // At rest, not cut off: past the button's delay, with the numbers done, well before the cap.
+            Assert.InRange(viewer.SecondsAfterRecording, DPScore.ButtonDelaySeconds, ReplayViewer.MaxSettleSeconds - 1f);
+            Assert.True(dialog.GetComponent<DPScore>()!.IsButtonRevealed);
+            Assert.True(dialog.GetComponent<PayoutRoll>()!.IsDone);
+            Assert.Equal(1f, dialog.GetComponent<CanvasFade>()!.Alpha);
+
+            // The picture is held: the replay's scene runs no more frames.
+            var held = viewer.Scene.Time.FrameCount;
+            for (var i = 0; i < 30; i++)
+            {
+                viewer.Frame(1f / 60f, window);
+            }
+
+            Assert.Equal(held, viewer.Scene.Time.FrameCount);
+            var bar = viewer.Controls.Canvas!.Object;
+            Assert.True(bar.FindDescendant(ReplayTemplates.AgainName)!.ActiveInHierarchy);
+            Assert.True(bar.FindDescendant(ReplayTemplates.BackName)!.ActiveInHierarchy);
+            Assert.False(bar.FindDescendant(ReplayTemplates.PauseName)!.ActiveInHierarchy);
+            Assert.False(bar.FindDescendant("4x")!.ActiveInHierarchy);
+
+            if (watched == 2)
+            {
+                break;
+            }
+
+            // First the button, then the Return key: a fresh scene plays it again at the chosen speed.
+            if (watched == 0)
+            {
+                controls.Tap(CentreOf(viewer.Controls, bar.FindDescendant(ReplayTemplates.AgainName)!));
+            }
+            else
+            {
+                confirm.Confirm = true;
+            }
+
+            for (var i = 0; i < 3 && viewer.Restarts == watched; i++)
+            {
+                viewer.Frame(1f / 60f, window);
+            }
+
+            Assert.Equal(watched + 1, viewer.Restarts);
+            Assert.NotSame(played, viewer.Scene);
+            Assert.False(viewer.Ended);
+            Assert.Equal(4f, viewer.Speed);
+            Assert.True(bar.FindDescendant(ReplayTemplates.PauseName)!.ActiveInHierarchy);
+            Assert.False(bar.FindDescendant(ReplayTemplates.AgainName)!.ActiveInHierarchy);
+            Assert.False(bar.FindDescendant(ReplayTemplates.EndName)!.ActiveInHierarchy);
+        }
+
+        // All the while the player's game stood still and its store was not written.
+        Assert.Equal(frame, scene.Time.FrameCount);
+        Assert.Equal(writes, store.Writes);
+        Assert.Same(GameSession.Of(scene), GameSession.LastOpened);
+    }
+
+    /// <summary>One key pressed, or Return, in the next frame.</summary>
     private sealed class PressedKeys : ITouchSource
     {
         public int Next { get; set; }
 
+        /// <summary>Return (or the pad's confirm) in the next frame.</summary>
+        public bool Confirm { get; set; }
+
         public void Poll(TouchFrame frame)
         {
+            frame.ConfirmPressed |= Confirm;
+            Confirm = false;
             if (Next != 0)
             {
                 frame.AddKey(Next);
