@@ -33,7 +33,8 @@ internal static class LaunchTiming
 
         var data = Path.Combine(folder.FullName, "data");
         var self = Path.Combine(AppContext.BaseDirectory, "Laneway.WindowBench.dll");
-        var game = new[] { gameDll, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        // At the bare window's size: placed on its own, the game would fill most of the screen.
+        var game = new[] { gameDll, "--size", "540x960", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
         var bare = new[] { "dotnet", self, "--bare-window" };
         if (gameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
         {

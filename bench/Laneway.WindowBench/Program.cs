@@ -7,13 +7,19 @@ using Raylib_cs;
 // launch time against a bare window, the headless frame and resident memory, in one run:
 //   xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project bench/Laneway.WindowBench -- [options]
 // Options: --levels N (levels played through per size, then the next one's menu; default 1), --level L (first level, default 1),
+//   --block N (game frames played before the bare program replays them; default 1, so a burst of
+//   the machine's load falls on both programs alike),
 //   --sizes 540x960,1080x1920 (none: no window), --launch N (launch rounds, default 3; 0 leaves it out),
 //   --headless-level L (default 50), --headless-frames N (default 7200; 0 leaves it out),
 //   --headless-warmup N (frames of a scene played and dropped first; default 20000 without windows, else 0),
 //   --game PATH (the program whose launch is timed: a .dll run through dotnet, or an executable
 //   such as the published release; default: the desktop build beside this one),
-//   --shots DIR (screenshots of one level instead, at the first size).
+//   --shots DIR (screenshots of one level instead, at the first size),
+//   --soak MINUTES (instead of all the above: one autoplay run of --game, capped as a player runs it, its resident
+//   memory each minute and the band from --soak-from M (default 5) to the end; --soak-size WxH (default 540x960),
+//   --soak-folder DIR (kept; default a new temporary folder), --soak-maps (each minute's large anonymous mappings)).
 var levels = 1;
+var block = 1;
 var level = 1L;
 var sizes = new List<(int Width, int Height)> { (540, 960), (1080, 1920) };
 var launchRounds = 3;
@@ -22,6 +28,11 @@ var headlessFrames = 7200;
 int? headlessWarmup = null;
 string? shots = null;
 string? gameProgram = null;
+int? soakMinutes = null;
+var soakFrom = 5;
+var soakSize = "540x960";
+string? soakFolder = null;
+var soakMaps = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -30,6 +41,9 @@ for (var i = 0; i < args.Length; i++)
             return LaunchTiming.BareWindow();
         case "--levels":
             levels = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--block":
+            block = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--level":
             level = long.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -59,10 +73,36 @@ for (var i = 0; i < args.Length; i++)
         case "--shots":
             shots = args[++i];
             break;
+        case "--soak":
+            soakMinutes = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--soak-from":
+            soakFrom = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--soak-size":
+            soakSize = args[++i];
+            break;
+        case "--soak-folder":
+            soakFolder = args[++i];
+            break;
+        case "--soak-maps":
+            soakMaps = true;
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
+}
+
+if (soakMinutes is { } minutes)
+{
+    if ((gameProgram ?? GameProgram()) is not { } soaked)
+    {
+        Console.Error.WriteLine("soak: the desktop program's build was not found (pass --game)");
+        return 1;
+    }
+
+    return Soak.Run(new Soak.Settings(soaked, minutes, soakFrom, soakSize, soakFolder, soakMaps));
 }
 
 Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -85,10 +125,15 @@ try
     foreach (var (width, height) in sizes)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {width}x{height}, uncapped, {levels} levels from level {level}:"));
-        var play = new LevelPlay(level, levels);
+        var play = new LevelPlay(level, levels, block);
         play.Play(width, height);
         FrameStats.Report($"frames per phase, game against the bare replay ({width}x{height}; load {File.ReadAllText("/proc/loadavg").Trim()}):", play.Frames);
         Console.WriteLine("  allocating game frames per phase (frames, bytes): " + string.Join(", ", play.Allocations.OrderBy(static a => a.Key).Select(static a => string.Create(CultureInfo.InvariantCulture, $"{a.Key.ToString().ToLowerInvariant()} {a.Value.Frames}, {a.Value.Bytes}"))));
+        if (play.Stages is not null)
+        {
+            StageReport.Print(play.Stages, play.Frames, play.BareStages!, LevelPlay.WarmUpFrames, 8);
+        }
+
         Console.WriteLine("  resident memory (frame: MB): " + string.Join(", ", play.Memory.Select(static m => string.Create(CultureInfo.InvariantCulture, $"{m.Frame}: {m.Megabytes:0}"))));
     }
 }

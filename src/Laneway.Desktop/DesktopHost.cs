@@ -52,6 +52,10 @@ internal static class DesktopHost
 
         if (options.VerifyFiles is { } files)
         {
+            // The layout the game keeps compiled in the data folder, when it is there and made from
+            // this build's text, saves compiling megabytes of it; a verify writes nothing there.
+            LayoutFile.CacheFolder = AppPaths.Choose(null).Folder;
+            LayoutFile.CacheReadOnly = true;
             return ReplayVerifier.Run(files, Console.Out);
         }
 
@@ -108,12 +112,15 @@ internal static class DesktopHost
 
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
+        using var memory = MemoryLog.FromEnvironment();
+        // The store opens while the window does: the window's place is read from it.
+        var storeOpened = factory.OpenStore();
         // From here a stop signal ends the session in order, even before the first frame.
         using var signals = new StopSignals();
-        return RunWindow(options, factory, signals);
+        return RunWindow(options, factory, storeOpened, signals);
     }
 
-    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
+    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, StopSignals signals)
     {
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
@@ -150,7 +157,7 @@ internal static class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
-            return RunLoop(options, factory, start, signals);
+            return RunLoop(options, factory, storeOpened, start, signals);
         }
         catch (Exception e)
         {
@@ -163,13 +170,22 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, SceneStart start, StopSignals signals)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, SceneStart start, StopSignals signals)
     {
+        var window = new WindowModes();
+        if (!options.Editor)
+        {
+            // A store that failed to open fails the scene's filling too, and is reported from there.
+            Task.WaitAny(storeOpened);
+            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
+        }
+
+        // Before the renderers are made, so the scene's first frame on the worker need not wait for them.
+        start.Placed(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         using var renderer = new SceneRenderer();
         using var text = new TextOverlay();
         using var canvas = new CanvasRenderer();
         var controlMap = ControlMap.FromEnvironment();
-        var window = new WindowModes();
         start.Finish();
         var scene = start.Scene;
         var platform = start.Platform;
@@ -187,11 +203,6 @@ internal static class DesktopHost
             viewer.Controls.Input.Source = viewerInput;
             viewer.SkipAtOnce = options.FixedStep;
             Log.Info(ShownFrom(viewer));
-        }
-
-        if (!options.Editor)
-        {
-            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
         }
 
         if (!options.Hidden)

@@ -11,13 +11,17 @@ namespace Laneway.Desktop;
 /// scene is filled by its factory and, for the game itself, its first frame is run (the stored
 /// level is built there). Nothing here touches the window or the GL context, so the main thread
 /// opens the window and makes the renderers meanwhile; <see cref="Finish"/> joins the two.
-/// The first frame runs at the size the window is opened with; the window's final place
-/// reaches the game on the next frame, as any resize does. The pointer and keys are read only
-/// once the window is shown (<see cref="OpenInput"/>), so that frame hears only the autopilot.
+/// The scene is filled at the size the window is opened with; its first frame waits for the
+/// size the window is placed at (<see cref="Placed"/>), so the picture drawn first is laid out
+/// for the window it is shown in. The pointer and keys are read only once the window is shown
+/// (<see cref="OpenInput"/>), so that frame hears only the autopilot.
 /// </summary>
 internal sealed class SceneStart : IDisposable
 {
     private readonly Task work;
+
+    // The placed window's size, or null when no window came (the first frame is not run then).
+    private readonly TaskCompletionSource<Vector2?> placed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SoundLog? soundLog;
     private WindowInput? devices;
 
@@ -61,6 +65,9 @@ internal sealed class SceneStart : IDisposable
         return new SceneStart(options, factory, windowSize);
     }
 
+    /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
+    public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
+
     /// <summary>Waits for the worker; an error it met is thrown here, on the main thread.</summary>
     public void Finish() => work.GetAwaiter().GetResult();
 
@@ -70,6 +77,8 @@ internal sealed class SceneStart : IDisposable
     /// <summary>Waits for the worker (whatever became of it), then closes the sound log and the device.</summary>
     public void Dispose()
     {
+        // A window that never came to be placed: the worker stops before the first frame.
+        placed.TrySetResult(null);
         try
         {
             work.Wait();
@@ -118,6 +127,12 @@ internal sealed class SceneStart : IDisposable
 
         if (FirstFrameAhead)
         {
+            if (placed.Task.GetAwaiter().GetResult() is not { } size)
+            {
+                return;
+            }
+
+            Scene.Input.ScreenSize = size;
             Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
 
             // What start-up left behind (the layout's document, the menus' makings) goes now,

@@ -15,6 +15,7 @@ public sealed class SceneStartTests
         using var start = SceneStart.Begin(options, factory, new Vector2(300, 500));
         // The factory waits for this: filled inline, Begin would not return before it timed out.
         factory.MainThreadGoesOn.Set();
+        start.Placed(new Vector2(300, 500));
         start.Finish();
 
         Assert.True(factory.FilledWhileMainThreadWentOn);
@@ -22,6 +23,38 @@ public sealed class SceneStartTests
         Assert.Equal(framesAhead, factory.Counter!.Frames);
         Assert.Equal(new Vector2(300, 500), factory.SizeAtFirstFrame ?? start.Scene.Input.ScreenSize);
         Assert.NotNull(start.Audio);
+    }
+
+    [Fact]
+    public void The_first_frame_waits_for_the_window_s_place_and_is_laid_out_at_the_placed_size()
+    {
+        var factory = new CountingFactory();
+        factory.MainThreadGoesOn.Set();
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
+        Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
+
+        // Filled, but no frame before the window has its place.
+        Thread.Sleep(100);
+        Assert.Equal(0, factory.Counter!.Frames);
+        Assert.Equal(new Vector2(540, 960), factory.SizeWhenFilled);
+
+        start.Placed(new Vector2(1012, 1800));
+        start.Finish();
+        Assert.Equal(1, factory.Counter.Frames);
+        Assert.Equal(new Vector2(1012, 1800), factory.SizeAtFirstFrame);
+    }
+
+    [Fact]
+    public async Task Closing_before_the_window_was_placed_ends_the_worker_without_a_first_frame()
+    {
+        var factory = new CountingFactory();
+        factory.MainThreadGoesOn.Set();
+        var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
+        Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
+
+        var closing = Task.Run(start.Dispose);
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal(0, factory.Counter!.Frames);
     }
 
     [Fact]
@@ -55,6 +88,10 @@ public sealed class SceneStartTests
 
         public FrameCounter? Counter { get; private set; }
 
+        public ManualResetEventSlim Filled { get; } = new();
+
+        public Vector2? SizeWhenFilled { get; private set; }
+
         public Vector2? SizeAtFirstFrame => Counter?.FirstSize;
 
         public void Populate(Scene scene)
@@ -63,6 +100,8 @@ public sealed class SceneStartTests
             var counting = new SceneObject("Counting");
             Counter = counting.AddComponent(new FrameCounter());
             scene.Add(counting);
+            SizeWhenFilled = scene.Input.ScreenSize;
+            Filled.Set();
         }
     }
 
