@@ -52,6 +52,10 @@ internal static class DesktopHost
 
         if (options.VerifyFiles is { } files)
         {
+            // The layout the game keeps compiled in the data folder, when it is there and made from
+            // this build's text, saves compiling megabytes of it; a verify writes nothing there.
+            LayoutFile.CacheFolder = AppPaths.Choose(null).Folder;
+            LayoutFile.CacheReadOnly = true;
             return ReplayVerifier.Run(files, Console.Out);
         }
 

@@ -352,8 +352,16 @@ public static partial class ShellTemplates
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
         OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * SettingsRowPitch));
 
-        var sound = ToggleRow(panel, "Sound", "Sound", null, 0, pitch: SettingsRowPitch);
-        panel.FindChild("Sound Label")?.AddComponent(new SoundDeviceNote());
+        // Without a sound device the Sound row says so in a hint line under its caption, like the
+        // other rows, so the caption stays one short word at every text size.
+        var sound = ToggleRow(panel, "Sound", "Sound", SoundDeviceNote.NoDeviceHint, 0, pitch: SettingsRowPitch);
+        var soundTop = -FirstRowDrop;
+        panel.FindChild("Sound Label")!.AddComponent(new SoundDeviceNote
+        {
+            Hint = panel.FindChild("Sound Hint"),
+            PlainPlace = (CaptionSize(hinted: false), CaptionOffset(soundTop, hinted: false)),
+            HintedPlace = (CaptionSize(hinted: true), CaptionOffset(soundTop, hinted: true)),
+        });
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1, pitch: SettingsRowPitch);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2, pitch: SettingsRowPitch);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, pitch: SettingsRowPitch);
@@ -449,7 +457,7 @@ public static partial class ShellTemplates
         var top = -(FirstRowDrop + (row * pitch));
         var hintBand = hintHeight ?? (pitch - HintDrop - HintClearance);
         var topLeft = new Vector2(0f, 1f);
-        var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
+        var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, CaptionSize(hint is not null), topLeft), label, Styles.Body, CaptionOffset(top, hint is not null));
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
@@ -474,6 +482,11 @@ public static partial class ShellTemplates
         onKnob.AddComponent(Ui.Round(Colour.White, KnobSize));
         return toggle;
     }
+
+    /// <summary>A row's caption: the row's height alone, or raised a little over the hint under it.</summary>
+    private static Vector2 CaptionSize(bool hinted) => new(RowTextWidth, hinted ? 80f : 110f);
+
+    private static Vector2 CaptionOffset(float top, bool hinted) => new(RowInset, hinted ? top + 10f : top);
 
     /// <summary>A consent page's small way back, above its main buttons; the back key presses it.</summary>
     private static ButtonHandle PageBackButton(SceneObject page, string name, string text)

@@ -245,6 +245,12 @@ public static class LayoutFile
     /// </summary>
     public static string? CacheFolder { get; set; }
 
+    /// <summary>
+    /// Whether the compiled layout in <see cref="CacheFolder"/> is only read: a command that writes
+    /// nothing (replaying files headless) still starts faster from what the game kept there.
+    /// </summary>
+    public static bool CacheReadOnly { get; set; }
+
     private static (CompiledLayout? Layout, string? Problem) Compile()
     {
         var folder = CacheFolder;
@@ -258,7 +264,7 @@ public static class LayoutFile
 
         var document = ParseResource(out var problem);
         var layout = document is null ? null : CompiledLayout.Compile(document);
-        if (layout is not null && hash is not null && !CompiledLayoutFile.TryWrite(kept!, layout, hash))
+        if (layout is not null && hash is not null && !CacheReadOnly && !CompiledLayoutFile.TryWrite(kept!, layout, hash))
         {
             Log.Detail("The compiled obstacle layout could not be kept in " + kept + "; it is read from its text at every start.");
         }
