@@ -190,9 +190,11 @@ public sealed class Maker : Component
         if (collectNextFrame)
         {
             // The frame after a build, while the cover is still black: the old level's objects
-            // are gone now, and a collection here spares the run one later.
+            // are gone now, and a collection here spares the run one later. The young
+            // generations only: what a level leaves behind has lived for one level, so it is
+            // there; a full collection freed no more here at two to three times the pause.
             collectNextFrame = false;
-            GC.Collect();
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         }
 
         if (IsBuilding)
