@@ -125,13 +125,13 @@ internal static class DesktopHost
 
         // Everything but the window is made on workers while the window opens: the font's glyphs,
         // the obstacle layout, the store and the scene. The main thread only opens the window.
-        FontAtlas.BakeAhead();
         var keepsLayout = !options.Editor && factory is not ReplaySceneFactory;
 
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
         using var start = SceneStart.Begin(options, factory, new Vector2(width, height), () =>
         {
+            FontAtlas.BakeAhead();
             TextResources.Register(typeof(GameScene).Assembly);
             // The game keeps the layout compiled in its data folder; a replay writes nothing there.
             if (keepsLayout)
