@@ -76,8 +76,8 @@ internal sealed class SceneStart : IDisposable
     /// </summary>
     public void WaitForStore() => Task.WaitAny(storeOpened.Task, work);
 
-    /// <summary>Whether the worker is done (or failed): <see cref="Finish"/> returns at once then.</summary>
-    public bool IsDone => work.IsCompleted;
+    /// <summary>Waits at most that long for the worker; true once it is done (or failed): <see cref="Finish"/> returns at once then.</summary>
+    public bool WaitDone(TimeSpan timeout) => Task.WaitAny([work], timeout > TimeSpan.Zero ? timeout : TimeSpan.Zero) == 0;
 
     /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
     public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
