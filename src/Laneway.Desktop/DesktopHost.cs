@@ -229,6 +229,8 @@ internal static class DesktopHost
         if (viewer is not null)
         {
             viewer.Controls.Input.Source = viewerInput;
+            viewer.SkipAtOnce = options.FixedStep;
+            Log.Info(ShownFrom(viewer));
         }
 
         if (screen is null)
@@ -292,6 +294,8 @@ internal static class DesktopHost
                 if (viewer is not null)
                 {
                     viewer.Controls.Input.Source = viewerInput;
+                    viewer.SkipAtOnce = options.FixedStep;
+                    Log.Info(ShownFrom(viewer));
                     viewer.ShowIn(windowSize);
                 }
             }
@@ -374,6 +378,10 @@ internal static class DesktopHost
         Log.Info($"Watching the replay {path}.");
         return viewer;
     }
+
+    private static string ShownFrom(ReplayViewer viewer) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"Replay: {viewer.Run.Recording.FrameCount} recorded frames, the run from frame {viewer.Run.Recording.RunStartFrame}, shown from frame {viewer.SkipTo}.");
 
     /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>
     private static bool WriteScreenshot(string path)
