@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 
@@ -151,29 +149,11 @@ public sealed record RunRecording
         return store;
     }
 
-    /// <summary>
-    /// The hash of the layout the game plays now. The text is megabytes, so the hash is made once
-    /// for each version of the resources (every recorder and every replay's check asks for it).
-    /// </summary>
+    /// <summary>The hash of the layout the game plays now.</summary>
     public static string CurrentLayoutHash()
     {
         // Registered here too: a recorder started before the scene's build would otherwise hash no layout at all.
         TextResources.Register(typeof(RunRecording).Assembly);
-
-        // The version is read before the text: a change in between is hashed again next time.
-        var version = TextResources.Version;
-        if (layoutHash is { } known && known.Version == version)
-        {
-            return known.Hash;
-        }
-
-        var text = TextResources.Load(LayoutFile.ResourceName) ?? string.Empty;
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
-        layoutHash = new HashedLayout(version, hash);
-        return hash;
+        return Convert.ToHexString(LayoutFile.TextHash());
     }
-
-    private sealed record HashedLayout(int Version, string Hash);
-
-    private static volatile HashedLayout? layoutHash;
 }
