@@ -22,10 +22,11 @@ internal sealed class SceneStart : IDisposable
 
     // The placed window's size, or null when no window came (the first frame is not run then).
     private readonly TaskCompletionSource<Vector2?> placed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource storeOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SoundLog? soundLog;
     private WindowInput? devices;
 
-    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
         if (options.Seed is { } seed)
         {
@@ -35,7 +36,8 @@ internal sealed class SceneStart : IDisposable
         Platform = new DesktopPlatform();
         Scene = new Scene { Platform = Platform };
         FirstFrameAhead = !options.Editor && factory is not ReplaySceneFactory;
-        work = Task.Run(() => Build(options, factory, windowSize));
+        // A thread of its own: the pool's few threads are busy with start-up's other workers.
+        work = Task.Factory.StartNew(() => Build(options, factory, windowSize, prepare), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public Scene Scene { get; }
@@ -58,12 +60,22 @@ internal sealed class SceneStart : IDisposable
     /// Starts filling a new scene on a worker thread. The editor is filled there too but runs its
     /// first frame in the loop, beside its panel; a replay's frames all come from its recording.
     /// </summary>
-    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    /// <param name="prepare">Runs first on the worker: start-up's other work, off the main thread.</param>
+    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(factory);
-        return new SceneStart(options, factory, windowSize);
+        return new SceneStart(options, factory, windowSize, prepare);
     }
+
+    /// <summary>
+    /// Waits until the scene's store is open, so what it keeps (the window's place) can be read;
+    /// returns as well when the worker failed, which <see cref="Finish"/> reports.
+    /// </summary>
+    public void WaitForStore() => Task.WaitAny(storeOpened.Task, work);
+
+    /// <summary>Whether the worker is done (or failed): <see cref="Finish"/> returns at once then.</summary>
+    public bool IsDone => work.IsCompleted;
 
     /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
     public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
@@ -92,8 +104,11 @@ internal sealed class SceneStart : IDisposable
         Audio?.Dispose();
     }
 
-    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
+        prepare?.Invoke();
+        factory.OpenStore();
+        storeOpened.TrySetResult();
         Audio = new RaylibAudioOutput();
         soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } writer ? new SoundLog(Audio, writer) : null;
         Scene.Audio = soundLog ?? (IAudioOutput)Audio;
