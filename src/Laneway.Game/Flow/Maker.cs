@@ -190,11 +190,12 @@ public sealed class Maker : Component
         if (collectNextFrame)
         {
             // The frame after a build, while the cover is still black: the old level's objects
-            // are gone now, and a collection here spares the run one later. The young
-            // generations only: what a level leaves behind has lived for one level, so it is
-            // there; a full collection freed no more here at two to three times the pause.
+            // are gone now, and a collection here spares the run one later. A full one: a
+            // collection of the young generations alone was often cheaper here but left the
+            // older one to fill, so collections came back in frames of play (4-8 ms) and now
+            // and then the young one grew into a full one costing twice as much.
             collectNextFrame = false;
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            GC.Collect();
         }
 
         if (IsBuilding)
