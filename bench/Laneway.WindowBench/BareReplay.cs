@@ -6,11 +6,12 @@ using Raylib_cs;
 namespace Laneway.WindowBench;
 
 /// <summary>
-/// A plain raylib program drawing recorded frames: the sky as two gradient rectangles, every
-/// instanced call with its shader switches and blend through a shader built from the same
-/// source, the grading pass through a render texture and the same grading shader, then the
-/// canvas as rectangles, sprites and text drawn with one font loaded at start-up (scaled),
-/// one text call per layer (shadow, outline, fill).
+/// A plain raylib program drawing recorded frames: the sky as two gradient rectangles under
+/// everything, or through the game's own sky pass (sun and hills) behind the opaque surfaces
+/// where the game drew it there, every instanced call with its shader switches and blend through
+/// a shader built from the same source, the grading pass through a render texture and the same
+/// grading shader, then the canvas as rectangles, sprites and text drawn with one font loaded at
+/// start-up (scaled), one text call per layer (shadow, outline, fill).
 /// </summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
@@ -37,6 +38,7 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly int hue;
     private readonly int saturation;
     private readonly List<Texture2D> sprites = [];
+    private readonly SkyPass sky = new();
     private RenderTexture2D target;
 
     public BareReplay()
@@ -90,8 +92,13 @@ internal sealed unsafe class BareReplay : IDisposable
         }
     }
 
+    /// <summary>Milliseconds from the start of the last <see cref="Draw"/> to the end of its 3D picture.</summary>
+    public double WorldMs { get; private set; }
+
     public void Draw(FrameRecording recording, int frame, int width, int height)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldMs = -1;
         var ops = recording.Frame(frame);
         var graded = false;
         foreach (ref readonly var op in ops)
@@ -119,10 +126,16 @@ internal sealed unsafe class BareReplay : IDisposable
         var blended = false;
         foreach (ref readonly var op in ops)
         {
-            if (in3D && op.Kind != OpKind.Instanced)
+            if (in3D && op.Kind is not (OpKind.Instanced or OpKind.SkyBehind))
             {
                 End3D(ref blended);
                 in3D = false;
+            }
+
+            if (WorldMs < 0 && op.Kind is OpKind.Rectangle or OpKind.RoundedRectangle or OpKind.Sprite or OpKind.Text)
+            {
+                GpuSync.Wait();
+                WorldMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             }
 
             switch (op.Kind)
@@ -144,6 +157,10 @@ internal sealed unsafe class BareReplay : IDisposable
                         Raylib.DrawRectangleGradientV(0, op.Index, w, h - op.Index, op.B, op.C);
                     }
 
+                    break;
+                case OpKind.SkyBehind:
+                    // The game's own pass: its shader, drawn where the opaque surfaces left the far depth.
+                    sky.Draw(op.Index, (int)op.Rect.Width, (int)op.Rect.Height, op.A, op.B, op.Flag ? op.C : null, scenery: true);
                     break;
                 case OpKind.Instanced:
                     if (!in3D)
@@ -198,6 +215,12 @@ internal sealed unsafe class BareReplay : IDisposable
         {
             End3D(ref blended);
         }
+
+        if (WorldMs < 0)
+        {
+            GpuSync.Wait();
+            WorldMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
     }
 
     public void Dispose()
@@ -212,6 +235,7 @@ internal sealed unsafe class BareReplay : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
 
+        sky.Dispose();
         Raylib.UnloadFont(font);
         Raylib.UnloadShader(grade);
         Raylib.UnloadMesh(box);

@@ -9,6 +9,7 @@ internal enum OpKind
 {
     BeginWorld,
     Sky,
+    SkyBehind,
     Instanced,
     Graded,
     Rectangle,
@@ -90,8 +91,8 @@ internal sealed class FrameRecording : IFrameRecorder
         Add(new Op { Kind = OpKind.BeginWorld, Index = worlds.Count - 1 });
     }
 
-    public void Sky(int width, int height, int horizon, Color top, Color horizonColour, Color? below) =>
-        Add(new Op { Kind = OpKind.Sky, Rect = new Rectangle(0, 0, width, height), Index = horizon, A = top, B = horizonColour, C = below ?? default, Flag = below.HasValue });
+    public void Sky(int width, int height, int horizon, Color top, Color horizonColour, Color? below, bool behind) =>
+        Add(new Op { Kind = behind ? OpKind.SkyBehind : OpKind.Sky, Rect = new Rectangle(0, 0, width, height), Index = horizon, A = top, B = horizonColour, C = below ?? default, Flag = below.HasValue });
 
     public void Instanced(MeshShape shape, SurfaceKind kind, bool premultiply, float cutoff, BlendState? blend, ReadOnlySpan<Matrix4x4> instances)
     {

@@ -15,26 +15,29 @@ namespace Laneway.WindowBench;
 /// Whole levels in the real window, uncapped, as a returning player sees them: the menu, Play,
 /// the autopilot through the road, the finish glide, the level-up dialog, Next, the rebuild
 /// behind the cover, and on into the next level. Each frame is ticked by a sixtieth of a second
-/// (the same frames whatever the speed) and recorded; after every block of frames a bare raylib
-/// program replays the same block, so the two alternate and share the machine's load.
+/// (the same frames whatever the speed) and recorded; after every frame (or block of frames) a
+/// bare raylib program replays the same frames, so the two alternate and share the machine's load.
 /// </summary>
 internal sealed class LevelPlay
 {
     private const float Delta = 1f / 60f;
-    private const int Block = 30;
     private const int MenuHold = 90;
     private const int MaxFrames = 30_000;
 
     // The first frames belong to the launch (compiling, first uploads), measured on its own.
     private const int WarmUp = 10;
 
+    public const int WarmUpFrames = WarmUp;
+
     private readonly int levels;
     private readonly long firstLevel;
+    private readonly int block;
 
-    public LevelPlay(long firstLevel, int levels)
+    public LevelPlay(long firstLevel, int levels, int block)
     {
         this.firstLevel = firstLevel;
         this.levels = levels;
+        this.block = Math.Max(block, 1);
     }
 
     private int played;
@@ -52,6 +55,12 @@ internal sealed class LevelPlay
     public List<(int Frame, Phase Phase)> Timeline { get; } = [];
 
     public int Rebuilds { get; private set; }
+
+    /// <summary>Per replayed frame (in the order of <see cref="Frames"/>): 3D, canvas and present (ms), with the stages.</summary>
+    public List<(double World, double Canvas, double Present)>? BareStages { get; } = Environment.GetEnvironmentVariable("LANEWAY_BENCH_STAGES") is null ? null : [];
+
+    /// <summary>Per game frame, where its time went; kept only when LANEWAY_BENCH_STAGES is set.</summary>
+    public List<StageTimes>? Stages { get; } = Environment.GetEnvironmentVariable("LANEWAY_BENCH_STAGES") is null ? null : [];
 
     public int Crashes { get; private set; }
 
@@ -91,8 +100,8 @@ internal sealed class LevelPlay
         renderer.Recorder = recording;
         canvas.Recorder = recording;
         var maker = scene.FindFirst<Maker>()!;
-        var phases = new List<Phase>(Block);
-        var gameTimes = new List<double>(Block);
+        var phases = new List<Phase>(block);
+        var gameTimes = new List<double>(block);
         var clock = new Stopwatch();
         var startLevel = -1L;
         var menuAfterLast = 0;
@@ -103,13 +112,28 @@ internal sealed class LevelPlay
         for (; frame < MaxFrames; frame++)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(false);
+            var pause = GC.GetTotalPauseDuration();
             clock.Restart();
             scene.Tick(Delta);
+            var tTick = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            GpuSync.Wait();
+            var t3d = clock.Elapsed.TotalMilliseconds;
             canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GpuSync.Wait();
+            var tCanvas = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            gameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            var tEnd = clock.Elapsed.TotalMilliseconds;
+            gameTimes.Add(tEnd);
+            if (Stages is not null)
+            {
+                Stages.Add(new StageTimes(frame, tTick, t3d - tTick, tCanvas - t3d, tEnd - tCanvas, GC.CollectionCount(0) - gcs.Item1, GC.CollectionCount(1) - gcs.Item2, GC.CollectionCount(2) - gcs.Item3,
+                    (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(false) - jitCount, (System.Runtime.JitInfo.GetCompilationTime(false) - jitTime).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore));
+            }
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             recording.EndFrame();
 
@@ -143,7 +167,7 @@ internal sealed class LevelPlay
                 startLevel = maker.level;
             }
 
-            if (gameTimes.Count == Block)
+            if (gameTimes.Count == block)
             {
                 Replay(bare, recording, phases, gameTimes, width, height);
             }
@@ -206,9 +230,13 @@ internal sealed class LevelPlay
             clock.Restart();
             Raylib.BeginDrawing();
             bare.Draw(recording, i, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            GpuSync.Wait();
+            var drawn = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            var presented = clock.Elapsed.TotalMilliseconds;
             if (played++ >= WarmUp)
             {
+                BareStages?.Add((bare.WorldMs, drawn - bare.WorldMs, presented - drawn));
                 Frames.Add((phases[i], gameTimes[i], clock.Elapsed.TotalMilliseconds));
             }
         }
@@ -238,3 +266,6 @@ internal sealed class LevelPlay
         }
     }
 }
+
+/// <summary>One game frame split into its stages (ms), with the collections, compiled methods and bytes it saw.</summary>
+internal readonly record struct StageTimes(int Frame, double Tick, double World, double Canvas, double Present, int Gen0, int Gen1, int Gen2, double GcPause, long Jitted, double JitMs, long Allocated);

@@ -7,6 +7,8 @@ using Raylib_cs;
 // launch time against a bare window, the headless frame and resident memory, in one run:
 //   xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project bench/Laneway.WindowBench -- [options]
 // Options: --levels N (levels played through per size, then the next one's menu; default 1), --level L (first level, default 1),
+//   --block N (game frames played before the bare program replays them; default 1, so a burst of
+//   the machine's load falls on both programs alike),
 //   --sizes 540x960,1080x1920 (none: no window), --launch N (launch rounds, default 3; 0 leaves it out),
 //   --headless-level L (default 50), --headless-frames N (default 7200; 0 leaves it out),
 //   --headless-warmup N (frames of a scene played and dropped first; default 20000 without windows, else 0),
@@ -17,6 +19,7 @@ using Raylib_cs;
 //   memory each minute and the band from --soak-from M (default 5) to the end; --soak-size WxH (default 540x960),
 //   --soak-folder DIR (kept; default a new temporary folder), --soak-maps (each minute's large anonymous mappings)).
 var levels = 1;
+var block = 1;
 var level = 1L;
 var sizes = new List<(int Width, int Height)> { (540, 960), (1080, 1920) };
 var launchRounds = 3;
@@ -38,6 +41,9 @@ for (var i = 0; i < args.Length; i++)
             return LaunchTiming.BareWindow();
         case "--levels":
             levels = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--block":
+            block = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--level":
             level = long.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -119,10 +125,15 @@ try
     foreach (var (width, height) in sizes)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {width}x{height}, uncapped, {levels} levels from level {level}:"));
-        var play = new LevelPlay(level, levels);
+        var play = new LevelPlay(level, levels, block);
         play.Play(width, height);
         FrameStats.Report($"frames per phase, game against the bare replay ({width}x{height}; load {File.ReadAllText("/proc/loadavg").Trim()}):", play.Frames);
         Console.WriteLine("  allocating game frames per phase (frames, bytes): " + string.Join(", ", play.Allocations.OrderBy(static a => a.Key).Select(static a => string.Create(CultureInfo.InvariantCulture, $"{a.Key.ToString().ToLowerInvariant()} {a.Value.Frames}, {a.Value.Bytes}"))));
+        if (play.Stages is not null)
+        {
+            StageReport.Print(play.Stages, play.Frames, play.BareStages!, LevelPlay.WarmUpFrames, 8);
+        }
+
         Console.WriteLine("  resident memory (frame: MB): " + string.Join(", ", play.Memory.Select(static m => string.Create(CultureInfo.InvariantCulture, $"{m.Frame}: {m.Megabytes:0}"))));
     }
 }

@@ -52,6 +52,10 @@ internal static class DesktopHost
 
         if (options.VerifyFiles is { } files)
         {
+            // The layout the game keeps compiled in the data folder, when it is there and made from
+            // this build's text, saves compiling megabytes of it; a verify writes nothing there.
+            LayoutFile.CacheFolder = AppPaths.Choose(null).Folder;
+            LayoutFile.CacheReadOnly = true;
             return ReplayVerifier.Run(files, Console.Out);
         }
 
@@ -119,20 +123,26 @@ internal static class DesktopHost
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
 
-        // The obstacle layout is read, and the scene filled, on worker threads while the window opens.
-        TextResources.Register(typeof(GameScene).Assembly);
-        // The game keeps the layout compiled in its data folder; a replay writes nothing there.
-        if (!options.Editor && factory is not ReplaySceneFactory)
-        {
-            LayoutFile.CacheFolder = AppPaths.DataDirectory;
-        }
+        // Everything but the window is made on workers while the window opens: the font's glyphs,
+        // the obstacle layout, the store and the scene. The main thread only opens the window.
+        FontAtlas.BakeAhead();
+        var keepsLayout = !options.Editor && factory is not ReplaySceneFactory;
 
-        LayoutFile.CompileInBackground();
-        // The first landing would otherwise compile the contact paths in a frame of play.
-        PhysicsWarmUp.Start();
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
-        using var start = SceneStart.Begin(options, factory, new Vector2(width, height));
+        using var start = SceneStart.Begin(options, factory, new Vector2(width, height), () =>
+        {
+            TextResources.Register(typeof(GameScene).Assembly);
+            // The game keeps the layout compiled in its data folder; a replay writes nothing there.
+            if (keepsLayout)
+            {
+                LayoutFile.CacheFolder = AppPaths.DataDirectory;
+            }
+
+            LayoutFile.CompileInBackground();
+            // The first landing would otherwise compile the contact paths in a frame of play.
+            PhysicsWarmUp.Start();
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -166,11 +176,33 @@ internal static class DesktopHost
 
     private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, SceneStart start, StopSignals signals)
     {
-        using var renderer = new SceneRenderer();
-        using var text = new TextOverlay();
-        using var canvas = new CanvasRenderer();
-        var controlMap = ControlMap.FromEnvironment();
         var window = new WindowModes();
+        if (!options.Editor)
+        {
+            start.WaitForStore();
+            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
+        }
+
+        // Before the renderers are made, so the scene's first frame on the worker need not wait for them.
+        start.Placed(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        using var canvas = new CanvasRenderer();
+        using var text = new TextOverlay();
+
+        // The game shows its intro while its scene is still being built: the window is shown with it.
+        var screen = start.FirstFrameAhead ? new StartScreen() : null;
+        if (screen is not null)
+        {
+            Show(options);
+            screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
+        }
+
+        using var renderer = new SceneRenderer();
+        var controlMap = ControlMap.FromEnvironment();
+        while (screen is not null && !start.IsDone && !Raylib.WindowShouldClose() && signals.Received is null)
+        {
+            screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
+        }
+
         start.Finish();
         var scene = start.Scene;
         var platform = start.Platform;
@@ -188,14 +220,9 @@ internal static class DesktopHost
             viewer.Controls.Input.Source = viewerInput;
         }
 
-        if (!options.Editor)
+        if (screen is null)
         {
-            window.Place(options.WindowSize, DataSaver.GetWindowPlace());
-        }
-
-        if (!options.Hidden)
-        {
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Show(options);
         }
 
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -303,6 +330,14 @@ internal static class DesktopHost
 
         Log.Info($"Laneway stopping after {frames} frames.");
         return succeeded ? 0 : 1;
+    }
+
+    private static void Show(DesktopOptions options)
+    {
+        if (!options.Hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
     }
 
     /// <summary>The replay the game asked to show after this frame, opened; null when none was asked for or it cannot be watched (the player is told).</summary>

@@ -16,12 +16,14 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
     /// <summary>Records every run of the scene into the data folder's replays.</summary>
     public RunRecorder? Recorder { get; private set; }
 
+    /// <summary>Opens the player's store in the data folder and installs it; once, however often it is asked for.</summary>
+    public void OpenStore() => Opened();
+
     public void Populate(Scene scene)
     {
-        store = new SqliteKeyValueStore(AppPaths.DataDirectory);
-        DataSaver.UseStore(store);
+        var opened = Opened();
         var replays = Path.Combine(AppPaths.DataDirectory, RunRecorder.FolderName);
-        Recorder = RunRecorder.Start(scene, store, replays, Seed);
+        Recorder = RunRecorder.Start(scene, opened, replays, Seed);
         GameScene.Build(scene, ads: AdSettings.Packaged(Path.Combine(AppPaths.DataDirectory, AdSettings.OverrideFileName)));
         if (GameSession.Of(scene) is { } session)
         {
@@ -30,6 +32,17 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
 
         // The best run of the level in play, drawn beside the player's; a watched replay has none.
         Ghost.Add(scene, replays);
+    }
+
+    private SqliteKeyValueStore Opened()
+    {
+        if (store is null)
+        {
+            store = new SqliteKeyValueStore(AppPaths.DataDirectory);
+            DataSaver.UseStore(store);
+        }
+
+        return store;
     }
 
     public void Dispose()

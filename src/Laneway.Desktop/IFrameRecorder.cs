@@ -13,8 +13,12 @@ internal interface IFrameRecorder
     /// <summary>The 3D picture starts: cleared to the background, then drawn with these matrices and lights.</summary>
     void BeginWorld(in WorldFrame frame);
 
-    /// <summary>The sky: a gradient from the top to the horizon row, and below it one to the bottom.</summary>
-    void Sky(int width, int height, int horizon, Color top, Color horizonColour, Color? below);
+    /// <summary>
+    /// The sky: a gradient from the top to the horizon row, and below it one to the bottom; either
+    /// under everything (<paramref name="behind"/> false) or, with the sun and the hills, behind
+    /// the opaque surfaces already drawn.
+    /// </summary>
+    void Sky(int width, int height, int horizon, Color top, Color horizonColour, Color? below, bool behind);
 
     /// <summary>One instanced call with its shader switches and blend (none: opaque).</summary>
     void Instanced(MeshShape shape, SurfaceKind kind, bool premultiply, float cutoff, BlendState? blend, ReadOnlySpan<Matrix4x4> instances);

@@ -252,13 +252,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogRange = new Vector2(far * FogStart, far);
         Recorder?.BeginWorld(new WorldFrame(viewMatrix, projection, eye, ToColor(background), light, ambient, background, fogRange));
         var sky = SkyOf(view, viewMatrix * projection, eye, height);
-        if (sky is { } drawn)
+        if (sky is { } drawn && !skyPass.IsAvailable)
         {
-            Recorder?.Sky(width, height, drawn.Horizon, drawn.Top, drawn.HorizonColour, drawn.Below);
-            if (!skyPass.IsAvailable)
-            {
-                DrawSkyFirst(drawn, width, height);
-            }
+            DrawSkyFirst(drawn, width, height);
+            Recorder?.Sky(width, height, drawn.Horizon, drawn.Top, drawn.HorizonColour, drawn.Below, behind: false);
         }
 
         var frustum = new ViewFrustum(viewMatrix * projection);
@@ -374,6 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sky is { } behind && skyPass.IsAvailable)
         {
             skyPass.Draw(behind.Horizon, width, height, behind.Top, behind.HorizonColour, behind.Below, scenery: true);
+            Recorder?.Sky(width, height, behind.Horizon, behind.Top, behind.HorizonColour, behind.Below, behind: true);
         }
 
         DrawTransparent();

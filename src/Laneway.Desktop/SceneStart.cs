@@ -11,17 +11,22 @@ namespace Laneway.Desktop;
 /// scene is filled by its factory and, for the game itself, its first frame is run (the stored
 /// level is built there). Nothing here touches the window or the GL context, so the main thread
 /// opens the window and makes the renderers meanwhile; <see cref="Finish"/> joins the two.
-/// The first frame runs at the size the window is opened with; the window's final place
-/// reaches the game on the next frame, as any resize does. The pointer and keys are read only
-/// once the window is shown (<see cref="OpenInput"/>), so that frame hears only the autopilot.
+/// The scene is filled at the size the window is opened with; its first frame waits for the
+/// size the window is placed at (<see cref="Placed"/>), so the picture drawn first is laid out
+/// for the window it is shown in. The pointer and keys are read only once the window is shown
+/// (<see cref="OpenInput"/>), so that frame hears only the autopilot.
 /// </summary>
 internal sealed class SceneStart : IDisposable
 {
     private readonly Task work;
+
+    // The placed window's size, or null when no window came (the first frame is not run then).
+    private readonly TaskCompletionSource<Vector2?> placed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource storeOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SoundLog? soundLog;
     private WindowInput? devices;
 
-    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
         if (options.Seed is { } seed)
         {
@@ -31,7 +36,8 @@ internal sealed class SceneStart : IDisposable
         Platform = new DesktopPlatform();
         Scene = new Scene { Platform = Platform };
         FirstFrameAhead = !options.Editor && factory is not ReplaySceneFactory;
-        work = Task.Run(() => Build(options, factory, windowSize));
+        // A thread of its own: the pool's few threads are busy with start-up's other workers.
+        work = Task.Factory.StartNew(() => Build(options, factory, windowSize, prepare), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public Scene Scene { get; }
@@ -54,12 +60,25 @@ internal sealed class SceneStart : IDisposable
     /// Starts filling a new scene on a worker thread. The editor is filled there too but runs its
     /// first frame in the loop, beside its panel; a replay's frames all come from its recording.
     /// </summary>
-    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    /// <param name="prepare">Runs first on the worker: start-up's other work, off the main thread.</param>
+    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(factory);
-        return new SceneStart(options, factory, windowSize);
+        return new SceneStart(options, factory, windowSize, prepare);
     }
+
+    /// <summary>
+    /// Waits until the scene's store is open, so what it keeps (the window's place) can be read;
+    /// returns as well when the worker failed, which <see cref="Finish"/> reports.
+    /// </summary>
+    public void WaitForStore() => Task.WaitAny(storeOpened.Task, work);
+
+    /// <summary>Whether the worker is done (or failed): <see cref="Finish"/> returns at once then.</summary>
+    public bool IsDone => work.IsCompleted;
+
+    /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
+    public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
 
     /// <summary>Waits for the worker; an error it met is thrown here, on the main thread.</summary>
     public void Finish() => work.GetAwaiter().GetResult();
@@ -70,6 +89,8 @@ internal sealed class SceneStart : IDisposable
     /// <summary>Waits for the worker (whatever became of it), then closes the sound log and the device.</summary>
     public void Dispose()
     {
+        // A window that never came to be placed: the worker stops before the first frame.
+        placed.TrySetResult(null);
         try
         {
             work.Wait();
@@ -83,8 +104,11 @@ internal sealed class SceneStart : IDisposable
         Audio?.Dispose();
     }
 
-    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
+        prepare?.Invoke();
+        factory.OpenStore();
+        storeOpened.TrySetResult();
         Audio = new RaylibAudioOutput();
         soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } writer ? new SoundLog(Audio, writer) : null;
         Scene.Audio = soundLog ?? (IAudioOutput)Audio;
@@ -118,6 +142,12 @@ internal sealed class SceneStart : IDisposable
 
         if (FirstFrameAhead)
         {
+            if (placed.Task.GetAwaiter().GetResult() is not { } size)
+            {
+                return;
+            }
+
+            Scene.Input.ScreenSize = size;
             Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
 
             // What start-up left behind (the layout's document, the menus' makings) goes now,

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Laneway.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -35,9 +36,39 @@ internal sealed class WindowModes
             place = WindowPlacement.Restore(ScreenBox.Parse(stored), WorkAreas(), main);
         }
 
+        var opened = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var drawnAt = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(Math.Max(place.X, 0), Math.Max(place.Y, 0));
         windowed = place;
+        if (opened != (place.Width, place.Height))
+        {
+            AwaitResize(drawnAt);
+
+            // The software renderer takes the drawing buffer's new size at a swap: presented to
+            // the window while it is still hidden, so the first frame drawn covers the whole window.
+            Raylib.SwapScreenBuffer();
+        }
+    }
+
+    /// <summary>
+    /// Waits (a tenth of a second at most) until the window system has reported the new size:
+    /// only then does drawing cover the whole window, and the first frame is drawn right after.
+    /// </summary>
+    private static void AwaitResize((int Width, int Height) drawnAt)
+    {
+        var until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
+        do
+        {
+            Raylib.PollInputEvents();
+            if ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != drawnAt)
+            {
+                return;
+            }
+
+            Thread.Sleep(1);
+        }
+        while (Stopwatch.GetTimestamp() < until);
     }
 
     /// <summary>Between the window and borderless fullscreen on its monitor; the window comes back where it was.</summary>

@@ -15,6 +15,7 @@ public sealed class SceneStartTests
         using var start = SceneStart.Begin(options, factory, new Vector2(300, 500));
         // The factory waits for this: filled inline, Begin would not return before it timed out.
         factory.MainThreadGoesOn.Set();
+        start.Placed(new Vector2(300, 500));
         start.Finish();
 
         Assert.True(factory.FilledWhileMainThreadWentOn);
@@ -25,6 +26,38 @@ public sealed class SceneStartTests
     }
 
     [Fact]
+    public void The_first_frame_waits_for_the_window_s_place_and_is_laid_out_at_the_placed_size()
+    {
+        var factory = new CountingFactory();
+        factory.MainThreadGoesOn.Set();
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
+        Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
+
+        // Filled, but no frame before the window has its place.
+        Thread.Sleep(100);
+        Assert.Equal(0, factory.Counter!.Frames);
+        Assert.Equal(new Vector2(540, 960), factory.SizeWhenFilled);
+
+        start.Placed(new Vector2(1012, 1800));
+        start.Finish();
+        Assert.Equal(1, factory.Counter.Frames);
+        Assert.Equal(new Vector2(1012, 1800), factory.SizeAtFirstFrame);
+    }
+
+    [Fact]
+    public async Task Closing_before_the_window_was_placed_ends_the_worker_without_a_first_frame()
+    {
+        var factory = new CountingFactory();
+        factory.MainThreadGoesOn.Set();
+        var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
+        Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
+
+        var closing = Task.Run(start.Dispose);
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal(0, factory.Counter!.Frames);
+    }
+
+    [Fact]
     public void A_failure_while_filling_the_scene_reaches_the_main_thread_and_closing_after_it_is_quiet()
     {
         var start = SceneStart.Begin(new DesktopOptions(), new FailingFactory(), new Vector2(300, 500));
@@ -32,6 +65,35 @@ public sealed class SceneStartTests
         var error = Assert.Throws<InvalidOperationException>(start.Finish);
         Assert.Equal("no scene today", error.Message);
         start.Dispose();
+    }
+
+    [Fact]
+    public void The_store_opens_on_the_worker_after_the_preparation_and_can_be_read_while_the_scene_is_still_being_filled()
+    {
+        var factory = new CountingFactory();
+        var order = new List<string>();
+        factory.StoreOpening = () => order.Add("store");
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960), () => order.Add("prepare"));
+
+        // The factory's filling waits for the main thread, which first waits for the store.
+        start.WaitForStore();
+        Assert.Equal(["prepare", "store"], order);
+        Assert.False(factory.Filled.IsSet);
+        factory.MainThreadGoesOn.Set();
+        start.Placed(new Vector2(540, 960));
+        start.Finish();
+        Assert.Equal(1, factory.Counter!.Frames);
+    }
+
+    [Fact]
+    public void Waiting_for_the_store_ends_when_the_preparation_failed_and_the_failure_reaches_the_main_thread()
+    {
+        var factory = new CountingFactory();
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960), () => throw new IOException("no resources"));
+
+        start.WaitForStore();
+        Assert.Equal("no resources", Assert.Throws<IOException>(start.Finish).Message);
+        Assert.Null(factory.Counter);
     }
 
     private sealed class FrameCounter : Component
@@ -55,6 +117,14 @@ public sealed class SceneStartTests
 
         public FrameCounter? Counter { get; private set; }
 
+        public ManualResetEventSlim Filled { get; } = new();
+
+        public Action? StoreOpening { get; set; }
+
+        public void OpenStore() => StoreOpening?.Invoke();
+
+        public Vector2? SizeWhenFilled { get; private set; }
+
         public Vector2? SizeAtFirstFrame => Counter?.FirstSize;
 
         public void Populate(Scene scene)
@@ -63,6 +133,8 @@ public sealed class SceneStartTests
             var counting = new SceneObject("Counting");
             Counter = counting.AddComponent(new FrameCounter());
             scene.Add(counting);
+            SizeWhenFilled = scene.Input.ScreenSize;
+            Filled.Set();
         }
     }
 

@@ -1,4 +1,5 @@
 using Laneway.Desktop.Tests.Support;
+using Laneway.Engine.Look;
 using Laneway.Engine.Storage;
 
 namespace Laneway.Desktop.Tests;
@@ -53,6 +54,32 @@ public sealed class WindowModeTests : IDisposable
         Assert.Equal((first.Width, first.Height), Size(Shot("corrected")));
     }
 
+    [WindowTheory]
+    [InlineData(450, 800)]
+    [InlineData(576, 1000)]
+    public void The_first_frame_shown_is_laid_out_for_the_window_s_stored_place(int width, int height)
+    {
+        FirstLaunch.MarkAnswered(Data);
+        SetStoredPlace($"40,10,{width},{height}");
+        var first = Shot("first-frame", frames: 1);
+
+        // The intro covers the whole window from the first frame: its colour at every corner and
+        // edge, and its title centred across the window, not across the size it opened at.
+        Assert.Equal((width, height), Size(first));
+        var background = Bytes(ShellTemplates.IntroBackground);
+        var (right, bottom) = (width - 2, height - 2);
+        foreach (var (x, y) in new[] { (1, 1), (right, 1), (1, bottom), (right, bottom), (width / 2, 1), (width / 2, bottom), (1, height / 2), (right, height / 2) })
+        {
+            Assert.True(Near(first.Pixel(x, y), background), $"{first.Pixel(x, y)} at {x},{y}, not the intro's {background}");
+        }
+
+        var accent = Bytes(Styles.Accent);
+        var title = Enumerable.Range(0, width * height).Where(i => Near(first.Pixel(i % width, i / width), accent, 40)).ToList();
+        Assert.True(title.Count > 500, $"{title.Count} pixels of the title");
+        Assert.InRange(title.Average(i => i % width) / width, 0.48, 0.52);
+        Assert.InRange(title.Average(i => i / width) / (double)height, 0.42, 0.48);
+    }
+
     [PointerFact]
     public void F11_switches_to_fullscreen_and_back()
     {
@@ -71,10 +98,16 @@ public sealed class WindowModeTests : IDisposable
 
     private static (int, int) Size(PngImage image) => (image.Width, image.Height);
 
-    private PngImage Shot(string name)
+    private static (byte R, byte G, byte B) Bytes(Colour colour) =>
+        ((byte)MathF.Round(colour.R * 255f), (byte)MathF.Round(colour.G * 255f), (byte)MathF.Round(colour.B * 255f));
+
+    private static bool Near((byte R, byte G, byte B) seen, (byte R, byte G, byte B) expected, int tolerance = 3) =>
+        Math.Abs(seen.R - expected.R) <= tolerance && Math.Abs(seen.G - expected.G) <= tolerance && Math.Abs(seen.B - expected.B) <= tolerance;
+
+    private PngImage Shot(string name, int frames = 3)
     {
         var shot = Path.Combine(folder, name + ".png");
-        var result = DesktopProgram.RunWithDisplay("--frames", "3", "--screenshot", shot, "--hidden", "--data-dir", Data);
+        var result = DesktopProgram.RunWithDisplay("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--hidden", "--data-dir", Data);
         Assert.True(result.ExitCode == 0, result.ToString());
         return PngImage.Read(shot);
     }

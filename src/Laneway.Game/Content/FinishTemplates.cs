@@ -71,15 +71,6 @@ public static class FinishTemplates
     private const float DrawnBottom = -1f;
     private const float DrawnTop = 12f;
 
-    private static readonly Colour[] RankColours =
-    [
-        Colour.FromBytes(120, 130, 150),
-        Colour.FromBytes(60, 170, 230),
-        Colour.FromBytes(70, 200, 120),
-        Colour.FromBytes(250, 170, 40),
-        Colour.FromBytes(240, 70, 90),
-    ];
-
     /// <summary>One step of the score counting up at the finish.</summary>
     public static readonly AudioClip BlipSound = SoundSynth.Blip("Blip", 990f, 0.04f, 0.5f);
 
@@ -165,8 +156,7 @@ public static class FinishTemplates
 
         // Brighter rows and lanes leap higher.
         var strength = (JumpSpeedFor(row, lane) - JumpSpeedFor(0, 0)) / (JumpSpeedFor(RowJumpSpeeds.Length - 1, Road.LastLane) - JumpSpeedFor(0, 0));
-        var colour = Colour.Lerp(Colour.FromBytes(150, 110, 30), TrackPieceTemplates.PadColour, strength);
-        pad.AddComponent(new MeshRenderer(new Material("End Pad", colour))
+        pad.AddComponent(new MeshRenderer(LevelPaints.Current.Material("End Pad", ThemePalette.FinishPadFor(strength)))
         {
             Size = new Vector3(0.94f, 0.05f, PadRowDepth - 0.1f),
             Offset = new Vector3(0f, 0.025f, 0f),
@@ -183,7 +173,7 @@ public static class FinishTemplates
         var front = FrontZOf(rank);
         var label = Child(labels, "Rank " + rank, new Vector3(0f, (drawnFloor + drawnCeiling) / 2f, front + (LabelDepth / 2f)));
         var centre = label.LocalPosition.Y;
-        label.AddComponent(new MeshRenderer(new Material("Rank", RankColours[rank - 1]))
+        label.AddComponent(new MeshRenderer(LevelPaints.Current.Material("Rank", ThemePalette.RankPaint(rank)))
         {
             Size = new Vector3(2 * Road.SlabHalfWidth, drawnCeiling - drawnFloor, LabelDepth),
         });

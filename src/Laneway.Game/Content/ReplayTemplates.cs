@@ -97,25 +97,41 @@ public static class ReplayTemplates
         {
             var speed = Ui.Button(row, SpeedNames[i], CanvasRect.At(left, new Vector2(140f, 110f), left), SpeedNames[i], SpeedStyle, new Vector2(i * 156f, 0f));
             var index = i;
-            speed.Clicked += () => controls.Viewer?.SetSpeed(index);
+            speed.Clicked += () =>
+            {
+                controls.Click();
+                controls.Viewer?.SetSpeed(index);
+            };
             controls.speeds[i] = speed;
         }
 
         var pause = Ui.Button(row, PauseName, CanvasRect.At(left, new Vector2(200f, 110f), left), "Pause", SpeedStyle, new Vector2(4 * 156f, 0f));
-        pause.Clicked += () => controls.Viewer?.TogglePause();
+        pause.Clicked += () =>
+        {
+            controls.Click();
+            controls.Viewer?.TogglePause();
+        };
         controls.pause = pause;
 
         // Once the replay is over, in place of the speeds and pause.
         var again = Ui.Button(row, AgainName, CanvasRect.At(left, new Vector2(440f, 110f), left), "Watch again", Styles.Primary.Labelled(Styles.Small));
         again.Button.IsDefault = true;
-        again.Clicked += () => controls.Viewer?.WatchAgain();
+        again.Clicked += () =>
+        {
+            controls.Click();
+            controls.Viewer?.WatchAgain();
+        };
         again.Object.SetActive(false);
         controls.again = again;
 
         var right = new Vector2(1f, 0.5f);
         var back = Ui.Button(row, BackName, CanvasRect.At(right, new Vector2(200f, 110f), right), "Back", Styles.Primary.Labelled(Styles.Small));
         back.Button.IsCancel = true;
-        back.Clicked += () => controls.Viewer?.Leave();
+        back.Clicked += () =>
+        {
+            controls.Click();
+            controls.Viewer?.Leave();
+        };
 
         // Over the bar, on a strip of its own so the road's pictures do not show through the words.
         var endStrip = Ui.Element(root, EndName, new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0f, 150f) }, new Vector2(0f, BarHeight));

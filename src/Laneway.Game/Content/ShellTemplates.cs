@@ -13,13 +13,14 @@ namespace Laneway.Game.Content;
 /// consent dialog, the settings panel with its button and its confirm dialog, the rating
 /// prompt, the privacy button, the frame-rate counter and the animated controls tutorial.
 /// </summary>
-public static class ShellTemplates
+public static partial class ShellTemplates
 {
     public const string SettingsButtonName = "Settings Button";
     public const string SettingsPanelName = "Settings Panel";
     public const string PrivacyButtonName = "Privacy Button";
     public const string FpsCounterName = "FPS Counter";
     public const string IntroName = "Intro";
+    public const string StartScreenName = "Start Screen";
     public const string CheckerName = "Checker";
 
     /// <summary>The button of a dialog page that goes on without personalising anything.</summary>
@@ -351,8 +352,16 @@ public static class ShellTemplates
         Ui.Label(panel, "Title", CanvasRect.Band(1f, Ui.TitleHeight, pivotY: 1f), "Settings", Styles.Heading, new Vector2(0f, -60f));
         OptionsTemplates.Add(canvas, panel, FirstRowDrop + (4 * SettingsRowPitch));
 
-        var sound = ToggleRow(panel, "Sound", "Sound", null, 0, pitch: SettingsRowPitch);
-        panel.FindChild("Sound Label")?.AddComponent(new SoundDeviceNote());
+        // Without a sound device the Sound row says so in a hint line under its caption, like the
+        // other rows, so the caption stays one short word at every text size.
+        var sound = ToggleRow(panel, "Sound", "Sound", SoundDeviceNote.NoDeviceHint, 0, pitch: SettingsRowPitch);
+        var soundTop = -FirstRowDrop;
+        panel.FindChild("Sound Label")!.AddComponent(new SoundDeviceNote
+        {
+            Hint = panel.FindChild("Sound Hint"),
+            PlainPlace = (CaptionSize(hinted: false), CaptionOffset(soundTop, hinted: false)),
+            HintedPlace = (CaptionSize(hinted: true), CaptionOffset(soundTop, hinted: true)),
+        });
         var fps = ToggleRow(panel, "Show FPS", "Show FPS", "frame rate in the corner", 1, pitch: SettingsRowPitch);
         var effects = ToggleRow(panel, "Effects", "Effects", "colour grading and glow", 2, pitch: SettingsRowPitch);
         var ads = ToggleRow(panel, PersonalisedAdsName, "Personalised ads", "asks your age again", 3, pitch: SettingsRowPitch);
@@ -437,22 +446,6 @@ public static class ShellTemplates
         text.Object.AddComponent(new ReadFPS());
     }
 
-    private static SceneObject AddIntro(SceneObject canvas)
-    {
-        var intro = Ui.Element(canvas, IntroName, CanvasRect.Fill());
-        intro.AddComponent(new CanvasImage(IntroBackground));
-        intro.AddComponent(new CanvasFade());
-
-        // Fully shown, then gone by the moment the overlay switches itself off.
-        intro.AddComponent(new Animator(new AnimationClip("Intro", Intro.HideDelay)
-            .Float(CanvasFade.SetAlpha, 1f, 0f, Intro.HideDelay * 0.6f, Intro.HideDelay)));
-        Ui.Label(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), "LANEWAY", Styles.Display.In(Styles.Accent));
-        Ui.Label(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), "a lane runner", Styles.Body);
-        intro.AddComponent(new Intro());
-        intro.SetActive(false);
-        return intro;
-    }
-
     /// <summary>
     /// A row of a settings panel: its caption, an optional hint under it and its switch. The hint
     /// wraps into the room down to the next row, so at a larger text size a long hint takes two
@@ -464,7 +457,7 @@ public static class ShellTemplates
         var top = -(FirstRowDrop + (row * pitch));
         var hintBand = hintHeight ?? (pitch - HintDrop - HintClearance);
         var topLeft = new Vector2(0f, 1f);
-        var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, new Vector2(RowTextWidth, hint is null ? 110f : 80f), topLeft), label, Styles.Body, new Vector2(RowInset, hint is null ? top : top + 10f));
+        var caption = Ui.Label(panel, name + " Label", CanvasRect.At(topLeft, CaptionSize(hint is not null), topLeft), label, Styles.Body, CaptionOffset(top, hint is not null));
         caption.Align = TextAlign.Left;
         if (hint is not null)
         {
@@ -489,6 +482,11 @@ public static class ShellTemplates
         onKnob.AddComponent(Ui.Round(Colour.White, KnobSize));
         return toggle;
     }
+
+    /// <summary>A row's caption: the row's height alone, or raised a little over the hint under it.</summary>
+    private static Vector2 CaptionSize(bool hinted) => new(RowTextWidth, hinted ? 80f : 110f);
+
+    private static Vector2 CaptionOffset(float top, bool hinted) => new(RowInset, hinted ? top + 10f : top);
 
     /// <summary>A consent page's small way back, above its main buttons; the back key presses it.</summary>
     private static ButtonHandle PageBackButton(SceneObject page, string name, string text)

@@ -191,8 +191,9 @@ public sealed class Maker : Component
         {
             // The frame after a build, while the cover is still black: the old level's objects
             // are gone now, and a collection here spares the run one later. It compacts the
-            // whole heap, large objects too, and hands the freed part back at once (costing about
-            // what a plain full collection does here): a plain one left the dead levels' space
+            // whole heap, large objects too, and hands the freed part back at once: about a
+            // millisecond more than collecting the young generations only (a few more the first
+            // time, when start-up's leavings are moved), but those left the dead levels' space
             // committed, given back later in steps of megabytes at moments of the collector's
             // choosing. What the old level held outside the collected heap can go back then too.
             collectNextFrame = false;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
 using Laneway.Engine.Input;
@@ -26,6 +28,12 @@ public sealed class ReplayControls : Component
     /// <summary>The viewer these controls drive.</summary>
     public ReplayViewer? Viewer { get; internal set; }
 
+    /// <summary>Where the buttons' and keys' clicks are heard: the window's real output; none, silent.</summary>
+    public IAudioOutput? ClickOutput { get; internal set; }
+
+    /// <summary>The interface's click, as the game's buttons make it.</summary>
+    internal void Click() => ClickOutput?.Play(MenuTemplates.ClickSound, Vector3.Zero, ButtonClick.Volume, AudioBus.Interface);
+
     protected override void OnFrame()
     {
         if (Viewer is not { } viewer)
@@ -37,10 +45,12 @@ public sealed class ReplayControls : Component
         {
             if (key is >= KeyCodes.One and <= KeyCodes.One + 3)
             {
+                Click();
                 viewer.SetSpeed(key - KeyCodes.One);
             }
-            else if (key == KeyCodes.Space)
+            else if (key == KeyCodes.Space && !viewer.Ended)
             {
+                Click();
                 viewer.TogglePause();
             }
         }

@@ -53,6 +53,9 @@ public sealed class ReplayViewer
         Controls.Input.ScreenSize = recording.ScreenSize;
         controls = ReplayTemplates.Build(Controls, title ?? "Replay");
         controls.Viewer = this;
+        // The controls' scene is silent: their clicks go straight to the window's own output
+        // (the player's, with the player's mute and interface volume), never through a session.
+        controls.ClickOutput = audio ?? into?.Audio;
     }
 
     public ReplayRun Run { get; private set; }

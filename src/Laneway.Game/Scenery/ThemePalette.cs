@@ -55,6 +55,18 @@ public enum Paint
 
     /// <summary>The plate that opens a gate.</summary>
     GoPlate,
+
+    /// <summary>The finish's leap pads, weakest to strongest: brighter leaps higher.</summary>
+    FinishPadLow,
+    FinishPadMid,
+    FinishPadHigh,
+
+    /// <summary>The finish's rank labels, x1 to x5: cool to warm, each brighter than the one below.</summary>
+    Rank1,
+    Rank2,
+    Rank3,
+    Rank4,
+    Rank5,
 }
 
 /// <summary>
@@ -71,6 +83,9 @@ public sealed class ThemePalette
     public const float RoadLuma = 0.125f;
 
     private const float LampHue = 42f;
+
+    /// <summary>The top rank's gold: as warm as the ranks go while keeping clear of the oranges of what hurts.</summary>
+    private const float TopRankHue = 60f;
 
     // Before the themes: each is built with one colour per paint.
     private static readonly Paint[] Paints = Enum.GetValues<Paint>();
@@ -108,10 +123,15 @@ public sealed class ThemePalette
                 _ => road,
             };
 
-            // Lamps shine warm whatever the road's tint.
+            // Lamps shine warm whatever the road's tint; the ranks turn in even steps from the
+            // theme's cool hue of what helps (x1) to one gold for every theme (x5).
             if (paint == Paint.RoadsideLamp)
             {
                 hue = LampHue;
+            }
+            else if (paint is >= Paint.Rank1 and <= Paint.Rank5)
+            {
+                hue = help + ((TopRankHue - help) * (paint - Paint.Rank1) / 4f);
             }
 
             colours[(int)paint] = WithLuma(hue + offset, saturation, luma);
@@ -134,9 +154,21 @@ public sealed class ThemePalette
     {
         Paint.Wall or Paint.Block or Paint.LowWall or Paint.Tall or Paint.TrapPlate => SurfaceRole.Hurt,
         Paint.Cushion or Paint.SoftCrate => SurfaceRole.Slow,
-        Paint.JumpPad or Paint.LaunchPad or Paint.Sticky or Paint.Gem or Paint.GoPlate => SurfaceRole.Help,
+        Paint.JumpPad or Paint.LaunchPad or Paint.Sticky or Paint.Gem or Paint.GoPlate
+            or Paint.FinishPadLow or Paint.FinishPadMid or Paint.FinishPadHigh => SurfaceRole.Help,
         _ => SurfaceRole.Neutral,
     };
+
+    /// <summary>The finish pad for a leap strength from 0 (the weakest pad) to 1 (the strongest).</summary>
+    public static Paint FinishPadFor(float strength) => strength switch
+    {
+        < 1f / 3f => Paint.FinishPadLow,
+        < 2f / 3f => Paint.FinishPadMid,
+        _ => Paint.FinishPadHigh,
+    };
+
+    /// <summary>The rank label's paint, rank 1 (x1) to 5.</summary>
+    public static Paint RankPaint(int rank) => Paint.Rank1 + (Math.Clamp(rank, 1, 5) - 1);
 
     /// <summary>The colour of a paint on the screen in this theme.</summary>
     public Colour Colour(Paint paint) => colours[(int)paint];
@@ -172,6 +204,21 @@ public sealed class ThemePalette
         Paint.Sticky => (SurfaceRole.Help, -24f, 0.72f, 0.86f),
         Paint.Gem => (SurfaceRole.Help, -8f, 0.62f, 0.84f),
         Paint.GoPlate => (SurfaceRole.Help, -34f, 0.7f, 0.84f),
+
+        // The finish pads keep to what helps (bright, cool) and say their strength by value and
+        // saturation within that band.
+        Paint.FinishPadLow => (SurfaceRole.Help, 0f, 0.4f, 0.81f),
+        Paint.FinishPadMid => (SurfaceRole.Help, 0f, 0.62f, 0.84f),
+        Paint.FinishPadHigh => (SurfaceRole.Help, 0f, 0.85f, 0.88f),
+
+        // The ranks stand in the sky past the road's end and hurt nothing: each a step warmer
+        // (see the constructor) and brighter than the one below, dark enough that their white
+        // multipliers read on them.
+        Paint.Rank1 => (SurfaceRole.Neutral, 0f, 0.55f, 0.42f),
+        Paint.Rank2 => (SurfaceRole.Neutral, 0f, 0.65f, 0.52f),
+        Paint.Rank3 => (SurfaceRole.Neutral, 0f, 0.75f, 0.62f),
+        Paint.Rank4 => (SurfaceRole.Neutral, 0f, 0.85f, 0.72f),
+        Paint.Rank5 => (SurfaceRole.Neutral, 0f, 0.95f, 0.82f),
         _ => (SurfaceRole.Neutral, 0f, 0f, 0.5f),
     };
 

@@ -74,19 +74,46 @@ public sealed class PlayerOptionsTests : StoredProgressFixture
         }
     }
 
+    // Without a device the caption stays the one word "Sound" and a hint line under it says so,
+    // so nothing long has to be shrunk into the caption's box at the larger text sizes.
     [Theory]
-    [InlineData(true, "Sound")]
-    [InlineData(false, SoundDeviceNote.NoDeviceText)]
-    public void The_settings_say_when_there_is_no_sound_device(bool device, string caption)
+    [InlineData(true, 100)]
+    [InlineData(false, 100)]
+    [InlineData(false, 150)]
+    public void The_settings_say_when_there_is_no_sound_device_in_a_hint_under_the_caption(bool device, int textSize)
     {
         DataSaver.SetIsOnceOpened(true);
+        DataSaver.SetTextSize(textSize);
         var scene = GameScene.Build(new Laneway.Engine.Core.Scene { Audio = device ? new Laneway.Engine.Audio.RecordingAudioOutput() : new NoDevice() });
         var host = new Laneway.Engine.Core.HeadlessHost(scene, 1f / 60f);
         host.RunFrames(2);
         var label = scene.FindActive("Canvas")!.FindDescendant("Sound Label")!;
-        label.Parent!.Parent!.SetActive(true);
+        var panel = label.Parent!;
+        panel.Parent!.SetActive(true);
         host.RunFrames(1);
-        Assert.Equal(caption, GameObjects.FindText(label)!.Text);
+
+        Assert.Equal("Sound", GameObjects.FindText(label)!.Text);
+        var hint = panel.FindChild("Sound Hint")!;
+        Assert.Equal(!device, hint.ActiveInHierarchy);
+        var caption = scene.Canvas!.ScreenRectOf(label)!.Value;
+        var toggle = scene.Canvas!.ScreenRectOf(panel.FindChild("Sound")!)!.Value;
+        var nextRow = scene.Canvas!.ScreenRectOf(panel.FindChild("Show FPS Label")!)!.Value;
+        if (device)
+        {
+            // Alone in its row, the caption keeps the row's full height.
+            Assert.True(caption.Height > nextRow.Height + 1f, $"caption {caption} against a hinted row's {nextRow}");
+            return;
+        }
+
+        Assert.Equal(SoundDeviceNote.NoDeviceHint, GameObjects.FindText(hint)!.Text);
+        var note = scene.Canvas!.ScreenRectOf(hint)!.Value;
+
+        // Caption over the hint, the hint above the next row, both left of the switch; the same
+        // places as a row built with a hint (the Show FPS row's caption, a pitch lower).
+        Assert.True(caption.Min.Y >= note.Max.Y - 0.5f, $"caption {caption} reaches into the hint {note}");
+        Assert.True(note.Min.Y >= nextRow.Max.Y - 0.5f, $"hint {note} reaches into the next row {nextRow}");
+        Assert.True(note.Max.X <= toggle.Min.X && caption.Max.X <= toggle.Min.X, "a text reaches under the switch");
+        Assert.Equal(nextRow.Height, caption.Height, 0.01f);
     }
 
     [Fact]

@@ -175,6 +175,69 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.Null(GameSession.Of(scene)!.TakeReplayRequest());
     }
 
+    // The controls' own scene is silent, so their clicks go to the window's output directly:
+    // one click on the interface bus per press, heard at the player's mute, and the player's
+    // session (its camera, which a game sound would look up and keep) is left as it was.
+    [Theory]
+    [InlineData("4x", 0, false)]
+    [InlineData("0.5x", 0, true)]
+    [InlineData(ReplayTemplates.PauseName, 0, false)]
+    [InlineData(ReplayTemplates.BackName, 0, false)]
+    [InlineData(null, KeyCodes.One + 2, false)]
+    [InlineData(null, KeyCodes.Space, false)]
+    [InlineData(null, KeyCodes.Escape, false)]
+    public void Each_press_on_the_replays_bar_clicks_once_on_the_players_output_and_leaves_the_players_session_alone(string? button, int key, bool muted)
+    {
+        var (scene, _, _, _) = PlayUntilDialog(1, 5);
+        var session = GameSession.Of(scene)!;
+        var camera = session.MainCamera;
+        var output = new Laneway.Engine.Audio.RecordingAudioOutput();
+        output.Mix.Muted = muted;
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), output, out var problem);
+        Assert.True(viewer is not null, problem);
+        var finger = new ScriptedTouches { ScreenSize = new Vector2(540, 960) };
+        var keys = new PressedKeys();
+        viewer.Controls.Input.Source = new CombinedTouchSource(finger, keys);
+        var window = new Vector2(540, 960);
+
+        // Past the replayed PLAY (whose own click the replay passes on), into the run, where the
+        // replay plays nothing on the interface bus.
+        var runStart = viewer.Run.Recording.RunStartFrame;
+        for (var i = 0; i < 60 * 20 && viewer.Run.Scene.Time.FrameCount < runStart + 30; i++)
+        {
+            viewer.Frame(1f / 60f, window);
+        }
+
+        Assert.True(viewer.Run.Scene.Time.FrameCount >= runStart + 30, "the replay never reached its run");
+        var interfaceSounds = () => output.Plays.Where(p => p.Bus == Laneway.Engine.Audio.AudioBus.Interface).ToList();
+        var before = interfaceSounds().Count;
+
+        if (button is not null)
+        {
+            finger.Tap(CentreOf(viewer.Controls, viewer.Controls.Canvas!.Object.FindDescendant(button)!));
+        }
+        else if (key == KeyCodes.Escape)
+        {
+            finger.PressBack();
+        }
+        else
+        {
+            keys.Next = key;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            viewer.Frame(1f / 60f, window);
+        }
+
+        var heard = interfaceSounds().Skip(before).ToList();
+        var click = Assert.Single(heard);
+        Assert.Same(MenuTemplates.ClickSound, click.Clip);
+        Assert.Equal(muted, click.Level == 0f);
+        Assert.Same(camera, session.MainCamera);
+        Assert.Same(session, GameSession.LastOpened);
+    }
+
     public static TheoryData<long, int, bool> Ends => new()
     {
         { 2, 11, true },

@@ -74,6 +74,59 @@ public sealed class ThemePaletteTests : StoredProgressFixture
         Assert.All(roles.Where(r => ThemePalette.RoleOf(r.Key) == SurfaceRole.Hurt), r => Assert.True(HueGap(ColourGrade.HueDegrees(r.Value), 10f) <= 30f, $"{r.Key} {r.Value}"));
     }
 
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void The_finish_pads_brighten_with_their_leap_and_the_ranks_climb_in_brightness_clear_of_what_hurts_and_slows(int theme, bool graded)
+    {
+        DataSaver.SetIsToggleRT(graded);
+        DataSaver.SetSchemeIndex(theme);
+        var scene = GameScene.Build();
+        Tick(scene, 3);
+        var grade = Grade(scene);
+        var seen = Enum.GetValues<Paint>().ToDictionary(p => p, p => grade.Apply(scene.Session.Paints.Of(p).Colour));
+        var end = scene.FindFirst<EndPath>()!.Object;
+        Colour OnScreen(SceneObject part)
+        {
+            var material = part.GetComponent<MeshRenderer>()!.Material;
+            Assert.NotNull(material.Swatch);
+            return grade.Apply(material.DrawnColour);
+        }
+
+        // Pads: in the band of what helps, and a stronger leap never darker; the strongest stands out.
+        var helpFloor = ColourGrade.Luma(seen[Paint.Cushion]) + MinLumaGap;
+        var pads = end.Children.Where(c => c.Name == "Charger" && c.GetComponent<MeshRenderer>() is not null)
+            .Select(c => (c.GetComponent<Charger>()!.JumpSpeed, Luma: ColourGrade.Luma(OnScreen(c))))
+            .OrderBy(p => p.JumpSpeed).ToArray();
+        Assert.True(pads.Length >= 9, $"{pads.Length} pads");
+        Assert.All(pads, p => Assert.True(p.Luma >= helpFloor - 0.005f, $"pad of {p.JumpSpeed} at luma {p.Luma:0.000}, what slows ends at {helpFloor - MinLumaGap:0.000}"));
+        for (var i = 1; i < pads.Length; i++)
+        {
+            Assert.True(pads[i].Luma >= pads[i - 1].Luma - 0.005f, $"pad of {pads[i].JumpSpeed} ({pads[i].Luma:0.000}) darker than of {pads[i - 1].JumpSpeed} ({pads[i - 1].Luma:0.000})");
+        }
+
+        Assert.True(pads[^1].Luma - pads[0].Luma >= 0.06f, $"pads from {pads[0].Luma:0.000} to {pads[^1].Luma:0.000}");
+
+        // Ranks: each a step brighter than the one below (apart in greyscale), none in the violets
+        // of what slows, and the gold on top still clear of the oranges of what hurts (far up in
+        // the sky and brighter than any of them, a smaller hue gap than the road's pieces keep).
+        var ranks = Enumerable.Range(1, FinishTemplates.RankCount).Select(r => OnScreen(end.FindDescendant("Rank " + r)!)).ToArray();
+        for (var r = 1; r < ranks.Length; r++)
+        {
+            var step = ColourGrade.Luma(ranks[r]) - ColourGrade.Luma(ranks[r - 1]);
+            Assert.True(step >= 0.08f, $"theme {theme}: rank {r + 1} only {step:0.000} brighter than rank {r}");
+        }
+
+        var warnings = seen.Where(s => ThemePalette.RoleOf(s.Key) is SurfaceRole.Hurt or SurfaceRole.Slow).ToArray();
+        for (var r = 0; r < ranks.Length; r++)
+        {
+            foreach (var (paint, colour) in warnings)
+            {
+                var gap = HueGap(ColourGrade.HueDegrees(ranks[r]), ColourGrade.HueDegrees(colour));
+                Assert.True(gap >= (ThemePalette.RoleOf(paint) == SurfaceRole.Slow ? MinHueGap : 20f), $"theme {theme}: rank {r + 1} {ranks[r]} is {gap:0} degrees from {paint} {colour}");
+            }
+        }
+    }
+
     [Fact]
     public void Every_piece_is_drawn_in_its_paint_and_follows_a_change_of_theme_even_faded_or_switched_off()
     {
