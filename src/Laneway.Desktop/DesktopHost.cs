@@ -24,6 +24,9 @@ internal static class DesktopHost
     public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
+    /// <summary>The window's cap on frames per second.</summary>
+    public const int TargetFps = 60;
+
     /// <summary>The frame time of --fixed-step: one frame at the window's cap of 60 per second.</summary>
     public const float FixedStepSeconds = 1f / 60f;
 
@@ -125,13 +128,13 @@ internal static class DesktopHost
 
         // Everything but the window is made on workers while the window opens: the font's glyphs,
         // the obstacle layout, the store and the scene. The main thread only opens the window.
-        FontAtlas.BakeAhead();
         var keepsLayout = !options.Editor && factory is not ReplaySceneFactory;
 
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
         using var start = SceneStart.Begin(options, factory, new Vector2(width, height), () =>
         {
+            FontAtlas.BakeAhead();
             TextResources.Register(typeof(GameScene).Assembly);
             // The game keeps the layout compiled in its data folder; a replay writes nothing there.
             if (keepsLayout)
@@ -158,7 +161,7 @@ internal static class DesktopHost
             WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(TargetFps);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
             return RunLoop(options, factory, start, signals);
@@ -192,15 +195,23 @@ internal static class DesktopHost
         var screen = start.FirstFrameAhead ? new StartScreen() : null;
         if (screen is not null)
         {
+            // Paced here rather than by the window's cap, so the scene's first frame is drawn as
+            // soon as it is ready rather than at the cap's next tick.
+            Raylib.SetTargetFPS(0);
             Show(options);
             screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
         }
 
         using var renderer = new SceneRenderer();
         var controlMap = ControlMap.FromEnvironment();
-        while (screen is not null && !start.IsDone && !Raylib.WindowShouldClose() && signals.Received is null)
+        while (screen is not null && !start.WaitDone(StartScreen.FrameTime - screen.SinceLastFrame) && !Raylib.WindowShouldClose() && signals.Received is null)
         {
             screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
+        }
+
+        if (screen is not null)
+        {
+            Raylib.SetTargetFPS(TargetFps);
         }
 
         start.Finish();
@@ -218,6 +229,8 @@ internal static class DesktopHost
         if (viewer is not null)
         {
             viewer.Controls.Input.Source = viewerInput;
+            viewer.SkipAtOnce = options.FixedStep;
+            Log.Info(ShownFrom(viewer));
         }
 
         if (screen is null)
@@ -281,6 +294,8 @@ internal static class DesktopHost
                 if (viewer is not null)
                 {
                     viewer.Controls.Input.Source = viewerInput;
+                    viewer.SkipAtOnce = options.FixedStep;
+                    Log.Info(ShownFrom(viewer));
                     viewer.ShowIn(windowSize);
                 }
             }
@@ -363,6 +378,10 @@ internal static class DesktopHost
         Log.Info($"Watching the replay {path}.");
         return viewer;
     }
+
+    private static string ShownFrom(ReplayViewer viewer) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"Replay: {viewer.Run.Recording.FrameCount} recorded frames, the run from frame {viewer.Run.Recording.RunStartFrame}, shown from frame {viewer.SkipTo}.");
 
     /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>
     private static bool WriteScreenshot(string path)

@@ -34,16 +34,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private bool failed;
     private bool disposed;
 
-    // A bake started before the window opened, for the first atlas made.
-    private static Task<Baked?>? bakingAhead;
+    // One bake for the process (the font file does not change), started by whoever asks first.
+    private static readonly Lazy<Task<Baked?>> Glyphs = new(StartBaking);
 
     public FontAtlas()
     {
-        baking = Interlocked.Exchange(ref bakingAhead, null) ?? StartBaking();
+        baking = Glyphs.Value;
     }
 
     /// <summary>Starts baking on a worker now (the process has just started), so the first atlas made has its glyphs ready.</summary>
-    public static void BakeAhead() => bakingAhead ??= StartBaking();
+    public static void BakeAhead() => _ = Glyphs.Value;
 
     /// <summary>The font to draw and measure with, or raylib's built-in one when the file could not be used.</summary>
     public Font Font

@@ -25,6 +25,8 @@ internal sealed class SceneStart : IDisposable
     private readonly TaskCompletionSource storeOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SoundLog? soundLog;
     private WindowInput? devices;
+    private Scene? scene;
+    private DesktopPlatform? platform;
 
     private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
@@ -33,16 +35,16 @@ internal sealed class SceneStart : IDisposable
             Randomness.Source = new SystemRandomSource(seed);
         }
 
-        Platform = new DesktopPlatform();
-        Scene = new Scene { Platform = Platform };
         FirstFrameAhead = !options.Editor && factory is not ReplaySceneFactory;
         // A thread of its own: the pool's few threads are busy with start-up's other workers.
         work = Task.Factory.StartNew(() => Build(options, factory, windowSize, prepare), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    public Scene Scene { get; }
+    /// <summary>The scene, made on the worker; set once <see cref="Finish"/> returns.</summary>
+    public Scene Scene => scene ?? throw new InvalidOperationException("The scene is made on the worker: it is there once Finish returns.");
 
-    public DesktopPlatform Platform { get; }
+    /// <summary>The scene's platform services; set once <see cref="Finish"/> returns.</summary>
+    public DesktopPlatform Platform => platform ?? throw new InvalidOperationException("The platform is made on the worker: it is there once Finish returns.");
 
     /// <summary>The sound device; set once <see cref="Finish"/> returns.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
@@ -74,8 +76,8 @@ internal sealed class SceneStart : IDisposable
     /// </summary>
     public void WaitForStore() => Task.WaitAny(storeOpened.Task, work);
 
-    /// <summary>Whether the worker is done (or failed): <see cref="Finish"/> returns at once then.</summary>
-    public bool IsDone => work.IsCompleted;
+    /// <summary>Waits at most that long for the worker; true once it is done (or failed): <see cref="Finish"/> returns at once then.</summary>
+    public bool WaitDone(TimeSpan timeout) => Task.WaitAny([work], timeout > TimeSpan.Zero ? timeout : TimeSpan.Zero) == 0;
 
     /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
     public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
@@ -109,6 +111,8 @@ internal sealed class SceneStart : IDisposable
         prepare?.Invoke();
         factory.OpenStore();
         storeOpened.TrySetResult();
+        platform = new DesktopPlatform();
+        scene = new Scene { Platform = platform };
         Audio = new RaylibAudioOutput();
         soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } writer ? new SoundLog(Audio, writer) : null;
         Scene.Audio = soundLog ?? (IAudioOutput)Audio;

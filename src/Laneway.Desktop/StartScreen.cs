@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Laneway.Engine.Core;
 using Laneway.Game;
@@ -13,7 +14,11 @@ namespace Laneway.Desktop;
 /// </summary>
 internal sealed class StartScreen
 {
+    /// <summary>The time between two frames of the screen: the window's cap.</summary>
+    public static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / DesktopHost.TargetFps);
+
     private readonly Scene scene = new();
+    private long presented = Stopwatch.GetTimestamp();
 
     /// <summary>Lays the screen out for the window as it is (placed, about to be shown).</summary>
     public StartScreen()
@@ -24,6 +29,9 @@ internal sealed class StartScreen
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>The time since the last frame was presented.</summary>
+    public TimeSpan SinceLastFrame => Stopwatch.GetElapsedTime(presented);
 
     /// <summary>Draws one frame of the screen and presents it.</summary>
     public void DrawFrame(CanvasRenderer canvas, TextOverlay? frameTime)
@@ -39,6 +47,7 @@ internal sealed class StartScreen
         canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         frameTime?.DrawFrameTime(Raylib.GetFrameTime(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
+        presented = Stopwatch.GetTimestamp();
         Frames++;
     }
 

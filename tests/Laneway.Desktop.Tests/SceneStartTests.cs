@@ -33,12 +33,13 @@ public sealed class SceneStartTests
         using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
         Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
 
-        // Filled, but no frame before the window has its place.
-        Thread.Sleep(100);
+        // Filled, but no frame before the window has its place: the worker is not done.
+        Assert.False(start.WaitDone(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(0, factory.Counter!.Frames);
         Assert.Equal(new Vector2(540, 960), factory.SizeWhenFilled);
 
         start.Placed(new Vector2(1012, 1800));
+        Assert.True(start.WaitDone(TimeSpan.FromSeconds(10)));
         start.Finish();
         Assert.Equal(1, factory.Counter.Frames);
         Assert.Equal(new Vector2(1012, 1800), factory.SizeAtFirstFrame);
@@ -92,6 +93,7 @@ public sealed class SceneStartTests
         using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960), () => throw new IOException("no resources"));
 
         start.WaitForStore();
+        Assert.True(start.WaitDone(TimeSpan.FromSeconds(10)));
         Assert.Equal("no resources", Assert.Throws<IOException>(start.Finish).Message);
         Assert.Null(factory.Counter);
     }

@@ -76,6 +76,13 @@ public sealed class ReplayViewer
 
     public float Speed => ReplayTemplates.Speeds[SpeedIndex];
 
+    /// <summary>
+    /// Runs the frames before the picture starts all in the first drawn frame rather than in a
+    /// share of each frame's time, so which recorded frame a drawn frame shows does not depend on
+    /// the machine's speed (a window run with a fixed frame step, for screenshots and tests).
+    /// </summary>
+    public bool SkipAtOnce { get; set; }
+
     public bool Paused { get; private set; }
 
     /// <summary>The viewer asked to leave (Back, Escape).</summary>
@@ -145,7 +152,7 @@ public sealed class ReplayViewer
         if (!Left && Skipping)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Skipping && clock.Elapsed < SkipBudget)
+            while (Skipping && (SkipAtOnce || clock.Elapsed < SkipBudget))
             {
                 Run.Step();
             }

@@ -113,6 +113,32 @@ public sealed class CompiledLayoutFileTests : GenerationFixture
     }
 
     [Fact]
+    public void Writers_at_the_same_time_each_replace_the_file_whole_and_leave_nothing_behind()
+    {
+        // Two copies of the game on one folder (a folder whose lock could not be taken) both keep
+        // the compiled layout at start: every write succeeds and the file is always one of them, whole.
+        var texts = new[] { Layout((1, [Group(0, 8, Item("Wall2", 1, 0, 3))])), Layout((1, [Group(0, 9, Item("Wall3", 2, 0, 4))])) };
+        var made = texts.Select(t => (Layout: CompiledLayout.Compile(LayoutFile.Parse(t)), Hash: CompiledLayoutFile.TextHash(t))).ToArray();
+        var path = Path.Combine(folder, CompiledLayoutFile.FileName);
+        var failed = 0;
+        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            for (var n = 0; n < 25; n++)
+            {
+                var (layout, hash) = made[(i + n) % 2];
+                if (!CompiledLayoutFile.TryWrite(path, layout, hash))
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        });
+
+        Assert.Equal(0, failed);
+        Assert.Single(made, m => CompiledLayoutFile.TryRead(path, m.Hash) is not null);
+        Assert.Equal([CompiledLayoutFile.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_folder_only_read_gives_the_layout_kept_there_for_this_text_and_is_never_written()
     {
         var text = Layout((1, [Group(0, 8, Item("Wall2", 1, 0, 3))]));

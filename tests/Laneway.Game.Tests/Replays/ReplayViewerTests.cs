@@ -142,6 +142,25 @@ public sealed class ReplayViewerTests : IDisposable
     }
 
     [Fact]
+    public void Skipped_at_once_the_picture_starts_on_the_first_drawn_frame_and_then_shows_one_recorded_frame_a_drawn_one()
+    {
+        PlayUntilDialog(2, 11, dialogs: 2);
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), audio: null, out var problem);
+        Assert.True(viewer is not null, problem);
+        viewer.Controls.Input.Source = new ScriptedTouches();
+        viewer.SkipAtOnce = true;
+        Assert.True(viewer.SkipTo > 600, $"skips to {viewer.SkipTo}");
+
+        // However slow the machine, the same drawn frame shows the same recorded one.
+        for (var drawn = 1; drawn <= 5; drawn++)
+        {
+            viewer.Frame(1f / 60f, new Vector2(540, 960));
+            Assert.False(viewer.Skipping);
+            Assert.Equal(viewer.SkipTo + drawn - 1, viewer.Scene.Time.FrameCount);
+        }
+    }
+
+    [Fact]
     public void Keys_pick_the_speed_and_pause_and_a_watch_in_a_replay_asks_for_nothing()
     {
         var (scene, _, _, _) = PlayUntilDialog(1, 5);
