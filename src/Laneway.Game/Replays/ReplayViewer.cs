@@ -3,6 +3,7 @@ using System.Numerics;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Platform;
 using Laneway.Game.Scoring;
 
@@ -149,22 +150,31 @@ public sealed class ReplayViewer
     public void Frame(float delta, Vector2 window)
     {
         Controls.Tick(delta);
-        if (!Left && Skipping)
+        var wasQuiet = Log.QuietOnThisThread;
+        Log.QuietOnThisThread = true;
+        try
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Skipping && (SkipAtOnce || clock.Elapsed < SkipBudget))
+            if (!Left && Skipping)
             {
-                Run.Step();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (Skipping && (SkipAtOnce || clock.Elapsed < SkipBudget))
+                {
+                    Run.Step();
+                }
+            }
+            else if (!Left && !Paused && !Ended)
+            {
+                owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
+                while (!held && Run.NextDelta <= owed)
+                {
+                    owed -= Run.NextDelta;
+                    StepTowardsEnd();
+                }
             }
         }
-        else if (!Left && !Paused && !Ended)
+        finally
         {
-            owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
-            while (!held && Run.NextDelta <= owed)
-            {
-                owed -= Run.NextDelta;
-                StepTowardsEnd();
-            }
+            Log.QuietOnThisThread = wasQuiet;
         }
 
         controls.Show(this);
@@ -230,7 +240,21 @@ public sealed class ReplayViewer
     {
         // The host's reads and writes between frames (the window's place) still reach the player's store.
         var player = GameSession.LastOpened;
-        var run = ReplayRun.Open(recording, scene);
+
+        // The replay's game says again what the log said when the run was played ("points
+        // banked", where nothing is): its lines are left out; the viewer's own go in.
+        var wasQuiet = Log.QuietOnThisThread;
+        Log.QuietOnThisThread = true;
+        ReplayRun run;
+        try
+        {
+            run = ReplayRun.Open(recording, scene);
+        }
+        finally
+        {
+            Log.QuietOnThisThread = wasQuiet;
+        }
+
         if (player is not null && !player.IsReplay)
         {
             GameSession.LastOpened = player;

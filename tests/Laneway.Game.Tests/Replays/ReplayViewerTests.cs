@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Storage;
 
@@ -11,7 +12,11 @@ public sealed class ReplayViewerTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("laneway-watch-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        folder.Delete(recursive: true);
+    }
 
     /// <summary>A store that counts the writes made to it.</summary>
     private sealed class CountingStore : IKeyValueStore
@@ -274,6 +279,8 @@ public sealed class ReplayViewerTests : IDisposable
     public void The_replay_holds_the_runs_end_dialog_at_rest_without_its_buttons_then_watches_again(long level, int seed, bool passed)
     {
         var (scene, store, _, _) = PlayUntilDialog(level, seed, slow: !passed);
+        var log = new MemoryLogSink();
+        Log.SetSinks(log);
         var path = Path.Combine(folder.FullName, RunRecorder.LastRunFile);
         Assert.Equal(passed, ReplayFile.Read(path, out _)!.End.Passed);
         var frame = scene.Time.FrameCount;
@@ -358,7 +365,9 @@ public sealed class ReplayViewerTests : IDisposable
             Assert.False(bar.FindDescendant(ReplayTemplates.EndName)!.ActiveInHierarchy);
         }
 
-        // All the while the player's game stood still and its store was not written.
+        // All the while the player's game stood still and its store was not written, and the
+        // replays' games said nothing in the log (the run's lines are there from when it was played).
+        Assert.Empty(log.Entries);
         Assert.Equal(frame, scene.Time.FrameCount);
         Assert.Equal(writes, store.Writes);
         Assert.Same(GameSession.Of(scene), GameSession.LastOpened);
