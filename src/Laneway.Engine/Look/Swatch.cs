@@ -16,6 +16,9 @@ public enum SurfaceCue
 
     /// <summary>A brighter, self-lit surface with arrowheads pointing down the road on its top.</summary>
     Glow = 3,
+
+    /// <summary>Shines by itself: drawn in its own colour whatever the light (a lamp), still fogged.</summary>
+    Lit = 4,
 }
 
 /// <summary>

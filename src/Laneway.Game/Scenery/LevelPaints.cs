@@ -18,7 +18,7 @@ public sealed class LevelPaints
     {
         foreach (var paint in Enum.GetValues<Paint>())
         {
-            swatches[(int)paint] = new Swatch(paint.ToString(), ThemePalette.Day.Colour(paint));
+            swatches[(int)paint] = new Swatch(paint.ToString(), ThemePalette.Day.Colour(paint)) { Cue = OwnCue(paint) };
         }
     }
 
@@ -39,6 +39,9 @@ public sealed class LevelPaints
         SurfaceRole.Help => SurfaceCue.Glow,
         _ => SurfaceCue.None,
     };
+
+    /// <summary>A cue a paint always carries, whatever the switch: the lamps shine.</summary>
+    public static SurfaceCue OwnCue(Paint paint) => paint == Paint.RoadsideLamp ? SurfaceCue.Lit : SurfaceCue.None;
 
     public Swatch Of(Paint paint) => swatches[(int)paint];
 
@@ -65,7 +68,7 @@ public sealed class LevelPaints
         {
             var swatch = swatches[(int)paint];
             swatch.Colour = grade.IsNeutral ? palette.Colour(paint) : grade.Unapply(palette.Colour(paint));
-            swatch.Cue = cues ? CueOf(ThemePalette.RoleOf(paint)) : SurfaceCue.None;
+            swatch.Cue = OwnCue(paint) is not SurfaceCue.None and var own ? own : cues ? CueOf(ThemePalette.RoleOf(paint)) : SurfaceCue.None;
         }
 
         Shown = (palette.Theme, grade, cues);
