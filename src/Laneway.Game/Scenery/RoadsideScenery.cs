@@ -66,6 +66,9 @@ public sealed class RoadsideScenery : Component
     private readonly Row rightPools = new(2f * LampPitch, LampPitch, Right);
     private Camera? camera;
 
+    /// <summary>Where the scenery stops along the road, when a view other than the level's says (the layout editor's road); null, a little past the level's road.</summary>
+    public float? StretchEnd { get; set; }
+
     /// <summary>Every piece of the pool, placed or parked.</summary>
     public int PieceCount => posts.Count + leftLamps.Count + rightLamps.Count;
 
@@ -144,8 +147,13 @@ public sealed class RoadsideScenery : Component
         rightPools.Place(from, end);
     }
 
-    private static float RoadEnd()
+    private float RoadEnd()
     {
+        if (StretchEnd is { } set)
+        {
+            return set;
+        }
+
         var length = Maker.RoadLength;
         return float.IsFinite(length) && length > 0f ? length + PastRoadEnd : float.PositiveInfinity;
     }
