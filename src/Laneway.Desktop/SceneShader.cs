@@ -163,9 +163,9 @@ internal sealed class SceneShader : IDisposable
                     light += skyTint * (0.35 * rim * rim * rim);
                 }
 
-                // A lamp shines by itself: its own colour, whatever the light.
-                colour = cue == 4 ? base.rgb : colour * light;
-                if (surfaceKind == 0 && cue != 0 && cue != 4)
+                // A lamp shines by itself: its own colour, whatever the light; a sign half so.
+                colour = cue == 4 ? base.rgb : cue == 5 ? mix(colour * light, base.rgb, 0.5) : colour * light;
+                if (surfaceKind == 0 && cue > 0 && cue < 4)
                 {
                     // Shape cues in the face's own coordinates, in world units: the two axes of
                     // the face and its half size, and the distance to its nearest edge.

@@ -40,8 +40,13 @@ public sealed class LevelPaints
         _ => SurfaceCue.None,
     };
 
-    /// <summary>A cue a paint always carries, whatever the switch: the lamps shine.</summary>
-    public static SurfaceCue OwnCue(Paint paint) => paint == Paint.RoadsideLamp ? SurfaceCue.Lit : SurfaceCue.None;
+    /// <summary>A cue a paint always carries, whatever the switch: the lamps shine, the rank labels half so.</summary>
+    public static SurfaceCue OwnCue(Paint paint) => paint switch
+    {
+        Paint.RoadsideLamp => SurfaceCue.Lit,
+        >= Paint.Rank1 and <= Paint.Rank5 => SurfaceCue.HalfLit,
+        _ => SurfaceCue.None,
+    };
 
     public Swatch Of(Paint paint) => swatches[(int)paint];
 
