@@ -28,6 +28,9 @@ public sealed class CoinFlight : Component
 
     public const float CoinSize = 56f;
 
+    /// <summary>The longest way a coin kept clear of a place swings out in proportion to.</summary>
+    private const float MaxSwingLength = 1100f;
+
     /// <summary>A flight ends within this after it starts: the last coin's start plus its flight.</summary>
     public const float LongestSeconds = ((MaxCoins - 1) * Spacing) + FlightSeconds;
 
@@ -89,7 +92,15 @@ public sealed class CoinFlight : Component
             normal = -normal;
         }
 
-        var swing = (0.35f + (0.15f * ((i * 0.618f) % 1f))) * length;
+        // Out level or upwards only, never down over what lies under the row (a dialog's buttons).
+        if (normal.Y < 0f && end.Y > start.Y)
+        {
+            normal = new Vector2(MathF.Sign(normal.X), 0f);
+        }
+
+        // In proportion to the way, but never far: a long way across a wide window would
+        // otherwise swing the coins down over the dialog's buttons.
+        var swing = (0.35f + (0.15f * ((i * 0.618f) % 1f))) * MathF.Min(length, MaxSwingLength);
         // Out to the side and a little back first, so the coins rise only once they are aside.
         var first = start + (normal * (1.8f * swing)) - (across * 0.1f);
         var second = start + (across * 0.75f) + (normal * (0.2f * swing));
