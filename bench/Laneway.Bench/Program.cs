@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 
-// "replays": the replay speed and file size report; "ghost": what the ghost of the best run
+// "replays [PROGRAM]": the replay speed and file size report (of this checkout's game, or of the
+// Laneway.dll named, say another build to compare); "ghost": what the ghost of the best run
 // costs; anything else goes to BenchmarkDotNet.
-if (args is ["replays"])
+if (args is ["replays", ..] && args.Length <= 2)
 {
-    Laneway.Bench.ReplaySpeed.Run();
+    Laneway.Bench.ReplaySpeed.Run(args.Length == 2 ? args[1] : null);
     return;
 }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Laneway.Desktop;
 using Laneway.Engine.Look;
@@ -55,6 +56,7 @@ internal sealed class FrameRecording : IFrameRecorder
     private byte[] bytes = new byte[1 << 16];
     private int byteCount;
     private int frameStart;
+    private long ticks;
 
     public int FrameCount => frames.Count;
 
@@ -85,37 +87,51 @@ internal sealed class FrameRecording : IFrameRecorder
         frameStart = opCount;
     }
 
+    /// <summary>
+    /// The time spent recording since the last call (ms): the game's frame is timed without it,
+    /// since the bench's copying is no work of the game's.
+    /// </summary>
+    public double TakeMilliseconds()
+    {
+        var spent = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
+        ticks = 0;
+        return spent;
+    }
+
     public void BeginWorld(in WorldFrame frame)
     {
+        var start = Stopwatch.GetTimestamp();
         worlds.Add(frame);
-        Add(new Op { Kind = OpKind.BeginWorld, Index = worlds.Count - 1 });
+        Add(new Op { Kind = OpKind.BeginWorld, Index = worlds.Count - 1 }, start);
     }
 
     public void Sky(int width, int height, int horizon, Color top, Color horizonColour, Color? below, bool behind) =>
-        Add(new Op { Kind = behind ? OpKind.SkyBehind : OpKind.Sky, Rect = new Rectangle(0, 0, width, height), Index = horizon, A = top, B = horizonColour, C = below ?? default, Flag = below.HasValue });
+        Add(new Op { Kind = behind ? OpKind.SkyBehind : OpKind.Sky, Rect = new Rectangle(0, 0, width, height), Index = horizon, A = top, B = horizonColour, C = below ?? default, Flag = below.HasValue }, Stopwatch.GetTimestamp());
 
     public void Instanced(MeshShape shape, SurfaceKind kind, bool premultiply, float cutoff, BlendState? blend, ReadOnlySpan<Matrix4x4> instances)
     {
+        var start = Stopwatch.GetTimestamp();
         if (matrixCount + instances.Length > matrices.Length)
         {
             Array.Resize(ref matrices, Math.Max(matrices.Length * 2, matrixCount + instances.Length));
         }
 
         instances.CopyTo(matrices.AsSpan(matrixCount));
-        Add(new Op { Kind = OpKind.Instanced, Start = matrixCount, Count = instances.Length, Shape = shape, Surface = kind, Flag = premultiply, F = cutoff, Blend = blend });
+        Add(new Op { Kind = OpKind.Instanced, Start = matrixCount, Count = instances.Length, Shape = shape, Surface = kind, Flag = premultiply, F = cutoff, Blend = blend }, start);
         matrixCount += instances.Length;
     }
 
     public void Graded(Vector3 balance, float hueShift, float saturation) =>
-        Add(new Op { Kind = OpKind.Graded, W = balance, F = hueShift, G = saturation });
+        Add(new Op { Kind = OpKind.Graded, W = balance, F = hueShift, G = saturation }, Stopwatch.GetTimestamp());
 
-    public void Rectangle(Rectangle rect, Color colour) => Add(new Op { Kind = OpKind.Rectangle, Rect = rect, A = colour });
+    public void Rectangle(Rectangle rect, Color colour) => Add(new Op { Kind = OpKind.Rectangle, Rect = rect, A = colour }, Stopwatch.GetTimestamp());
 
     public void RoundedRectangle(Rectangle rect, float roundness, int segments, Color colour) =>
-        Add(new Op { Kind = OpKind.RoundedRectangle, Rect = rect, F = roundness, Index = segments, A = colour });
+        Add(new Op { Kind = OpKind.RoundedRectangle, Rect = rect, F = roundness, Index = segments, A = colour }, Stopwatch.GetTimestamp());
 
     public void Sprite(string name, Rectangle rect, Color colour)
     {
+        var start = Stopwatch.GetTimestamp();
         var index = names.IndexOf(name);
         if (index < 0)
         {
@@ -123,11 +139,12 @@ internal sealed class FrameRecording : IFrameRecorder
             index = names.Count - 1;
         }
 
-        Add(new Op { Kind = OpKind.Sprite, Rect = rect, A = colour, Index = index });
+        Add(new Op { Kind = OpKind.Sprite, Rect = rect, A = colour, Index = index }, start);
     }
 
     public void Text(ReadOnlySpan<byte> utf8, Vector2 at, float size, Color fill, float outline, Color outlineColour, Vector2 shadow, Color shadowColour)
     {
+        var start = Stopwatch.GetTimestamp();
         if (byteCount + utf8.Length + 1 > bytes.Length)
         {
             Array.Resize(ref bytes, Math.Max(bytes.Length * 2, byteCount + utf8.Length + 1));
@@ -135,11 +152,11 @@ internal sealed class FrameRecording : IFrameRecorder
 
         utf8.CopyTo(bytes.AsSpan(byteCount));
         bytes[byteCount + utf8.Length] = 0;
-        Add(new Op { Kind = OpKind.Text, Start = byteCount, Count = utf8.Length, V = at, F = size, A = fill, G = outline, B = outlineColour, W = new Vector3(shadow, 0f), C = shadowColour });
         byteCount += utf8.Length + 1;
+        Add(new Op { Kind = OpKind.Text, Start = byteCount - utf8.Length - 1, Count = utf8.Length, V = at, F = size, A = fill, G = outline, B = outlineColour, W = new Vector3(shadow, 0f), C = shadowColour }, start);
     }
 
-    private void Add(in Op op)
+    private void Add(in Op op, long start)
     {
         if (opCount == ops.Length)
         {
@@ -147,5 +164,6 @@ internal sealed class FrameRecording : IFrameRecorder
         }
 
         ops[opCount++] = op;
+        ticks += Stopwatch.GetTimestamp() - start;
     }
 }

@@ -8,16 +8,19 @@ namespace Laneway.WindowBench;
 /// Process start to the first steady frame, the game against a bare raylib window, alternating.
 /// Presented frames are timed by a small preloaded library (swaptime.c, built here with the C
 /// compiler) that writes the monotonic time of every buffer swap; the first steady frame is the
-/// first one after which five frames follow each within two frame times. Both programs present
-/// one frame while their window opens; a steady stretch that starts there, before the program's
-/// own first frame, is reported, as it would time a picture the program did not draw. The time to
-/// the program's own first presented frame is given beside it: the game presents none before
-/// its scene is built, and it can be read even when the load leaves no frames steady.
+/// first frame a program draws after which five frames follow each within two frame times. Both
+/// programs present one frame while their window opens, before they draw anything: that one is
+/// never counted. The game draws its start-up screen (the intro's picture) while its scene is
+/// built, then the scene's frames; the time to the scene's first frame is given beside, and it
+/// can be read even when the load leaves no frames steady.
 /// </summary>
 internal static class LaunchTiming
 {
     private const int Frames = 90;
     private const double SteadyGap = 2.0 / 60.0 + 0.004;
+
+    // The frame each program presents while its window opens (at the size it is opened with), before it draws.
+    private const int OpeningSwaps = 1;
 
     /// <summary>Launches the game (a .dll through dotnet, or a program such as the published release) against the bare window.</summary>
     public static void Run(string gameDll, int rounds)
@@ -42,13 +45,13 @@ internal static class LaunchTiming
         }
 
         // Once each unmeasured: the files are in the page cache and the data folder exists.
-        Launch(game, shim, folder.FullName, measured: false);
-        Launch(bare, shim, folder.FullName, measured: false);
+        Launch(game, shim, folder.FullName);
+        Launch(bare, shim, folder.FullName);
         for (var round = 0; round < rounds; round++)
         {
-            var (bareFirst, bareMs) = Launch(bare, shim, folder.FullName, measured: false);
-            var (gameFirst, gameMs) = Launch(game, shim, folder.FullName, measured: true);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first steady frame: game {gameMs:0} ms, bare window {bareMs:0} ms, ratio {gameMs / bareMs:0.00}; to the first frame drawn: game {gameFirst:0} ms, bare window {bareFirst:0} ms, ratio {gameFirst / bareFirst:0.00}"));
+            var (bareOpened, bareFirst, _, bareMs) = Launch(bare, shim, folder.FullName);
+            var (_, gameFirst, gameScene, gameMs) = Launch(game, shim, folder.FullName);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first steady frame: game {gameMs:0} ms, bare window {bareMs:0} ms, ratio {gameMs / bareMs:0.00}; to the first frame drawn: game {gameFirst:0} ms, bare window {bareFirst:0} ms, ratio {gameFirst / bareFirst:0.00}; the game's scene from {gameScene:0} ms (ratio {gameScene / bareFirst:0.00}); the bare window opened at {bareOpened:0} ms"));
         }
 
         folder.Delete(recursive: true);
@@ -87,10 +90,11 @@ internal static class LaunchTiming
     }
 
     /// <summary>
-    /// Milliseconds from the start to the program's own first presented frame and to its first
-    /// steady frame (NaN when five frames never follow each other in time, as on a loaded machine).
+    /// Milliseconds from the start to the frame presented as the window opens, to the program's first drawn frame, to the first frame of its
+    /// last <see cref="Frames"/> (the scene's, for the game) and to its first steady frame (NaN
+    /// when five frames never follow each other in time, as on a loaded machine).
     /// </summary>
-    private static (double FirstDrawn, double Steady) Launch(string[] arguments, string shim, string folder, bool measured)
+    private static (double Opened, double FirstDrawn, double SceneFirst, double Steady) Launch(string[] arguments, string shim, string folder)
     {
         var log = Path.Combine(folder, "swaps.log");
         File.Delete(log);
@@ -106,10 +110,10 @@ internal static class LaunchTiming
         }
 
         var swaps = File.ReadAllLines(log).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
-        var ownFirst = Math.Max(swaps.Length - Frames, 0);
         var origin = started / (double)Stopwatch.Frequency;
-        var firstDrawn = ownFirst < swaps.Length ? (swaps[ownFirst] - origin) * 1000.0 : double.NaN;
-        for (var i = 0; i + 5 < swaps.Length; i++)
+        double At(int i) => i >= 0 && i < swaps.Length ? (swaps[i] - origin) * 1000.0 : double.NaN;
+        var sceneFirst = At(Math.Max(swaps.Length - Frames, OpeningSwaps));
+        for (var i = OpeningSwaps; i + 5 < swaps.Length; i++)
         {
             var steady = true;
             for (var k = i; k < i + 5 && steady; k++)
@@ -119,15 +123,10 @@ internal static class LaunchTiming
 
             if (steady)
             {
-                if (measured && i < ownFirst)
-                {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  note: {Path.GetFileName(arguments[arguments[0] == "dotnet" ? 1 : 0])}: the steady frames start at presented frame {i + 1}, before the program's own first frame ({ownFirst + 1})"));
-                }
-
-                return (firstDrawn, (swaps[i] - origin) * 1000.0);
+                return (At(0), At(OpeningSwaps), sceneFirst, At(i));
             }
         }
 
-        return (firstDrawn, double.NaN);
+        return (At(0), At(OpeningSwaps), sceneFirst, double.NaN);
     }
 }

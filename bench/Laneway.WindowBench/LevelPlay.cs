@@ -15,8 +15,9 @@ namespace Laneway.WindowBench;
 /// Whole levels in the real window, uncapped, as a returning player sees them: the menu, Play,
 /// the autopilot through the road, the finish glide, the level-up dialog, Next, the rebuild
 /// behind the cover, and on into the next level. Each frame is ticked by a sixtieth of a second
-/// (the same frames whatever the speed) and recorded; after every frame (or block of frames) a
-/// bare raylib program replays the same frames, so the two alternate and share the machine's load.
+/// (the same frames whatever the speed) and recorded (the recording's own time is left out of
+/// the game's); after every frame (or block of frames) a bare raylib program replays the same
+/// frames, so the two alternate and share the machine's load.
 /// </summary>
 internal sealed class LevelPlay
 {
@@ -122,12 +123,14 @@ internal sealed class LevelPlay
             Raylib.BeginDrawing();
             renderer.Draw(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             GpuSync.Wait();
-            var t3d = clock.Elapsed.TotalMilliseconds;
+            var recorded3D = recording.TakeMilliseconds();
+            var t3d = clock.Elapsed.TotalMilliseconds - recorded3D;
             canvas.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GpuSync.Wait();
-            var tCanvas = clock.Elapsed.TotalMilliseconds;
+            var recorded = recorded3D + recording.TakeMilliseconds();
+            var tCanvas = clock.Elapsed.TotalMilliseconds - recorded;
             Raylib.EndDrawing();
-            var tEnd = clock.Elapsed.TotalMilliseconds;
+            var tEnd = clock.Elapsed.TotalMilliseconds - recorded;
             gameTimes.Add(tEnd);
             if (Stages is not null)
             {

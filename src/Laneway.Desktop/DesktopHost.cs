@@ -24,6 +24,9 @@ internal static class DesktopHost
     public const int EditorWindowHeight = 860;
     public const string LogFileName = "laneway.log";
 
+    /// <summary>The window's cap on frames per second.</summary>
+    public const int TargetFps = 60;
+
     /// <summary>The frame time of --fixed-step: one frame at the window's cap of 60 per second.</summary>
     public const float FixedStepSeconds = 1f / 60f;
 
@@ -52,6 +55,10 @@ internal static class DesktopHost
 
         if (options.VerifyFiles is { } files)
         {
+            // The layout the game keeps compiled in the data folder, when it is there and made from
+            // this build's text, saves compiling megabytes of it; a verify writes nothing there.
+            LayoutFile.CacheFolder = AppPaths.Choose(null).Folder;
+            LayoutFile.CacheReadOnly = true;
             return ReplayVerifier.Run(files, Console.Out);
         }
 
@@ -109,32 +116,36 @@ internal static class DesktopHost
         folder.OpenLog();
         Log.Info($"{BuildInfo.Describe()} starting; data folder {AppPaths.DataDirectory}");
         using var memory = MemoryLog.FromEnvironment();
-        // The store opens while the window does: the window's place is read from it.
-        var storeOpened = factory.OpenStore();
         // From here a stop signal ends the session in order, even before the first frame.
         using var signals = new StopSignals();
-        return RunWindow(options, factory, storeOpened, signals);
+        return RunWindow(options, factory, signals);
     }
 
-    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, StopSignals signals)
+    private static int RunWindow(DesktopOptions options, IGameSceneFactory factory, StopSignals signals)
     {
         // Hidden until placed, so the window does not jump; sharp on scaled displays.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
 
-        // The obstacle layout is read, and the scene filled, on worker threads while the window opens.
-        TextResources.Register(typeof(GameScene).Assembly);
-        // The game keeps the layout compiled in its data folder; a replay writes nothing there.
-        if (!options.Editor && factory is not ReplaySceneFactory)
-        {
-            LayoutFile.CacheFolder = AppPaths.DataDirectory;
-        }
+        // Everything but the window is made on workers while the window opens: the font's glyphs,
+        // the obstacle layout, the store and the scene. The main thread only opens the window.
+        var keepsLayout = !options.Editor && factory is not ReplaySceneFactory;
 
-        LayoutFile.CompileInBackground();
-        // The first landing would otherwise compile the contact paths in a frame of play.
-        PhysicsWarmUp.Start();
         // The editor's panel sits beside the road, so its window is wide.
         var (width, height) = options.WindowSize ?? (options.Editor ? (EditorWindowWidth, EditorWindowHeight) : (WindowWidth, WindowHeight));
-        using var start = SceneStart.Begin(options, factory, new Vector2(width, height));
+        using var start = SceneStart.Begin(options, factory, new Vector2(width, height), () =>
+        {
+            FontAtlas.BakeAhead();
+            TextResources.Register(typeof(GameScene).Assembly);
+            // The game keeps the layout compiled in its data folder; a replay writes nothing there.
+            if (keepsLayout)
+            {
+                LayoutFile.CacheFolder = AppPaths.DataDirectory;
+            }
+
+            LayoutFile.CompileInBackground();
+            // The first landing would otherwise compile the contact paths in a frame of play.
+            PhysicsWarmUp.Start();
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -150,10 +161,10 @@ internal static class DesktopHost
             WindowIcon.Apply();
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(TargetFps);
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             DisplayLoss.WatchX11();
-            return RunLoop(options, factory, storeOpened, start, signals);
+            return RunLoop(options, factory, start, signals);
         }
         catch (Exception e)
         {
@@ -166,22 +177,43 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, Task storeOpened, SceneStart start, StopSignals signals)
+    private static int RunLoop(DesktopOptions options, IGameSceneFactory factory, SceneStart start, StopSignals signals)
     {
         var window = new WindowModes();
         if (!options.Editor)
         {
-            // A store that failed to open fails the scene's filling too, and is reported from there.
-            Task.WaitAny(storeOpened);
+            start.WaitForStore();
             window.Place(options.WindowSize, DataSaver.GetWindowPlace());
         }
 
         // Before the renderers are made, so the scene's first frame on the worker need not wait for them.
         start.Placed(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        using var renderer = new SceneRenderer();
-        using var text = new TextOverlay();
         using var canvas = new CanvasRenderer();
+        using var text = new TextOverlay();
+
+        // The game shows its intro while its scene is still being built: the window is shown with it.
+        var screen = start.FirstFrameAhead ? new StartScreen() : null;
+        if (screen is not null)
+        {
+            // Paced here rather than by the window's cap, so the scene's first frame is drawn as
+            // soon as it is ready rather than at the cap's next tick.
+            Raylib.SetTargetFPS(0);
+            Show(options);
+            screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
+        }
+
+        using var renderer = new SceneRenderer();
         var controlMap = ControlMap.FromEnvironment();
+        while (screen is not null && !start.WaitDone(StartScreen.FrameTime - screen.SinceLastFrame) && !Raylib.WindowShouldClose() && signals.Received is null)
+        {
+            screen.DrawFrame(canvas, options.ShowFrameTime ? text : null);
+        }
+
+        if (screen is not null)
+        {
+            Raylib.SetTargetFPS(TargetFps);
+        }
+
         start.Finish();
         var scene = start.Scene;
         var platform = start.Platform;
@@ -197,11 +229,13 @@ internal static class DesktopHost
         if (viewer is not null)
         {
             viewer.Controls.Input.Source = viewerInput;
+            viewer.SkipAtOnce = options.FixedStep;
+            Log.Info(ShownFrom(viewer));
         }
 
-        if (!options.Hidden)
+        if (screen is null)
         {
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Show(options);
         }
 
         scene.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -260,6 +294,8 @@ internal static class DesktopHost
                 if (viewer is not null)
                 {
                     viewer.Controls.Input.Source = viewerInput;
+                    viewer.SkipAtOnce = options.FixedStep;
+                    Log.Info(ShownFrom(viewer));
                     viewer.ShowIn(windowSize);
                 }
             }
@@ -311,6 +347,14 @@ internal static class DesktopHost
         return succeeded ? 0 : 1;
     }
 
+    private static void Show(DesktopOptions options)
+    {
+        if (!options.Hidden)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
+
     /// <summary>The replay the game asked to show after this frame, opened; null when none was asked for or it cannot be watched (the player is told).</summary>
     private static ReplayViewer? OpenAskedReplay(Scene scene, IAudioOutput audio)
     {
@@ -334,6 +378,10 @@ internal static class DesktopHost
         Log.Info($"Watching the replay {path}.");
         return viewer;
     }
+
+    private static string ShownFrom(ReplayViewer viewer) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"Replay: {viewer.Run.Recording.FrameCount} recorded frames, the run from frame {viewer.Run.Recording.RunStartFrame}, shown from frame {viewer.SkipTo}.");
 
     /// <summary>Writes the frame drawn so far, once the pending batch is flushed, to a PNG file.</summary>
     private static bool WriteScreenshot(string path)

@@ -35,4 +35,7 @@ internal sealed class DesktopPlatform : IPlatformServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Trims the C allocator's heap on a worker: the old level's native buffers are freed by now.</summary>
+    public void ReleaseFreedMemory() => NativeHeap.TrimInBackground();
 }

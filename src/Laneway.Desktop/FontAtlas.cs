@@ -6,8 +6,9 @@ namespace Laneway.Desktop;
 /// <summary>
 /// The shipped DejaVu Sans as one distance-field atlas, made once at start-up and drawn at
 /// every size (scaled, through <see cref="TextShader"/>), so nothing is loaded while the game
-/// runs. The glyphs are rasterised and turned into fields on a worker thread; the texture is
-/// made on the drawing thread the first time the font is asked for.
+/// runs. The glyphs are rasterised and turned into fields on a worker thread (started as the
+/// process starts, see <see cref="BakeAhead"/>); the texture is made on the drawing thread the
+/// first time the font is asked for.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -33,11 +34,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private bool failed;
     private bool disposed;
 
+    // One bake for the process (the font file does not change), started by whoever asks first.
+    private static readonly Lazy<Task<Baked?>> Glyphs = new(StartBaking);
+
     public FontAtlas()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, TextOverlay.FontFile);
-        baking = Task.Run(() => Bake(path));
+        baking = Glyphs.Value;
     }
+
+    /// <summary>Starts baking on a worker now (the process has just started), so the first atlas made has its glyphs ready.</summary>
+    public static void BakeAhead() => _ = Glyphs.Value;
 
     /// <summary>The font to draw and measure with, or raylib's built-in one when the file could not be used.</summary>
     public Font Font
@@ -74,6 +80,12 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.MemFree(font.Glyphs);
             ready = false;
         }
+    }
+
+    private static Task<Baked?> StartBaking()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, TextOverlay.FontFile);
+        return Task.Run(() => Bake(path));
     }
 
     private static int[] BuildCodePoints()

@@ -8,7 +8,6 @@ namespace Laneway.Desktop;
 /// <summary>The real game: progress in the player's data folder, then the game scene.</summary>
 internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
 {
-    private Task<SqliteKeyValueStore>? opening;
     private SqliteKeyValueStore? store;
 
     /// <summary>The seed of the game's random stream; null takes one at random.</summary>
@@ -18,19 +17,13 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
     public RunRecorder? Recorder { get; private set; }
 
     /// <summary>Opens the player's store in the data folder and installs it; once, however often it is asked for.</summary>
-    public Task OpenStore() => opening ??= Task.Run(static () =>
-    {
-        var opened = new SqliteKeyValueStore(AppPaths.DataDirectory);
-        DataSaver.UseStore(opened);
-        return opened;
-    });
+    public void OpenStore() => Opened();
 
     public void Populate(Scene scene)
     {
-        OpenStore();
-        store = opening!.GetAwaiter().GetResult();
+        var opened = Opened();
         var replays = Path.Combine(AppPaths.DataDirectory, RunRecorder.FolderName);
-        Recorder = RunRecorder.Start(scene, store, replays, Seed);
+        Recorder = RunRecorder.Start(scene, opened, replays, Seed);
         GameScene.Build(scene, ads: AdSettings.Packaged(Path.Combine(AppPaths.DataDirectory, AdSettings.OverrideFileName)));
         if (GameSession.Of(scene) is { } session)
         {
@@ -41,14 +34,19 @@ internal sealed class GameSceneFactory : IGameSceneFactory, IDisposable
         Ghost.Add(scene, replays);
     }
 
-    public void Dispose()
+    private SqliteKeyValueStore Opened()
     {
-        // Opened ahead for a window that never came: closed all the same.
-        if (store is null && opening is { } started && Task.WaitAny(started) == 0 && started.IsCompletedSuccessfully)
+        if (store is null)
         {
-            store = started.Result;
+            store = new SqliteKeyValueStore(AppPaths.DataDirectory);
+            DataSaver.UseStore(store);
         }
 
+        return store;
+    }
+
+    public void Dispose()
+    {
         store?.Dispose();
         store = null;
     }

@@ -12,9 +12,11 @@ internal interface IGameSceneFactory
     void Populate(Scene scene);
 
     /// <summary>
-    /// Starts opening what the scene keeps between sessions, on a worker, while the window opens;
-    /// the task ends once those stored values (the window's place among them) can be read.
-    /// A scene that keeps nothing is ready at once.
+    /// Opens what the scene keeps between sessions (the player's store) before the scene is
+    /// filled, so the host can read the window's place from it meanwhile. A scene that keeps
+    /// nothing has nothing to open.
     /// </summary>
-    Task OpenStore() => Task.CompletedTask;
+    void OpenStore()
+    {
+    }
 }

@@ -101,7 +101,7 @@ internal sealed partial class MemoryLog : IDisposable
             line.Append(CultureInfo.InvariantCulture, $"\tmallocArena={m.Arena / 1024}\tmallocMapped={m.Hblkhd / 1024}\tmallocInUse={m.Uordblks / 1024}\tmallocFree={m.Fordblks / 1024}\tmallocTop={m.Keepcost / 1024}");
         }
 
-        line.Append(CultureInfo.InvariantCulture, $"\tjitKb={jitBytes / 1024}\tjitMethods={jitMethods}");
+        line.Append(CultureInfo.InvariantCulture, $"\tjitKb={jitBytes / 1024}\tjitMethods={jitMethods}\ttrims={NativeHeap.Trims}\ttrimMs={NativeHeap.LastTrimMilliseconds:0.00}");
         return line.ToString();
     }
 

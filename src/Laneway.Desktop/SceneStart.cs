@@ -22,25 +22,29 @@ internal sealed class SceneStart : IDisposable
 
     // The placed window's size, or null when no window came (the first frame is not run then).
     private readonly TaskCompletionSource<Vector2?> placed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource storeOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private SoundLog? soundLog;
     private WindowInput? devices;
+    private Scene? scene;
+    private DesktopPlatform? platform;
 
-    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private SceneStart(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
         if (options.Seed is { } seed)
         {
             Randomness.Source = new SystemRandomSource(seed);
         }
 
-        Platform = new DesktopPlatform();
-        Scene = new Scene { Platform = Platform };
         FirstFrameAhead = !options.Editor && factory is not ReplaySceneFactory;
-        work = Task.Run(() => Build(options, factory, windowSize));
+        // A thread of its own: the pool's few threads are busy with start-up's other workers.
+        work = Task.Factory.StartNew(() => Build(options, factory, windowSize, prepare), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    public Scene Scene { get; }
+    /// <summary>The scene, made on the worker; set once <see cref="Finish"/> returns.</summary>
+    public Scene Scene => scene ?? throw new InvalidOperationException("The scene is made on the worker: it is there once Finish returns.");
 
-    public DesktopPlatform Platform { get; }
+    /// <summary>The scene's platform services; set once <see cref="Finish"/> returns.</summary>
+    public DesktopPlatform Platform => platform ?? throw new InvalidOperationException("The platform is made on the worker: it is there once Finish returns.");
 
     /// <summary>The sound device; set once <see cref="Finish"/> returns.</summary>
     public RaylibAudioOutput? Audio { get; private set; }
@@ -58,12 +62,22 @@ internal sealed class SceneStart : IDisposable
     /// Starts filling a new scene on a worker thread. The editor is filled there too but runs its
     /// first frame in the loop, beside its panel; a replay's frames all come from its recording.
     /// </summary>
-    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    /// <param name="prepare">Runs first on the worker: start-up's other work, off the main thread.</param>
+    public static SceneStart Begin(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(factory);
-        return new SceneStart(options, factory, windowSize);
+        return new SceneStart(options, factory, windowSize, prepare);
     }
+
+    /// <summary>
+    /// Waits until the scene's store is open, so what it keeps (the window's place) can be read;
+    /// returns as well when the worker failed, which <see cref="Finish"/> reports.
+    /// </summary>
+    public void WaitForStore() => Task.WaitAny(storeOpened.Task, work);
+
+    /// <summary>Waits at most that long for the worker; true once it is done (or failed): <see cref="Finish"/> returns at once then.</summary>
+    public bool WaitDone(TimeSpan timeout) => Task.WaitAny([work], timeout > TimeSpan.Zero ? timeout : TimeSpan.Zero) == 0;
 
     /// <summary>The window is in its place at this size: the first frame, when it runs here, is laid out for it.</summary>
     public void Placed(Vector2 windowSize) => placed.TrySetResult(windowSize);
@@ -92,8 +106,13 @@ internal sealed class SceneStart : IDisposable
         Audio?.Dispose();
     }
 
-    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize)
+    private void Build(DesktopOptions options, IGameSceneFactory factory, Vector2 windowSize, Action? prepare)
     {
+        prepare?.Invoke();
+        factory.OpenStore();
+        storeOpened.TrySetResult();
+        platform = new DesktopPlatform();
+        scene = new Scene { Platform = platform };
         Audio = new RaylibAudioOutput();
         soundLog = options.SoundLogPath is { } logPath && OpenSoundLog(logPath) is { } writer ? new SoundLog(Audio, writer) : null;
         Scene.Audio = soundLog ?? (IAudioOutput)Audio;

@@ -23,11 +23,12 @@ internal sealed unsafe class TextOverlay : IDisposable
     private Font small;
     private bool ownsFont;
     private int loadedSize;
+    private bool warned;
 
+    // The font is rasterised when the text is first drawn: most sessions never show it.
     public TextOverlay()
     {
         path = Path.Combine(AppContext.BaseDirectory, FontFile);
-        Load(SmallSize);
     }
 
     /// <summary>The text's height for a window: the small size scaled as the canvas is, never below it.</summary>
@@ -87,8 +88,9 @@ internal sealed unsafe class TextOverlay : IDisposable
         if (!ownsFont)
         {
             // Said once: the built-in font scales to any size by itself.
-            if (size == SmallSize)
+            if (!warned)
             {
+                warned = true;
                 Log.Warning($"The font {path} could not be loaded; using the built-in font.");
             }
 

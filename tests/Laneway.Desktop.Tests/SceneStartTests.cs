@@ -33,12 +33,13 @@ public sealed class SceneStartTests
         using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960));
         Assert.True(factory.Filled.Wait(TimeSpan.FromSeconds(10)));
 
-        // Filled, but no frame before the window has its place.
-        Thread.Sleep(100);
+        // Filled, but no frame before the window has its place: the worker is not done.
+        Assert.False(start.WaitDone(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(0, factory.Counter!.Frames);
         Assert.Equal(new Vector2(540, 960), factory.SizeWhenFilled);
 
         start.Placed(new Vector2(1012, 1800));
+        Assert.True(start.WaitDone(TimeSpan.FromSeconds(10)));
         start.Finish();
         Assert.Equal(1, factory.Counter.Frames);
         Assert.Equal(new Vector2(1012, 1800), factory.SizeAtFirstFrame);
@@ -67,6 +68,36 @@ public sealed class SceneStartTests
         start.Dispose();
     }
 
+    [Fact]
+    public void The_store_opens_on_the_worker_after_the_preparation_and_can_be_read_while_the_scene_is_still_being_filled()
+    {
+        var factory = new CountingFactory();
+        var order = new List<string>();
+        factory.StoreOpening = () => order.Add("store");
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960), () => order.Add("prepare"));
+
+        // The factory's filling waits for the main thread, which first waits for the store.
+        start.WaitForStore();
+        Assert.Equal(["prepare", "store"], order);
+        Assert.False(factory.Filled.IsSet);
+        factory.MainThreadGoesOn.Set();
+        start.Placed(new Vector2(540, 960));
+        start.Finish();
+        Assert.Equal(1, factory.Counter!.Frames);
+    }
+
+    [Fact]
+    public void Waiting_for_the_store_ends_when_the_preparation_failed_and_the_failure_reaches_the_main_thread()
+    {
+        var factory = new CountingFactory();
+        using var start = SceneStart.Begin(new DesktopOptions(), factory, new Vector2(540, 960), () => throw new IOException("no resources"));
+
+        start.WaitForStore();
+        Assert.True(start.WaitDone(TimeSpan.FromSeconds(10)));
+        Assert.Equal("no resources", Assert.Throws<IOException>(start.Finish).Message);
+        Assert.Null(factory.Counter);
+    }
+
     private sealed class FrameCounter : Component
     {
         public int Frames { get; private set; }
@@ -89,6 +120,10 @@ public sealed class SceneStartTests
         public FrameCounter? Counter { get; private set; }
 
         public ManualResetEventSlim Filled { get; } = new();
+
+        public Action? StoreOpening { get; set; }
+
+        public void OpenStore() => StoreOpening?.Invoke();
 
         public Vector2? SizeWhenFilled { get; private set; }
 

@@ -32,6 +32,9 @@ public interface IAudioOutput
 
     /// <summary>Whether sound can be heard at all: false when no sound device could be opened.</summary>
     bool IsAvailable => true;
+
+    /// <summary>Whether every sound handed to it is dropped unread, so nothing need be rendered for it.</summary>
+    bool IsSilent => false;
 }
 
 /// <summary>Drops every sound. The default output of a scene.</summary>
@@ -42,6 +45,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     public AudioMix Mix { get; } = new();
 
     public bool Paused { get; set; }
+
+    public bool IsSilent => true;
 
     public void Play(AudioClip clip, Vector3 position, float volume, AudioBus bus = AudioBus.Effects)
     {

@@ -44,20 +44,30 @@ public static class MusicSynth
     public static int LoopLength(float beatsPerMinute, int bars, int sampleRate = AudioClip.DefaultSampleRate) =>
         (int)Math.Round(bars * 4 * 60.0 / beatsPerMinute * sampleRate);
 
-    /// <summary>A loop of whole bars: notes' tails past the end wrap round to the start.</summary>
+    /// <summary>
+    /// A loop of whole bars: notes' tails past the end wrap round to the start. It is rendered
+    /// when its samples are first read (tens of milliseconds): the caller chooses where.
+    /// </summary>
     public static AudioClip Loop(string name, float beatsPerMinute, int bars, IReadOnlyList<Note> notes)
     {
         ArgumentNullException.ThrowIfNull(notes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bars);
-        var samples = new float[LoopLength(beatsPerMinute, bars)];
-        Render(samples, beatsPerMinute, notes, wrap: true);
-        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate);
+        CheckTempo(beatsPerMinute);
+        var length = LoopLength(beatsPerMinute, bars);
+        var score = notes.ToArray();
+        return new AudioClip(name, length, () =>
+        {
+            var samples = new float[length];
+            Render(samples, beatsPerMinute, score, wrap: true);
+            return Normalise(samples);
+        });
     }
 
-    /// <summary>A phrase played once, long enough for its last note to ring out.</summary>
+    /// <summary>A phrase played once, long enough for its last note to ring out; rendered when its samples are first read, like a loop.</summary>
     public static AudioClip Phrase(string name, float beatsPerMinute, IReadOnlyList<Note> notes)
     {
         ArgumentNullException.ThrowIfNull(notes);
+        CheckTempo(beatsPerMinute);
         var beat = 60f / beatsPerMinute;
         var end = 0f;
         foreach (var note in notes)
@@ -65,18 +75,26 @@ public static class MusicSynth
             end = MathF.Max(end, (note.Beat * beat) + VoiceLength(note.Voice, note.Beats * beat));
         }
 
-        var samples = new float[Math.Max(1, (int)MathF.Ceiling(end * AudioClip.DefaultSampleRate))];
-        Render(samples, beatsPerMinute, notes, wrap: false);
-        return new AudioClip(name, Normalise(samples), AudioClip.DefaultSampleRate);
+        var length = Math.Max(1, (int)MathF.Ceiling(end * AudioClip.DefaultSampleRate));
+        var score = notes.ToArray();
+        return new AudioClip(name, length, () =>
+        {
+            var samples = new float[length];
+            Render(samples, beatsPerMinute, score, wrap: false);
+            return Normalise(samples);
+        });
     }
 
-    private static void Render(float[] samples, float beatsPerMinute, IReadOnlyList<Note> notes, bool wrap)
+    private static void CheckTempo(float beatsPerMinute)
     {
         if (!float.IsFinite(beatsPerMinute) || beatsPerMinute <= 0f)
         {
             throw new ArgumentOutOfRangeException(nameof(beatsPerMinute), beatsPerMinute, "A tempo must be positive.");
         }
+    }
 
+    private static void Render(float[] samples, float beatsPerMinute, IReadOnlyList<Note> notes, bool wrap)
+    {
         var rate = (float)AudioClip.DefaultSampleRate;
         var beat = 60f / beatsPerMinute;
         var seed = 1u;

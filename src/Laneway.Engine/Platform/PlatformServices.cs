@@ -23,6 +23,15 @@ public interface IPlatformServices
     /// first frame on.
     /// </summary>
     bool IsSplashScreenFinished => true;
+
+    /// <summary>
+    /// What the game let go of has just been collected, behind the cover: a moment for the host to
+    /// hand memory the process keeps but no longer uses back to the system. Hosts with nothing
+    /// to hand back do nothing.
+    /// </summary>
+    void ReleaseFreedMemory()
+    {
+    }
 }
 
 /// <summary>Records requests instead of acting on them; used headless and in tests.</summary>
@@ -54,4 +63,9 @@ public sealed class HeadlessPlatform : IPlatformServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>How many times the game said its freed memory could be handed back.</summary>
+    public int FreedMemoryReleases { get; private set; }
+
+    public void ReleaseFreedMemory() => FreedMemoryReleases++;
 }

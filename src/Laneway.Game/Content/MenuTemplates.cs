@@ -82,7 +82,8 @@ public static class MenuTemplates
 
         // The daily challenge: its button under the coins, mirroring Records under Settings on the
         // left; while it is in play, its lines stand where the upgrades were.
-        var daily = Ui.Button(menu, DailyButtonName, CanvasRect.At(topRight, CornerButtonSize, topRight), GameMenu.OpenDailyText, Styles.Primary.Filled(DailyColour).Labelled(Styles.Small), new Vector2(-36f, -160f));
+        var daily = Ui.Button(menu, DailyButtonName, CanvasRect.At(topRight, CornerButtonSize, topRight), GameMenu.OpenDailyText, Styles.Primary.Filled(DailyColour).Labelled(Styles.Small with { Outlined = false }), new Vector2(-DailyButtonShape.SideInset, -160f));
+        daily.Object.AddComponent(new DailyButtonShape { levelHalfWidth = LevelWidth / 2f });
         var dailyInfo = Ui.Element(menu, DailyInfoName, Ui.BottomCentre(new Vector2(950f, 330f)), new Vector2(0f, 150f));
         dailyInfo.AddComponent(new CanvasImage(new Colour(0.04f, 0.05f, 0.1f, 0.6f)) { CornerRadius = 40f });
         var dailyLines = Ui.Label(dailyInfo, "Text", CanvasRect.Fill(36f), string.Empty, Styles.Small);

@@ -3,7 +3,7 @@ using Laneway.Engine.Audio;
 namespace Laneway.Game.Content;
 
 /// <summary>
-/// The music, written as notes and rendered once when first asked for: a calm loop for the menu,
+/// The music, written as notes and rendered once when first needed: a calm loop for the menu,
 /// a driving loop for the run and a short sting for the finish. Each loop is four whole bars at
 /// a tempo where four bars are a whole number of samples, so it repeats without a seam.
 /// </summary>
@@ -12,25 +12,32 @@ public static class MusicBank
     public const float CalmTempo = 96f;
     public const float DriveTempo = 126f;
 
-    // Rendering a loop takes tens of milliseconds: a frame that asks for one first would stall.
-    // Warm renders them on a worker; a getter reached before the worker is done waits for that
-    // render instead of starting a second one.
-    private static readonly Lazy<AudioClip> calm = new(static () => MusicSynth.Loop("Menu Music", CalmTempo, 4, CalmNotes()));
-    private static readonly Lazy<AudioClip> drive = new(static () => MusicSynth.Loop("Run Music", DriveTempo, 4, DriveNotes()));
-    private static readonly Lazy<AudioClip> sting = new(static () => MusicSynth.Phrase("Finish Sting", DriveTempo, StingNotes()));
+    // Chords as semitones from A4 (first: the pieces below read them as they are made): C major 7, A minor 7, F major 7, G 6.
+    private static readonly int[][] CalmChords = [[-9, -5, -2, 2], [-12, -9, -5, -2], [-16, -12, -9, -5], [-14, -10, -7, -5]];
+
+    // A minor, F, C, G: root of the bass (two octaves down) then the chord tones.
+    private static readonly int[][] DriveChords = [[-12, -9, -5], [-16, -12, -9], [-9, -5, -2], [-14, -10, -7]];
+
+    // Each piece is rendered when its samples are first read (tens of milliseconds): a frame whose
+    // sound device asks for one first would stall, so Warm renders them on a worker, and a reader
+    // that comes before the worker is done waits for that render instead of starting a second.
+    // An output that drops every sound never reads them, so a headless replay renders nothing.
+    private static readonly AudioClip calm = MusicSynth.Loop("Menu Music", CalmTempo, 4, CalmNotes());
+    private static readonly AudioClip drive = MusicSynth.Loop("Run Music", DriveTempo, 4, DriveNotes());
+    private static readonly AudioClip sting = MusicSynth.Phrase("Finish Sting", DriveTempo, StingNotes());
     private static int warming;
 
     /// <summary>Four bars at 96 beats a minute (10 s): held chords, a slow arpeggio, a bell at each bar.</summary>
-    public static AudioClip Calm => calm.Value;
+    public static AudioClip Calm => calm;
 
     /// <summary>Four bars at 126 beats a minute: kick, snare and hats, an eighth-note bass, a sixteenth arpeggio.</summary>
-    public static AudioClip Drive => drive.Value;
+    public static AudioClip Drive => drive;
 
     /// <summary>A rising arpeggio into a held chord, for reaching the finish.</summary>
-    public static AudioClip Sting => sting.Value;
+    public static AudioClip Sting => sting;
 
     /// <summary>Whether every piece has been rendered.</summary>
-    public static bool IsWarm => calm.IsValueCreated && drive.IsValueCreated && sting.IsValueCreated;
+    public static bool IsWarm => calm.IsRendered && drive.IsRendered && sting.IsRendered;
 
     /// <summary>
     /// Renders the pieces not yet rendered on a worker, once per process, so the run's loop and the
@@ -42,18 +49,12 @@ public static class MusicBank
         {
             _ = Task.Run(static () =>
             {
-                _ = drive.Value;
-                _ = sting.Value;
-                _ = calm.Value;
+                _ = drive.Samples;
+                _ = sting.Samples;
+                _ = calm.Samples;
             });
         }
     }
-
-    // Chords as semitones from A4: C major 7, A minor 7, F major 7, G 6.
-    private static readonly int[][] CalmChords = [[-9, -5, -2, 2], [-12, -9, -5, -2], [-16, -12, -9, -5], [-14, -10, -7, -5]];
-
-    // A minor, F, C, G: root of the bass (two octaves down) then the chord tones.
-    private static readonly int[][] DriveChords = [[-12, -9, -5], [-16, -12, -9], [-9, -5, -2], [-14, -10, -7]];
 
     private static List<Note> CalmNotes()
     {

@@ -13,13 +13,14 @@ namespace Laneway.Game.Content;
 /// consent dialog, the settings panel with its button and its confirm dialog, the rating
 /// prompt, the privacy button, the frame-rate counter and the animated controls tutorial.
 /// </summary>
-public static class ShellTemplates
+public static partial class ShellTemplates
 {
     public const string SettingsButtonName = "Settings Button";
     public const string SettingsPanelName = "Settings Panel";
     public const string PrivacyButtonName = "Privacy Button";
     public const string FpsCounterName = "FPS Counter";
     public const string IntroName = "Intro";
+    public const string StartScreenName = "Start Screen";
     public const string CheckerName = "Checker";
 
     /// <summary>The button of a dialog page that goes on without personalising anything.</summary>
@@ -443,22 +444,6 @@ public static class ShellTemplates
         var text = Ui.Label(canvas, FpsCounterName, CanvasRect.At(bottomRight, new Vector2(230f, 72f), bottomRight), string.Empty, Styles.Small, new Vector2(-24f, 24f));
         text.Object.AddComponent(new CanvasImage(FpsBacking) { CornerRadius = 24f, Enabled = false });
         text.Object.AddComponent(new ReadFPS());
-    }
-
-    private static SceneObject AddIntro(SceneObject canvas)
-    {
-        var intro = Ui.Element(canvas, IntroName, CanvasRect.Fill());
-        intro.AddComponent(new CanvasImage(IntroBackground));
-        intro.AddComponent(new CanvasFade());
-
-        // Fully shown, then gone by the moment the overlay switches itself off.
-        intro.AddComponent(new Animator(new AnimationClip("Intro", Intro.HideDelay)
-            .Float(CanvasFade.SetAlpha, 1f, 0f, Intro.HideDelay * 0.6f, Intro.HideDelay)));
-        Ui.Label(intro, "Name", CanvasRect.At(new Vector2(0.5f, 0.55f), new Vector2(1000f, 200f)), "LANEWAY", Styles.Display.In(Styles.Accent));
-        Ui.Label(intro, "Line", CanvasRect.At(new Vector2(0.5f, 0.47f), new Vector2(1000f, 90f)), "a lane runner", Styles.Body);
-        intro.AddComponent(new Intro());
-        intro.SetActive(false);
-        return intro;
     }
 
     /// <summary>

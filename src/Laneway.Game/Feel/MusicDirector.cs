@@ -64,7 +64,14 @@ public sealed class MusicDirector : Component
         finishedBlock = Scene.FindFirst<Maker>()?.Object.FindChild(BlockTemplates.BlockName)?.GetComponent<Block>();
     }
 
-    protected override void OnStart() => MusicBank.Warm();
+    // Nothing is rendered for an output that drops every sound (a headless replay, a test's scene).
+    protected override void OnStart()
+    {
+        if (!Scene.Audio.IsSilent)
+        {
+            MusicBank.Warm();
+        }
+    }
 
     protected override void OnFrame()
     {

@@ -190,9 +190,17 @@ public sealed class Maker : Component
         if (collectNextFrame)
         {
             // The frame after a build, while the cover is still black: the old level's objects
-            // are gone now, and a collection here spares the run one later.
+            // are gone now, and a collection here spares the run one later. A full one: the
+            // young generations alone left the older one to fill, so collections came back in
+            // frames of play (4-8 ms). It compacts the whole heap, large objects too, and hands
+            // the freed part back at once (headless about what a plain full one costs here, a
+            // few milliseconds more the first time, when start-up's leavings are moved): a plain
+            // one left the dead levels' space committed, given back later in steps of megabytes
+            // at moments of the collector's choosing. What the old level held outside the
+            // collected heap can go back then too.
             collectNextFrame = false;
-            GC.Collect();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Scene.Platform.ReleaseFreedMemory();
         }
 
         if (IsBuilding)

@@ -77,9 +77,13 @@ public static class CompiledLayoutFile
     {
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(textHash);
-        var temporary = path + ".new";
+        // A name of this write's own: another copy writing the same file at the same time must
+        // not write into this one's half-made file or move it away.
+        string? temporary = null;
         try
         {
+            var full = Path.GetFullPath(path);
+            temporary = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.new");
             File.WriteAllBytes(temporary, ToBytes(layout, textHash));
             File.Move(temporary, path, overwrite: true);
             return true;
@@ -88,11 +92,14 @@ public static class CompiledLayoutFile
         {
             try
             {
-                File.Delete(temporary);
+                if (temporary is not null)
+                {
+                    File.Delete(temporary);
+                }
             }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
-                // Left for the next write to replace.
+                // Left behind; only the kept name is ever read.
             }
 
             return false;

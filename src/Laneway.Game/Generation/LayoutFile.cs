@@ -245,11 +245,40 @@ public static class LayoutFile
     /// </summary>
     public static string? CacheFolder { get; set; }
 
+    /// <summary>
+    /// Whether the compiled layout in <see cref="CacheFolder"/> is only read: a command that writes
+    /// nothing (replaying files headless) still starts faster from what the game kept there.
+    /// </summary>
+    public static bool CacheReadOnly { get; set; }
+
+    /// <summary>
+    /// The SHA-256 of the packaged layout's text (of an empty text when it is missing). The text
+    /// is megabytes, so it is hashed once for each version of the resources: the compiled file's
+    /// check, every recorder and every replay's check ask for it.
+    /// </summary>
+    public static byte[] TextHash()
+    {
+        // The version is read before the text: a change in between is hashed again next time.
+        var version = TextResources.Version;
+        if (textHash is { } known && known.Version == version)
+        {
+            return known.Hash;
+        }
+
+        var hash = CompiledLayoutFile.TextHash(TextResources.Load(ResourceName) ?? string.Empty);
+        textHash = new HashedText(version, hash);
+        return hash;
+    }
+
+    private sealed record HashedText(int Version, byte[] Hash);
+
+    private static volatile HashedText? textHash;
+
     private static (CompiledLayout? Layout, string? Problem) Compile()
     {
         var folder = CacheFolder;
-        var text = folder is null ? null : TextResources.Load(ResourceName);
-        var hash = text is null ? null : CompiledLayoutFile.TextHash(text);
+        // A missing text hashes as an empty one, for which no file is ever kept.
+        var hash = folder is null ? null : TextHash();
         var kept = folder is null ? null : Path.Combine(folder, CompiledLayoutFile.FileName);
         if (hash is not null && CompiledLayoutFile.TryRead(kept!, hash) is { } ready)
         {
@@ -258,7 +287,7 @@ public static class LayoutFile
 
         var document = ParseResource(out var problem);
         var layout = document is null ? null : CompiledLayout.Compile(document);
-        if (layout is not null && hash is not null && !CompiledLayoutFile.TryWrite(kept!, layout, hash))
+        if (layout is not null && hash is not null && !CacheReadOnly && !CompiledLayoutFile.TryWrite(kept!, layout, hash))
         {
             Log.Detail("The compiled obstacle layout could not be kept in " + kept + "; it is read from its text at every start.");
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Laneway.Engine.Audio;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Platform;
 using Laneway.Game.Scoring;
 
@@ -76,6 +77,13 @@ public sealed class ReplayViewer
 
     public float Speed => ReplayTemplates.Speeds[SpeedIndex];
 
+    /// <summary>
+    /// Runs the frames before the picture starts all in the first drawn frame rather than in a
+    /// share of each frame's time, so which recorded frame a drawn frame shows does not depend on
+    /// the machine's speed (a window run with a fixed frame step, for screenshots and tests).
+    /// </summary>
+    public bool SkipAtOnce { get; set; }
+
     public bool Paused { get; private set; }
 
     /// <summary>The viewer asked to leave (Back, Escape).</summary>
@@ -142,22 +150,31 @@ public sealed class ReplayViewer
     public void Frame(float delta, Vector2 window)
     {
         Controls.Tick(delta);
-        if (!Left && Skipping)
+        var wasQuiet = Log.QuietOnThisThread;
+        Log.QuietOnThisThread = true;
+        try
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Skipping && clock.Elapsed < SkipBudget)
+            if (!Left && Skipping)
             {
-                Run.Step();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (Skipping && (SkipAtOnce || clock.Elapsed < SkipBudget))
+                {
+                    Run.Step();
+                }
+            }
+            else if (!Left && !Paused && !Ended)
+            {
+                owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
+                while (!held && Run.NextDelta <= owed)
+                {
+                    owed -= Run.NextDelta;
+                    StepTowardsEnd();
+                }
             }
         }
-        else if (!Left && !Paused && !Ended)
+        finally
         {
-            owed = Math.Min(owed + (Math.Max(0f, delta) * Speed), MaxCatchUpSeconds * Speed);
-            while (!held && Run.NextDelta <= owed)
-            {
-                owed -= Run.NextDelta;
-                StepTowardsEnd();
-            }
+            Log.QuietOnThisThread = wasQuiet;
         }
 
         controls.Show(this);
@@ -223,7 +240,21 @@ public sealed class ReplayViewer
     {
         // The host's reads and writes between frames (the window's place) still reach the player's store.
         var player = GameSession.LastOpened;
-        var run = ReplayRun.Open(recording, scene);
+
+        // The replay's game says again what the log said when the run was played ("points
+        // banked", where nothing is): its lines are left out; the viewer's own go in.
+        var wasQuiet = Log.QuietOnThisThread;
+        Log.QuietOnThisThread = true;
+        ReplayRun run;
+        try
+        {
+            run = ReplayRun.Open(recording, scene);
+        }
+        finally
+        {
+            Log.QuietOnThisThread = wasQuiet;
+        }
+
         if (player is not null && !player.IsReplay)
         {
             GameSession.LastOpened = player;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 
@@ -156,7 +154,6 @@ public sealed record RunRecording
     {
         // Registered here too: a recorder started before the scene's build would otherwise hash no layout at all.
         TextResources.Register(typeof(RunRecording).Assembly);
-        var text = TextResources.Load(LayoutFile.ResourceName) ?? string.Empty;
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+        return Convert.ToHexString(LayoutFile.TextHash());
     }
 }

@@ -15,7 +15,8 @@ public sealed class ManageCanvas : Component
 
 /// <summary>
 /// The intro overlay: it hides itself 1 second after the platform's start-up screen has
-/// finished. The desktop has no start-up screen of its own, so that is the first frame.
+/// finished. The desktop's start-up screen is this overlay's own picture, drawn while the
+/// scene is built; it has finished by the scene's first frame.
 /// </summary>
 public sealed class Intro : Component
 {

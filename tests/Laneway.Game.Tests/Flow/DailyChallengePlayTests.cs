@@ -24,7 +24,7 @@ public sealed class DailyChallengePlayTests : IDisposable
     /// <summary>A game on a fresh store of a player on <paramref name="level"/> with some upgrades bought, recorded from its build.</summary>
     private sealed class Game
     {
-        public Game(int seed, long level = 7, long bonusIndex = 3, long blocksValue = 4, DateOnly? day = null)
+        public Game(int seed, long level = 7, long bonusIndex = 3, long blocksValue = 4, DateOnly? day = null, string? replays = null)
         {
             Store = new MemoryKeyValueStore();
             DataSaver.UseStore(Store);
@@ -39,7 +39,7 @@ public sealed class DailyChallengePlayTests : IDisposable
             Input = new SwitchedTouches(Touches);
             Scene.Input.Source = Input;
             Scene.Input.ScreenSize = Screen;
-            Recorder = RunRecorder.Start(Scene, Store, folder: null, seed);
+            Recorder = RunRecorder.Start(Scene, Store, replays, seed);
             GameScene.Build(Scene, store: Store);
             Session = GameSession.Of(Scene)!;
             Session.ChallengeClock = () => day ?? Day;
@@ -248,6 +248,90 @@ public sealed class DailyChallengePlayTests : IDisposable
         Assert.Equal((5.6f, 4L), game.Upgrades());
         Assert.True(game.Menu.ActiveSelf);
         Assert.Equal(before, Progress());
+    }
+
+    /// <summary>
+    /// A challenge opened before midnight stays that day's: its Try again builds that day's road,
+    /// its attempts, best score and kept best run go to that day; the next time it is opened the
+    /// menu gives the new day. Nothing of either day is lost or mixed, and the session replays.
+    /// </summary>
+    [Fact]
+    public void A_challenge_played_across_midnight_stays_the_days_it_was_opened_on_and_the_next_opening_is_the_new_day()
+    {
+        var replays = Directory.CreateTempSubdirectory("laneway-midnight-");
+        try
+        {
+            var game = new Game(21, replays: replays.FullName);
+            var now = Day;
+            game.Session.ChallengeClock = () => now;
+            game.OpenChallenge();
+            var firstRoad = game.Obstacles();
+            var before = Progress();
+            var pilot = new Autopilot(game.Scene, AutopilotHandicap.Person) { Revive = ReviveChoice.Decline };
+            game.Input.Current = pilot;
+            var ends = new List<(DateOnly? Day, long Score)>();
+            game.Session.RunEnded += (_, _) => ends.Add((game.Session.Challenge, DataState.GetCoins()));
+
+            // The first attempt ends; midnight passes while its dialog is up.
+            Assert.True(game.Host.RunUntil(() => ends.Count == 1, 60 * 150), "the first attempt never ended");
+            Assert.Equal(Day, game.Session.Challenge);
+            Assert.True(game.Session.Challenge is not null && game.EndDialog()?.GetComponent<ChallengeEnd>()?.leave?.Object is not null, "the first attempt did not crash");
+            now = Day.AddDays(1);
+
+            // Try again after midnight: the same day's road, and its end is that day's.
+            var builds = game.Maker.builds;
+            Assert.True(game.Host.RunUntil(() => game.Maker.builds > builds && !game.Maker.IsBuilding, 60 * 20), "Try again built nothing");
+            Assert.Equal(firstRoad, game.Obstacles());
+            Assert.True(game.Host.RunUntil(() => ends.Count == 2, 60 * 150), "the second attempt never ended");
+            Assert.Equal([Day, Day], ends.Select(e => e.Day));
+
+            // Left, and opened again: the new day, its own road, nothing of the old day's results shown for it.
+            game.Input.Current = game.Touches;
+            game.Host.RunSeconds(DPScore.ButtonDelaySeconds + 0.1);
+            var end = game.EndDialog()!.GetComponent<ChallengeEnd>()!;
+            builds = game.Maker.builds;
+            game.Tap(end.leave?.Object ?? end.main!.Object);
+            game.WaitForBuild(builds);
+            Assert.Null(game.Session.Challenge);
+            game.OpenChallenge();
+            Assert.Equal(Day.AddDays(1), game.Session.Challenge);
+            Assert.Equal("2026-12-27", GameObjects.FindText(game.Menu.GetComponent<GameMenu>()!.levelText!)!.Text);
+            Assert.Equal(GameMenu.DailyInfoText(Day.AddDays(1)), GameObjects.FindText(game.Menu.GetComponent<GameMenu>()!.dailyInfo!)!.Text);
+            Assert.EndsWith("Attempts 0", GameMenu.DailyInfoText(Day.AddDays(1)), StringComparison.Ordinal);
+            Assert.NotEqual(firstRoad, game.Obstacles());
+
+            // One attempt of the new day.
+            game.Input.Current = pilot;
+            Assert.True(game.Host.RunUntil(() => ends.Count == 3, 60 * 150), "the new day's attempt never ended");
+            Assert.Equal(Day.AddDays(1), ends[2].Day);
+
+            // Each day has its own attempts, best score and kept best run; the player's progress is untouched.
+            foreach (var (day, attempts) in new[] { (Day, 2L), (Day.AddDays(1), 1L) })
+            {
+                var text = DailyChallenge.DayText(day);
+                var best = ends.Where(e => e.Day == day).Max(e => e.Score);
+                Assert.Equal((attempts, best), (DataSaver.GetDailyAttempts(text), DataSaver.GetDailyBestScore(text)));
+                var kept = ReplayFile.Read(Path.Combine(replays.FullName, RunRecorder.BestFileName(day, DailyChallenge.GameLevel)), out var unread);
+                Assert.True(kept is not null, unread);
+                Assert.Equal(best, kept.End.Score);
+            }
+
+            Assert.Equal(
+                [(Day.AddDays(1), 1L), (Day, 2L)],
+                DailyChallenge.LastDays(Day.AddDays(1), DailyChallenge.TableDays).Select(r => (r.Day, r.Attempts)));
+            Assert.Equal(before, Progress());
+
+            // The session opened both days in turn; its recording replays so.
+            var recording = ReplayFile.FromBytes(ReplayFile.ToBytes(game.Recorder.LastRun!), out var problem);
+            Assert.Null(problem);
+            Assert.Equal([Day, Day.AddDays(1)], recording!.ChallengeDays());
+            var outcome = ReplayRun.Verify(recording);
+            Assert.True(outcome.Matches, $"recorded {outcome.Recorded}, replayed {outcome.Replayed}");
+        }
+        finally
+        {
+            replays.Delete(recursive: true);
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Core;
+using Laneway.Engine.Platform;
 using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Tests.Flow;
@@ -52,7 +53,28 @@ public sealed class LevelBuildTests : StoredProgressFixture
         Assert.Equal(atOnce.CloudsAtStart, spread.CloudsAtStart);
     }
 
-    private sealed record FrameState(bool Building, bool Complete, int Left, bool CoverLeaving);
+    [Fact]
+    public void Once_a_rebuilt_level_stands_the_next_frame_still_behind_the_cover_tells_the_host_it_may_hand_freed_memory_back()
+    {
+        var build = new Build(50L, 40);
+        // The scene's first build let go of no earlier level.
+        Assert.Equal(0, build.Platform.FreedMemoryReleases);
+
+        var frames = build.NextBehindCover();
+        var complete = frames.FindIndex(static f => f.Complete);
+        Assert.True(complete > 0);
+        Assert.All(frames.Take(complete + 1), static f => Assert.Equal(0, f.Releases));
+        Assert.All(frames.Skip(complete + 1), static f => Assert.Equal(1, f.Releases));
+        Assert.True(frames.Count > complete + 1);
+
+        // The cover was still there on the frame that asked: the player sees no pause.
+        Assert.False(frames[complete + 1].CoverGone);
+
+        build.NextBehindCover();
+        Assert.Equal(2, build.Platform.FreedMemoryReleases);
+    }
+
+    private sealed record FrameState(bool Building, bool Complete, int Left, bool CoverLeaving, int Releases = 0, bool CoverGone = false);
 
     /// <summary>A game scene of its own, level and seed fixed, that rebuilds its level behind a cover.</summary>
     private sealed class Build
@@ -68,7 +90,7 @@ public sealed class LevelBuildTests : StoredProgressFixture
             // The level before, so the cover's path is the level-up one and no obstacle of the
             // built level happens to stand where one of the last level stood.
             DataSaver.SetLevel(level - 1);
-            scene = GameScene.Build(new Scene { Random = new SystemRandomSource(31) }, store: store);
+            scene = GameScene.Build(new Scene { Random = new SystemRandomSource(31), Platform = Platform }, store: store);
             Session = GameSession.Of(scene)!;
             maker = scene.FindFirst<Maker>()!;
             maker.objectsPerFrame = perFrame;
@@ -77,6 +99,8 @@ public sealed class LevelBuildTests : StoredProgressFixture
         }
 
         public GameSession Session { get; }
+
+        public HeadlessPlatform Platform { get; } = new();
 
         public int Builds => maker.builds;
 
@@ -106,7 +130,7 @@ public sealed class LevelBuildTests : StoredProgressFixture
                     RoadAtStart.AddRange(Road());
                 }
 
-                frames.Add(new FrameState(building, maker.builds != before, maker.ObstaclesLeft, cover.IsDestroyed || cover.fadeOut));
+                frames.Add(new FrameState(building, maker.builds != before, maker.ObstaclesLeft, cover.IsDestroyed || cover.fadeOut, Platform.FreedMemoryReleases, cover.IsDestroyed));
             }
 
             Assert.Equal(builds + 1, maker.builds);

@@ -112,8 +112,65 @@ public sealed class CompiledLayoutFileTests : GenerationFixture
         Assert.NotNull(CompiledLayoutFile.TryRead(path, CompiledLayoutFile.TextHash(first)));
     }
 
+    [Fact]
+    public void Writers_at_the_same_time_each_replace_the_file_whole_and_leave_nothing_behind()
+    {
+        // Two copies of the game on one folder (a folder whose lock could not be taken) both keep
+        // the compiled layout at start: every write succeeds and the file is always one of them, whole.
+        var texts = new[] { Layout((1, [Group(0, 8, Item("Wall2", 1, 0, 3))])), Layout((1, [Group(0, 9, Item("Wall3", 2, 0, 4))])) };
+        var made = texts.Select(t => (Layout: CompiledLayout.Compile(LayoutFile.Parse(t)), Hash: CompiledLayoutFile.TextHash(t))).ToArray();
+        var path = Path.Combine(folder, CompiledLayoutFile.FileName);
+        var failed = 0;
+        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            for (var n = 0; n < 25; n++)
+            {
+                var (layout, hash) = made[(i + n) % 2];
+                if (!CompiledLayoutFile.TryWrite(path, layout, hash))
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        });
+
+        Assert.Equal(0, failed);
+        Assert.Single(made, m => CompiledLayoutFile.TryRead(path, m.Hash) is not null);
+        Assert.Equal([CompiledLayoutFile.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_folder_only_read_gives_the_layout_kept_there_for_this_text_and_is_never_written()
+    {
+        var text = Layout((1, [Group(0, 8, Item("Wall2", 1, 0, 3))]));
+        var other = Layout((1, [Group(0, 9, Item("Wall3", 2, 0, 4))]));
+        var path = Path.Combine(folder, CompiledLayoutFile.FileName);
+        LayoutFile.CacheFolder = folder;
+        LayoutFile.CacheReadOnly = true;
+
+        // Nothing kept: compiled from the text, and still nothing kept.
+        UseLayout(text);
+        Assert.True(LayoutFile.LoadCompiled(out _)!.TryReadGroup(1, 0, out var group, out _));
+        Assert.Equal("Wall2", group.Objects.Span[0].Name);
+        Assert.False(File.Exists(path));
+
+        // A file kept for this text is what is read (here it holds another layout's arrays, so it shows).
+        File.WriteAllBytes(path, CompiledLayoutFile.ToBytes(CompiledLayout.Compile(LayoutFile.Parse(other)), CompiledLayoutFile.TextHash(text)));
+        var kept = File.ReadAllBytes(path);
+        UseLayout(other);
+        UseLayout(text);
+        Assert.True(LayoutFile.LoadCompiled(out _)!.TryReadGroup(1, 0, out group, out _));
+        Assert.Equal("Wall3", group.Objects.Span[0].Name);
+
+        // A text it was not made for compiles its own and leaves the file as it was.
+        UseLayout(other + " ");
+        Assert.True(LayoutFile.LoadCompiled(out _)!.TryReadGroup(1, 0, out group, out _));
+        Assert.Equal(("Wall3", 9f), (group.Objects.Span[0].Name, group.End));
+        Assert.Equal(kept, File.ReadAllBytes(path));
+    }
+
     protected override void Cleanup()
     {
+        LayoutFile.CacheReadOnly = false;
         LayoutFile.CacheFolder = null;
         Directory.Delete(folder, recursive: true);
     }

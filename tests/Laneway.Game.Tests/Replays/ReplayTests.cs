@@ -1,5 +1,6 @@
 using System.Numerics;
 using Laneway.Engine.Core;
+using Laneway.Engine.Resources;
 using Laneway.Engine.Storage;
 
 namespace Laneway.Game.Tests.Replays;
@@ -113,6 +114,26 @@ public sealed class ReplayTests
         Assert.Null(ReplayRun.Refusal(recording));
         Assert.Equal($"recorded with Laneway 0.1.0; this is {Laneway.Engine.Platform.BuildInfo.Version}", ReplayRun.Refusal(recording with { BuildVersion = "0.1.0" }));
         Assert.Equal("recorded on another obstacle layout", ReplayRun.Refusal(recording with { LayoutHash = "00" }));
+    }
+
+    [Fact]
+    public void The_layout_a_recording_is_checked_against_is_the_text_in_place_now_not_the_one_hashed_first()
+    {
+        var (recording, _) = Record(1, 31, 60, new Vector2(540, 960));
+        var shipped = TextResources.Load(LayoutFile.ResourceName)!;
+        try
+        {
+            TextResources.Override(LayoutFile.ResourceName, shipped.Replace("<Z>", "<Z> ", StringComparison.Ordinal));
+            Assert.Equal("recorded on another obstacle layout", ReplayRun.Refusal(recording));
+            TextResources.Override(LayoutFile.ResourceName, shipped);
+            Assert.Null(ReplayRun.Refusal(recording));
+        }
+        finally
+        {
+            TextResources.ClearOverrides();
+        }
+
+        Assert.Null(ReplayRun.Refusal(recording));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Laneway.Engine.Canvas;
 using Laneway.Engine.Core;
+using Laneway.Engine.Diagnostics;
 using Laneway.Engine.Input;
 using Laneway.Engine.Storage;
 
@@ -11,7 +12,11 @@ public sealed class ReplayViewerTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("laneway-watch-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        folder.Delete(recursive: true);
+    }
 
     /// <summary>A store that counts the writes made to it.</summary>
     private sealed class CountingStore : IKeyValueStore
@@ -142,6 +147,66 @@ public sealed class ReplayViewerTests : IDisposable
     }
 
     [Fact]
+    public void Skipped_at_once_the_picture_starts_on_the_first_drawn_frame_and_then_shows_one_recorded_frame_a_drawn_one()
+    {
+        PlayUntilDialog(2, 11, dialogs: 2);
+        var viewer = ReplayViewer.Open(Path.Combine(folder.FullName, RunRecorder.LastRunFile), audio: null, out var problem);
+        Assert.True(viewer is not null, problem);
+        viewer.Controls.Input.Source = new ScriptedTouches();
+        viewer.SkipAtOnce = true;
+        Assert.True(viewer.SkipTo > 600, $"skips to {viewer.SkipTo}");
+
+        // However slow the machine, the same drawn frame shows the same recorded one.
+        for (var drawn = 1; drawn <= 5; drawn++)
+        {
+            viewer.Frame(1f / 60f, new Vector2(540, 960));
+            Assert.False(viewer.Skipping);
+            Assert.Equal(viewer.SkipTo + drawn - 1, viewer.Scene.Time.FrameCount);
+        }
+    }
+
+    public static TheoryData<string, bool> Offers => new()
+    {
+        // How the scene's runs are kept, and whether its end dialogs show "Watch replay".
+        { "kept", true },
+        { "no folder", false },
+        { "demo", false },
+        { "replay", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void The_end_dialogs_offer_watch_replay_only_where_it_plays_the_run_or_was_there_in_it(string kept, bool shown)
+    {
+        var store = new MemoryKeyValueStore();
+        DataSaver.UseStore(store);
+        DataSaver.SetIsOnceOpened(true);
+        var scene = new Scene();
+        scene.Input.ScreenSize = new Vector2(540, 960);
+        // A replay's scene keeps nothing either, but its dialogs are as they were in the run.
+        var recorder = RunRecorder.Start(scene, store, kept is "no folder" or "replay" ? null : folder.FullName, 3);
+        GameScene.Build(scene, store: store);
+        var session = GameSession.Of(scene)!;
+        recorder.Watch(session);
+        // A demonstration opens its screens from outside the input: it keeps no runs, so there is nothing to watch.
+        recorder.KeepsFiles = kept != "demo";
+        session.IsReplay = kept == "replay";
+
+        foreach (var template in new[] { ReviveTemplates.GameOver, ScoreTemplates.LevelUpDialog })
+        {
+            var dialog = GameObjects.CreateUnder(template, session.Canvas!);
+            new HeadlessHost(scene, 1f / 60f).RunSeconds(DPScore.ButtonDelaySeconds + 0.2);
+            var main = dialog.GetComponent<DPScore>()!.buttonGO!;
+            Assert.True(main.ActiveInHierarchy, $"{dialog.Name}'s own button was not revealed");
+            Assert.Equal(shown, dialog.FindDescendant(ReplayTemplates.WatchName)!.ActiveInHierarchy);
+            Assert.Equal(shown, scene.Canvas!.ScreenRectOf(dialog.FindDescendant(ReplayTemplates.WatchName)!) is not null);
+            scene.DestroyNow(dialog);
+        }
+
+        Assert.Equal(kept is "kept" ? folder.FullName : null, session.ReplayFolder);
+    }
+
+    [Fact]
     public void Keys_pick_the_speed_and_pause_and_a_watch_in_a_replay_asks_for_nothing()
     {
         var (scene, _, _, _) = PlayUntilDialog(1, 5);
@@ -255,6 +320,8 @@ public sealed class ReplayViewerTests : IDisposable
     public void The_replay_holds_the_runs_end_dialog_at_rest_without_its_buttons_then_watches_again(long level, int seed, bool passed)
     {
         var (scene, store, _, _) = PlayUntilDialog(level, seed, slow: !passed);
+        var log = new MemoryLogSink();
+        Log.SetSinks(log);
         var path = Path.Combine(folder.FullName, RunRecorder.LastRunFile);
         Assert.Equal(passed, ReplayFile.Read(path, out _)!.End.Passed);
         var frame = scene.Time.FrameCount;
@@ -339,7 +406,9 @@ public sealed class ReplayViewerTests : IDisposable
             Assert.False(bar.FindDescendant(ReplayTemplates.EndName)!.ActiveInHierarchy);
         }
 
-        // All the while the player's game stood still and its store was not written.
+        // All the while the player's game stood still and its store was not written, and the
+        // replays' games said nothing in the log (the run's lines are there from when it was played).
+        Assert.Empty(log.Entries);
         Assert.Equal(frame, scene.Time.FrameCount);
         Assert.Equal(writes, store.Writes);
         Assert.Same(GameSession.Of(scene), GameSession.LastOpened);

@@ -55,6 +55,55 @@ public sealed class CanvasFlowTests : StoredProgressFixture
         Assert.Equal("1", canvas.FindChild("Level Label")!.FindChild("Now")!.GetComponent<TextLabel>()!.Text);
     }
 
+    /// <summary>"Leave challenge", the longer of the daily button's labels, at the small size: 276 canvas units wide as the window draws it.</summary>
+    private const float LongerDailyLabel = 276f;
+
+    [Theory]
+    [InlineData(540f, 960f, 1f, false)]
+    [InlineData(540f, 960f, 1.5f, true)]
+    [InlineData(1080f, 1920f, 1f, false)]
+    [InlineData(1080f, 1920f, 1.25f, true)]
+    [InlineData(400f, 1200f, 1f, false)]
+    [InlineData(1280f, 720f, 1f, false)]
+    [InlineData(1280f, 720f, 1.5f, false)]
+    [InlineData(1920f, 1080f, 1.5f, false)]
+    public void The_daily_button_holds_its_label_at_the_corner_buttons_size_clear_of_the_level_at_any_shape(float width, float height, float textScale, bool twoLines)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        scene.Canvas!.TextScale = textScale;
+        host.RunFrames(2);
+        var menu = canvas.FindChild("Game Menu")!;
+        CanvasBox Box(string name) => scene.Canvas.ScreenRectOf(menu.FindDescendant(name)!)!.Value;
+        var button = menu.FindDescendant(MenuTemplates.DailyButtonName)!;
+        var label = button.FindChild("Label")!.GetComponent<TextLabel>()!;
+        var records = menu.FindDescendant(RecordsTemplates.ButtonName)!.FindChild("Label")!.GetComponent<TextLabel>()!;
+        var daily = Box(MenuTemplates.DailyButtonName);
+
+        // The corner buttons' text size, on one line where the corner has room, else on two.
+        Assert.Equal(records.FontSize, label.FontSize);
+        Assert.Equal(twoLines, label.Wrap);
+        var units = daily.Size / scene.Canvas.Scale;
+        var text = LongerDailyLabel * textScale;
+        if (twoLines)
+        {
+            // Each word on a line of its own, both lines within the pill's height.
+            Assert.True(units.X >= text * 0.6f && units.Y >= label.FontSize * textScale * 2.2f, $"{units} for two lines of {text}");
+        }
+        else
+        {
+            Assert.True(units.X >= text + 20f && units.Y >= label.FontSize * textScale, $"{units} for a line of {text}");
+        }
+
+        // Inside the window, and clear of the level, the coins, the how-to card and the left corner.
+        Assert.True(daily.Min.X >= 0f && daily.Max.X <= width && daily.Min.Y >= 0f && daily.Max.Y <= height, $"{daily} in {width}x{height}");
+        foreach (var other in new[] { "Level Caption", "Level Text", "Coins", GameSession.ControlDetailsName, RecordsTemplates.ButtonName, ShellTemplates.SettingsButtonName })
+        {
+            var b = Box(other);
+            var apart = daily.Max.X <= b.Min.X || daily.Min.X >= b.Max.X || daily.Max.Y <= b.Min.Y || daily.Min.Y >= b.Max.Y;
+            Assert.True(apart, $"the daily button {daily} and {other} {b} overlap");
+        }
+    }
+
     [Theory]
     [InlineData(true, 0, 1)]
     [InlineData(false, 1, 0)]
