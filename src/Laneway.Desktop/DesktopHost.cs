@@ -309,7 +309,17 @@ internal static class DesktopHost
 
             Raylib.BeginDrawing();
             var shown = viewer?.Scene ?? scene;
-            renderer.Draw(shown, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+            // Nothing of the world shows under a cover over the whole window (the intro as the game
+            // starts): it is drawn again once the cover lets any of it through.
+            if (shown.Canvas is { } cover && WorldCover.Hides(cover.DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                Raylib.ClearBackground(Color.Black);
+            }
+            else
+            {
+                renderer.Draw(shown, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
 
             // In the window's own coordinates, as the pointer reports them.
             canvas.Draw(shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

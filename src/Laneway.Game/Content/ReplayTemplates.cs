@@ -36,11 +36,18 @@ public static class ReplayTemplates
     /// <summary>
     /// Gives an end-of-run dialog its "Watch replay" button, under the panel below the dialog's
     /// main button and shown with it: it plays the run that just ended (the last run's file).
-    /// In a scene that keeps no replays, or in a replay, it does nothing.
+    /// A scene that keeps no replays (a demonstration, a test) does not show it; in a replay it
+    /// is there as it was in the run, and asks for nothing.
     /// </summary>
     public static ButtonHandle AddWatch(SceneObject mainButton)
     {
         ArgumentNullException.ThrowIfNull(mainButton);
+        var dialog = mainButton;
+        while (dialog.Parent is not null)
+        {
+            dialog = dialog.Parent;
+        }
+
         var below = new Vector2(0.5f, 0f);
         var watch = Ui.Button(mainButton, WatchName, CanvasRect.At(below, new Vector2(440f, 110f), new Vector2(0.5f, 1f)), "Watch replay", Styles.Secondary.Labelled(Styles.Small), new Vector2(0f, -(Ui.ButtonLift + 40f)));
         Ui.Clicking(watch, MenuTemplates.ClickSound).Clicked += () =>
@@ -50,6 +57,7 @@ public static class ReplayTemplates
                 session.RequestReplay(Path.Combine(folder, RunRecorder.LastRunFile));
             }
         };
+        dialog.AddComponent(new WatchOffer { watch = watch.Object });
         return watch;
     }
 

@@ -48,7 +48,18 @@ public sealed class RunRecorder
     /// outside its input (a --demo) can never be replayed, so it keeps none and leaves the kept
     /// ones as they were.
     /// </summary>
-    public bool KeepsFiles { get; set; } = true;
+    public bool KeepsFiles
+    {
+        get;
+        set
+        {
+            field = value;
+            // Nothing kept, nothing to watch: the dialogs offer no replay of an older session's file.
+            watched?.ReplayFolder = value ? folder : null;
+        }
+    } = true;
+
+    private GameSession? watched;
 
     /// <summary>The last run recorded in this scene, if one has ended.</summary>
     public RunRecording? LastRun { get; private set; }
@@ -70,7 +81,8 @@ public sealed class RunRecorder
     {
         ArgumentNullException.ThrowIfNull(session);
         session.RunEnded += OnRunEnded;
-        session.ReplayFolder = folder;
+        session.ReplayFolder = KeepsFiles ? folder : null;
+        watched = session;
     }
 
     /// <summary>The recording as it stands, ending as <paramref name="end"/>.</summary>

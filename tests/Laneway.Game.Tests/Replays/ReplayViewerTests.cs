@@ -165,6 +165,47 @@ public sealed class ReplayViewerTests : IDisposable
         }
     }
 
+    public static TheoryData<string, bool> Offers => new()
+    {
+        // How the scene's runs are kept, and whether its end dialogs show "Watch replay".
+        { "kept", true },
+        { "no folder", false },
+        { "demo", false },
+        { "replay", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void The_end_dialogs_offer_watch_replay_only_where_it_plays_the_run_or_was_there_in_it(string kept, bool shown)
+    {
+        var store = new MemoryKeyValueStore();
+        DataSaver.UseStore(store);
+        DataSaver.SetIsOnceOpened(true);
+        var scene = new Scene();
+        scene.Input.ScreenSize = new Vector2(540, 960);
+        // A replay's scene keeps nothing either, but its dialogs are as they were in the run.
+        var recorder = RunRecorder.Start(scene, store, kept is "no folder" or "replay" ? null : folder.FullName, 3);
+        GameScene.Build(scene, store: store);
+        var session = GameSession.Of(scene)!;
+        recorder.Watch(session);
+        // A demonstration opens its screens from outside the input: it keeps no runs, so there is nothing to watch.
+        recorder.KeepsFiles = kept != "demo";
+        session.IsReplay = kept == "replay";
+
+        foreach (var template in new[] { ReviveTemplates.GameOver, ScoreTemplates.LevelUpDialog })
+        {
+            var dialog = GameObjects.CreateUnder(template, session.Canvas!);
+            new HeadlessHost(scene, 1f / 60f).RunSeconds(DPScore.ButtonDelaySeconds + 0.2);
+            var main = dialog.GetComponent<DPScore>()!.buttonGO!;
+            Assert.True(main.ActiveInHierarchy, $"{dialog.Name}'s own button was not revealed");
+            Assert.Equal(shown, dialog.FindDescendant(ReplayTemplates.WatchName)!.ActiveInHierarchy);
+            Assert.Equal(shown, scene.Canvas!.ScreenRectOf(dialog.FindDescendant(ReplayTemplates.WatchName)!) is not null);
+            scene.DestroyNow(dialog);
+        }
+
+        Assert.Equal(kept is "kept" ? folder.FullName : null, session.ReplayFolder);
+    }
+
     [Fact]
     public void Keys_pick_the_speed_and_pause_and_a_watch_in_a_replay_asks_for_nothing()
     {

@@ -25,6 +25,8 @@ public sealed class ButtonClickTests : StoredProgressFixture
         DataSaver.SetIsOnceOpened(true);
         DataSaver.SetAge(30); // old enough for the consent question's second and third pages
         scene = GameScene.Build(new Scene { Audio = audio });
+        // A game that keeps its runs (the end dialogs show "Watch replay" only then).
+        GameSession.Of(scene)!.ReplayFolder = RunRecorder.FolderName;
         scene.Input.Source = touches;
         host = new HeadlessHost(scene, 1f / 60f);
         host.RunFrames(3);
