@@ -5,7 +5,7 @@ namespace Laneway.Desktop;
 
 /// <summary>
 /// How a batch of transparent surfaces is blended: the two factors, depth writes and
-/// premultiplication; a shadow batch is drawn as soft round spots.
+/// premultiplication; a shadow batch (or any soft patch: a pool of light) is drawn as soft spots.
 /// </summary>
 internal readonly record struct BlendState(BlendFactor Source, BlendFactor Destination, bool WritesDepth, bool Premultiply, bool Shadow = false)
 {
@@ -22,7 +22,11 @@ internal readonly record struct BlendState(BlendFactor Source, BlendFactor Desti
         material.SourceFactor,
         material.DestinationFactor,
         material.WritesDepth,
-        material.IsKeywordEnabled(Material.AlphaPremultiplyKeyword));
+        material.IsKeywordEnabled(Material.AlphaPremultiplyKeyword),
+        material.IsKeywordEnabled(Material.SoftPatchKeyword));
+
+    /// <summary>How the shader draws a batch of this state: a soft patch added to what is drawn is light, laid over it a shadow.</summary>
+    public SurfaceKind Kind => !Shadow ? SurfaceKind.Lit : Destination == BlendFactor.One ? SurfaceKind.Glow : SurfaceKind.Shadow;
 
     /// <summary>A small whole number that orders states the same way every frame.</summary>
     public int SortKey => ((int)Source & 0xF) | (((int)Destination & 0xF) << 4) | (WritesDepth ? 1 << 8 : 0) | (Premultiply ? 1 << 9 : 0) | (Shadow ? 1 << 10 : 0);

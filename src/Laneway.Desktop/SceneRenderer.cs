@@ -464,7 +464,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 current = run.State;
             }
 
-            var kind = run.State.Shadow ? SurfaceKind.Shadow : SurfaceKind.Lit;
+            var kind = run.State.Kind;
             shader.SetSurface(run.State.Premultiply, -1f, kind);
             shader.SetBevel(kind == SurfaceKind.Lit && run.Shape == MeshShape.Box ? Bevel : 0f);
             Draw(run.Shape == MeshShape.Sphere ? sphere : box, transparent.Sorted, run.Start, run.Count);

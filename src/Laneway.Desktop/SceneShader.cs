@@ -22,6 +22,9 @@ internal enum SurfaceKind
 
     /// <summary>Lit asphalt: a fine grain near the eye and worn tracks along the lanes.</summary>
     Road = 4,
+
+    /// <summary>A pool of light on the ground (or a halo standing upright): its colour fading from the middle out to an oval rim.</summary>
+    Glow = 5,
 }
 
 /// <summary>
@@ -160,8 +163,9 @@ internal sealed class SceneShader : IDisposable
                     light += skyTint * (0.35 * rim * rim * rim);
                 }
 
-                colour *= light;
-                if (surfaceKind == 0 && cue != 0)
+                // A lamp shines by itself: its own colour, whatever the light; a sign half so.
+                colour = cue == 4 ? base.rgb : cue == 5 ? mix(colour * light, base.rgb, 0.5) : colour * light;
+                if (surfaceKind == 0 && cue > 0 && cue < 4)
                 {
                     // Shape cues in the face's own coordinates, in world units: the two axes of
                     // the face and its half size, and the distance to its nearest edge.
@@ -211,6 +215,13 @@ internal sealed class SceneShader : IDisposable
                     colour *= (1.0 + (grain - 0.5) * 0.07 * near) * (1.0 - 0.08 * track);
                 }
             }
+            else if (surfaceKind == 5)
+            {
+                // Across the patch's two widest sides: lying on the ground, or standing (a halo).
+                vec2 r = halfSize.y < halfSize.z ? localScaled.xz / max(halfSize.xz, vec2(1e-3)) : localScaled.xy / max(halfSize.xy, vec2(1e-3));
+                float glow = clamp(1.0 - dot(r, r), 0.0, 1.0);
+                alpha *= glow * glow;
+            }
             else if (surfaceKind == 2)
             {
                 // Darkest under the shape, fading out over the last 0.55 units of the patch.
@@ -222,7 +233,7 @@ internal sealed class SceneShader : IDisposable
             // Exponential-squared fog over the far part of the road, into the horizon colour.
             float f = max(distanceToEye - fogRange.x, 0.0) / max(fogRange.y - fogRange.x, 1e-3);
             float fog = 1.0 - exp(-4.0 * f * f);
-            if (surfaceKind == 2)
+            if (surfaceKind == 2 || surfaceKind == 5)
             {
                 alpha *= 1.0 - fog;
             }

@@ -71,4 +71,27 @@ public class DrawListTests
         Assert.Equal(Premultiplied, BlendState.Of(material));
         Assert.Equal(Alpha, BlendState.Of(new Material("plain", Colour.White) { RenderQueue = 3000 }));
     }
+
+    // What a transparent material asks for decides how its batch is drawn: a soft patch added
+    // to what is drawn (a lamp's pool of light) glows, one laid over it is a shadow, the rest lit.
+    [Theory]
+    [InlineData(false, 5, 1, (int)SurfaceKind.Lit)]
+    [InlineData(false, 5, 10, (int)SurfaceKind.Lit)]
+    [InlineData(true, 5, 1, (int)SurfaceKind.Glow)]
+    [InlineData(true, 1, 10, (int)SurfaceKind.Shadow)]
+    public void A_soft_patch_added_to_the_picture_is_drawn_as_light_and_one_laid_over_it_as_a_shadow(bool softPatch, int source, int destination, int kind)
+    {
+        var material = new Material("m", new Colour(1f, 0.8f, 0.5f, 0.3f)) { RenderQueue = Material.TransparentQueue };
+        material.SetInt(Material.SrcBlend, source);
+        material.SetInt(Material.DstBlend, destination);
+        if (softPatch)
+        {
+            material.EnableKeyword(Material.SoftPatchKeyword);
+        }
+
+        var state = BlendState.Of(material);
+        Assert.Equal(softPatch, state.Shadow);
+        Assert.Equal((SurfaceKind)kind, state.Kind);
+        Assert.Equal(SurfaceKind.Shadow, BlendState.Shadows.Kind);
+    }
 }

@@ -45,6 +45,12 @@ public sealed class Material
     /// <summary>Drawn as road: asphalt grain and worn lane tracks on a plain colour.</summary>
     public const string RoadKeyword = "_ROAD_ON";
 
+    /// <summary>
+    /// A transparent flat patch drawn unlit in its colour, fading out towards its rim as the
+    /// shadows under shapes do: with an added blend, a pool of light on the ground.
+    /// </summary>
+    public const string SoftPatchKeyword = "_SOFTPATCH_ON";
+
     private readonly Dictionary<string, Colour> colours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);

@@ -16,6 +16,12 @@ public enum SurfaceCue
 
     /// <summary>A brighter, self-lit surface with arrowheads pointing down the road on its top.</summary>
     Glow = 3,
+
+    /// <summary>Shines by itself: drawn in its own colour whatever the light (a lamp), still fogged.</summary>
+    Lit = 4,
+
+    /// <summary>Half lit by itself, half by the light: keeps its form, reads in its own colour from afar (a sign).</summary>
+    HalfLit = 5,
 }
 
 /// <summary>

@@ -92,6 +92,7 @@ public sealed class EditorOverlay : Component
     private readonly List<SceneObject> laneLines = [];
     private SceneObject? road;
     private SceneObject? selectedMark;
+    private RoadsideScenery? roadside;
 
     /// <summary>The session whose group is shown.</summary>
     public EditorSession? session;
@@ -130,7 +131,15 @@ public sealed class EditorOverlay : Component
             end = MathF.Max(end, item.Position.Z + 10f);
         }
 
-        road.LocalScale = new Vector3(9f, 1f, end);
+        // As wide as the game's slab, so the roadside scenery stands beside it as in a run and
+        // lines it only as far as it goes.
+        road.LocalScale = new Vector3(2f * Road.SlabHalfWidth, 1f, end);
+        roadside ??= Scene.FindFirst<RoadsideScenery>();
+        if (roadside is not null)
+        {
+            roadside.StretchEnd = end;
+        }
+
         foreach (var line in laneLines)
         {
             line.LocalScale = new Vector3(1f, 1f, end);
@@ -169,6 +178,15 @@ public sealed class EditorOverlay : Component
         for (var i = marked; i < faultMarks.Count; i++)
         {
             faultMarks[i].SetActive(false);
+        }
+    }
+
+    // A trial plays the game's own road: the scenery lines that again.
+    protected override void OnDisabled()
+    {
+        if (roadside is not null)
+        {
+            roadside.StretchEnd = null;
         }
     }
 

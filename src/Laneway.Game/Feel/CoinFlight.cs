@@ -28,6 +28,9 @@ public sealed class CoinFlight : Component
 
     public const float CoinSize = 56f;
 
+    /// <summary>The longest way a coin kept clear of a place swings out in proportion to.</summary>
+    private const float MaxSwingLength = 1100f;
+
     /// <summary>A flight ends within this after it starts: the last coin's start plus its flight.</summary>
     public const float LongestSeconds = ((MaxCoins - 1) * Spacing) + FlightSeconds;
 
@@ -42,6 +45,7 @@ public sealed class CoinFlight : Component
     private CanvasRoot? root;
     private SceneObject? from;
     private SceneObject? to;
+    private SceneObject? clear;
     private CoinCounter? counter;
     private int count;
     private bool countOnDeparture;
@@ -73,10 +77,45 @@ public sealed class CoinFlight : Component
     }
 
     /// <summary>
+    /// A point of coin <paramref name="i"/>'s path at <paramref name="t"/> (0 to 1) that keeps
+    /// clear of a place (the middle of a dialog, where its texts stand): every coin first leaves
+    /// sideways, away from it, then sweeps round to its end, the coins fanned out by how far each
+    /// swings.
+    /// </summary>
+    public static Vector2 PathPoint(Vector2 start, Vector2 end, int i, float t, Vector2 clearOf)
+    {
+        var across = end - start;
+        var length = across.Length();
+        var normal = length > 0f ? new Vector2(-across.Y, across.X) / length : Vector2.UnitY;
+        if (Vector2.Dot(normal, ((start + end) * 0.5f) - clearOf) < 0f)
+        {
+            normal = -normal;
+        }
+
+        // Out level or upwards only, never down over what lies under the row (a dialog's buttons).
+        if (normal.Y < 0f && end.Y > start.Y)
+        {
+            normal = new Vector2(MathF.Sign(normal.X), 0f);
+        }
+
+        // In proportion to the way, but never far: a long way across a wide window would
+        // otherwise swing the coins down over the dialog's buttons.
+        var swing = (0.35f + (0.15f * ((i * 0.618f) % 1f))) * MathF.Min(length, MaxSwingLength);
+        // Out to the side and a little back first, so the coins rise only once they are aside.
+        var first = start + (normal * (1.8f * swing)) - (across * 0.1f);
+        var second = start + (across * 0.75f) + (normal * (0.2f * swing));
+
+        var u = t * t * (3f - (2f * t));
+        var v = 1f - u;
+        return (v * v * v * start) + (3f * v * v * u * first) + (3f * v * u * u * second) + (u * u * u * end);
+    }
+
+    /// <summary>
     /// Sends coins from one element to another while the counter passes from one value to the
     /// other: a step as each coin leaves (<paramref name="countOnDeparture"/>) or as each lands.
     /// </summary>
-    public void Launch(SceneObject source, SceneObject target, CoinCounter shown, long startValue, long endValue, bool countOnDeparture)
+    /// <param name="keepClearOf">An element whose middle the coins keep away from (a dialog's panel); none, they bow to either side.</param>
+    public void Launch(SceneObject source, SceneObject target, CoinCounter shown, long startValue, long endValue, bool countOnDeparture, SceneObject? keepClearOf = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(target);
@@ -91,6 +130,7 @@ public sealed class CoinFlight : Component
 
         from = source;
         to = target;
+        clear = keepClearOf;
         count = CoinsFor(startValue, endValue);
         this.countOnDeparture = countOnDeparture;
         shown.Prepare(startValue, endValue, count);
@@ -156,6 +196,7 @@ public sealed class CoinFlight : Component
         var scale = root.Scale > 0f ? root.Scale : 1f;
         var start = (a.Centre - layer.Min) / scale;
         var end = (b.Centre - layer.Min) / scale;
+        Vector2? clearOf = clear is not null && root.ScreenRectOf(clear) is { } kept ? (kept.Centre - layer.Min) / scale : null;
         var nowDeparted = 0;
         var nowLanded = 0;
         for (var i = 0; i < count; i++)
@@ -172,7 +213,7 @@ public sealed class CoinFlight : Component
 
             if (inAir)
             {
-                var at = PathPoint(start, end, i, t);
+                var at = clearOf is { } middle ? PathPoint(start, end, i, t, middle) : PathPoint(start, end, i, t);
                 var size = 1f + (0.3f * MathF.Sin(t * MathF.PI)) - (0.2f * t);
                 coins[i].LocalPosition = new Vector3(at, 0f);
                 coins[i].LocalScale = new Vector3(size, size, 1f);

@@ -18,7 +18,7 @@ public sealed class LevelPaints
     {
         foreach (var paint in Enum.GetValues<Paint>())
         {
-            swatches[(int)paint] = new Swatch(paint.ToString(), ThemePalette.Day.Colour(paint));
+            swatches[(int)paint] = new Swatch(paint.ToString(), ThemePalette.Day.Colour(paint)) { Cue = OwnCue(paint) };
         }
     }
 
@@ -37,6 +37,14 @@ public sealed class LevelPaints
         SurfaceRole.Hurt => SurfaceCue.Outline,
         SurfaceRole.Slow => SurfaceCue.Stripes,
         SurfaceRole.Help => SurfaceCue.Glow,
+        _ => SurfaceCue.None,
+    };
+
+    /// <summary>A cue a paint always carries, whatever the switch: the lamps shine, the rank labels half so.</summary>
+    public static SurfaceCue OwnCue(Paint paint) => paint switch
+    {
+        Paint.RoadsideLamp => SurfaceCue.Lit,
+        >= Paint.Rank1 and <= Paint.Rank5 => SurfaceCue.HalfLit,
         _ => SurfaceCue.None,
     };
 
@@ -65,7 +73,7 @@ public sealed class LevelPaints
         {
             var swatch = swatches[(int)paint];
             swatch.Colour = grade.IsNeutral ? palette.Colour(paint) : grade.Unapply(palette.Colour(paint));
-            swatch.Cue = cues ? CueOf(ThemePalette.RoleOf(paint)) : SurfaceCue.None;
+            swatch.Cue = OwnCue(paint) is not SurfaceCue.None and var own ? own : cues ? CueOf(ThemePalette.RoleOf(paint)) : SurfaceCue.None;
         }
 
         Shown = (palette.Theme, grade, cues);

@@ -11,7 +11,8 @@ namespace Laneway.Game.Scenery;
 /// place ahead, so nothing is created once the pool is built and the count never grows. The
 /// pieces stand outside the slab's lanes, carry no collider and cast no
 /// shadow: they are only seen. The pool lives on an object of its own, so rebuilding a level
-/// leaves it in place; it follows whichever camera the level has.
+/// leaves it in place; it follows whichever camera the level has. Each lamp's head shines by
+/// itself and lays a soft pool of light on the road's edge lanes beside it.
 /// </summary>
 public sealed class RoadsideScenery : Component
 {
@@ -36,6 +37,21 @@ public sealed class RoadsideScenery : Component
     private static readonly Vector3 LampArmSize = new(0.5f, 0.1f, 0.12f);
     private static readonly Vector3 LampHeadSize = new(0.46f, 0.16f, 0.36f);
 
+    /// <summary>The pool of light each lamp lays on the road's edge lanes: its size, how far in from the lamp, how strong.</summary>
+    public static readonly Vector3 PoolSize = new(3.2f, 0.01f, 5f);
+
+    public const float PoolInset = 1.2f;
+    public const float PoolAlpha = 0.3f;
+
+    /// <summary>The halo round each lamp's head, upright and facing down the road towards the camera.</summary>
+    public static readonly Vector3 HaloSize = new(1.5f, 1.1f, 0.01f);
+
+    public const float HaloAlpha = 0.45f;
+
+    /// <summary>Where a lamp's head hangs: in from its post towards the road, and how high.</summary>
+    private static readonly float HeadInset = LampArmSize.X - 0.2f;
+    private static readonly float HeadHeight = LampPostSize.Y - 0.46f;
+
     private static readonly float[] BothSides = [-1f, 1f];
     private static readonly float[] Left = [-1f];
     private static readonly float[] Right = [1f];
@@ -44,13 +60,23 @@ public sealed class RoadsideScenery : Component
     private readonly Row posts = new(PostPitch, 0f, BothSides);
     private readonly Row leftLamps = new(2f * LampPitch, 0f, Left);
     private readonly Row rightLamps = new(2f * LampPitch, LampPitch, Right);
+
+    // Each lamp's pool of light, placed with it (the same pitches and phases), lying on the road.
+    private readonly Row leftPools = new(2f * LampPitch, 0f, Left);
+    private readonly Row rightPools = new(2f * LampPitch, LampPitch, Right);
     private Camera? camera;
+
+    /// <summary>Where the scenery stops along the road, when a view other than the level's says (the layout editor's road); null, a little past the level's road.</summary>
+    public float? StretchEnd { get; set; }
 
     /// <summary>Every piece of the pool, placed or parked.</summary>
     public int PieceCount => posts.Count + leftLamps.Count + rightLamps.Count;
 
     /// <summary>The pool's pieces, for looking at where they stand.</summary>
     public IEnumerable<SceneObject> Pieces => posts.Items.Concat(leftLamps.Items).Concat(rightLamps.Items);
+
+    /// <summary>The lamps' pools of light on the road (flat, unlit, added to what lies under them).</summary>
+    public IEnumerable<SceneObject> Pools => leftPools.Items.Concat(rightPools.Items);
 
     protected override void OnCreated()
     {
@@ -69,7 +95,7 @@ public sealed class RoadsideScenery : Component
             var arm = new SceneObject("Lamp Arm") { LocalPosition = new Vector3(-side * LampArmSize.X / 2f, LampPostSize.Y - 0.35f, 0f) };
             arm.AddComponent(new MeshRenderer(paints.Material("Lamp Arm", Paint.RoadsidePost)) { Size = LampArmSize });
             arm.SetParent(lamp, keepWorldPosition: false);
-            var head = new SceneObject("Lamp Head") { LocalPosition = new Vector3(-side * (LampArmSize.X - 0.2f), LampPostSize.Y - 0.46f, 0f) };
+            var head = new SceneObject("Lamp Head") { LocalPosition = new Vector3(-side * HeadInset, HeadHeight, 0f) };
             head.AddComponent(new MeshRenderer(paints.Material("Lamp Head", Paint.RoadsideLamp)) { Size = LampHeadSize });
             head.SetParent(lamp, keepWorldPosition: false);
             return lamp;
@@ -77,6 +103,28 @@ public sealed class RoadsideScenery : Component
 
         leftLamps.Fill(Object, Lamp);
         rightLamps.Fill(Object, Lamp);
+
+        // One material for every pool: light added to the road, fading out to an oval rim.
+        var light = paints.Material("Lamp Pool", Paint.LampLight, PoolAlpha);
+        light.RenderQueue = Material.TransparentQueue;
+        light.SetInt(Material.SrcBlend, (int)BlendFactor.SrcAlpha);
+        light.SetInt(Material.DstBlend, (int)BlendFactor.One);
+        light.SetInt(Material.ZWrite, 0);
+        light.EnableKeyword(Material.SoftPatchKeyword);
+        var halo = light.Clone();
+        halo.Colour = halo.Colour.WithAlpha(HaloAlpha);
+        SceneObject Pool(float side)
+        {
+            var pool = new SceneObject("Lamp Pool");
+            pool.AddComponent(new MeshRenderer(light) { Size = PoolSize, Offset = new Vector3(-side * (PoolInset + 0.12f), 0.012f, 0f) });
+            var glow = new SceneObject("Lamp Halo") { LocalPosition = new Vector3(-side * HeadInset, HeadHeight, -0.25f) };
+            glow.AddComponent(new MeshRenderer(halo) { Size = HaloSize });
+            glow.SetParent(pool, keepWorldPosition: false);
+            return pool;
+        }
+
+        leftPools.Fill(Object, Pool);
+        rightPools.Fill(Object, Pool);
     }
 
     protected override void OnFrame()
@@ -95,10 +143,17 @@ public sealed class RoadsideScenery : Component
         posts.Place(from, end);
         leftLamps.Place(from, end);
         rightLamps.Place(from, end);
+        leftPools.Place(from, end);
+        rightPools.Place(from, end);
     }
 
-    private static float RoadEnd()
+    private float RoadEnd()
     {
+        if (StretchEnd is { } set)
+        {
+            return set;
+        }
+
         var length = Maker.RoadLength;
         return float.IsFinite(length) && length > 0f ? length + PastRoadEnd : float.PositiveInfinity;
     }

@@ -28,6 +28,9 @@ public enum Paint
     RoadsidePost,
     RoadsideLamp,
 
+    /// <summary>The light a lamp lays on the road: warmer than its head.</summary>
+    LampLight,
+
     /// <summary>Walls and the sinking gate.</summary>
     Wall,
 
@@ -125,7 +128,7 @@ public sealed class ThemePalette
 
             // Lamps shine warm whatever the road's tint; the ranks turn in even steps from the
             // theme's cool hue of what helps (x1) to one gold for every theme (x5).
-            if (paint == Paint.RoadsideLamp)
+            if (paint is Paint.RoadsideLamp or Paint.LampLight)
             {
                 hue = LampHue;
             }
@@ -189,6 +192,7 @@ public sealed class ThemePalette
         // they never pass for anything on the road.
         Paint.RoadsidePost => (SurfaceRole.Neutral, 0f, 0.1f, 0.6f),
         Paint.RoadsideLamp => (SurfaceRole.Neutral, 0f, 0.2f, 0.9f),
+        Paint.LampLight => (SurfaceRole.Neutral, 0f, 0.6f, 0.8f),
 
         Paint.Wall => (SurfaceRole.Hurt, 0f, 0.8f, 0.45f),
         Paint.Block => (SurfaceRole.Hurt, 10f, 0.8f, 0.49f),

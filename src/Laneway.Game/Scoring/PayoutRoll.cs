@@ -289,7 +289,8 @@ public sealed class PayoutRoll : Component
         launched = true;
         if (flight is not null && counter is not null && plusGO is not null && counterTarget is not null)
         {
-            flight.Launch(plusGO, counterTarget, counter, balanceBefore, balanceAfter, countOnDeparture: false);
+            // Up from the row to the corner's counter, clear of the texts down the dialog's middle.
+            flight.Launch(plusGO, counterTarget, counter, balanceBefore, balanceAfter, countOnDeparture: false, keepClearOf: plusGO.Parent);
         }
         else
         {

@@ -56,6 +56,39 @@ public sealed class EditorWindowSceneTests : GenerationFixture
         Assert.Equal(20f, rig.distance, 3);
     }
 
+    // The editor shows the road's scenery as a run does: posts on both sides of its road from the
+    // bottom of the view up, and none past the end of the road it draws, wherever it looks.
+    [Theory]
+    [InlineData(-4f, 32f, 40f)]
+    [InlineData(0f, 90f, 20f)]
+    [InlineData(3f, 120f, 90f)]
+    public void The_editors_road_is_lined_with_the_roadside_posts_in_view_and_none_past_its_end(float x, float z, float distance)
+    {
+        var rig = scene.FindFirst<EditorCamera>()!;
+        rig.Pan(x - rig.target.X, z - rig.target.Y);
+        rig.Zoom(distance / rig.distance);
+        host.RunFrames(2);
+
+        var roadside = scene.FindFirst<RoadsideScenery>()!;
+        var end = session.Objects.Select(o => o.Position.Z + 10f).Append(40f).Max();
+        Assert.Equal(end, roadside.StretchEnd);
+        var screen = new Vector2(540, 960);
+        var near = rig.RoadPointAt(new Vector2(270, 0), screen)!.Value.Z;
+        var far = MathF.Min(rig.RoadPointAt(new Vector2(270, 959), screen)!.Value.Z, end);
+        var shown = roadside.Pieces.Where(p => p.ActiveInHierarchy).ToArray();
+        var posts = shown.Where(p => p.Name == "Roadside Post").Select(p => (MathF.Sign(p.Position.X), (long)MathF.Round(p.Position.Z / RoadsideScenery.PostPitch))).ToHashSet();
+        var places = 0;
+        for (var k = MathF.Ceiling(MathF.Max(near, 0f) / RoadsideScenery.PostPitch); k * RoadsideScenery.PostPitch <= far; k++, places++)
+        {
+            Assert.Contains((-1, (long)k), posts);
+            Assert.Contains((1, (long)k), posts);
+        }
+
+        Assert.True(places > 3, $"{places} post places in view from z {near:0} to {far:0}");
+        Assert.All(shown, p => Assert.True(p.Position.Z <= end + 0.01f, $"{p.Name} at z {p.Position.Z:0.0}, past the road's end {end:0.0}"));
+        Assert.Contains(shown, p => p.Name == "Roadside Lamp");
+    }
+
     [Fact]
     public void A_trial_plays_just_the_group_and_gives_the_edit_back_untouched()
     {

@@ -45,5 +45,36 @@ public class CoinFlightTests
         Assert.True(MathF.Abs(Side(0)) > 100f);
     }
 
+    // Kept clear of a dialog's middle: from the row under its score up to a counter in a top
+    // corner (portrait, landscape, either corner), every coin leaves sideways, away from the
+    // middle, and the coins are spread apart on the way.
+    [Theory]
+    [InlineData(540f, 870f, 930f, 1850f)]
+    [InlineData(640f, 330f, 1200f, 690f)]
+    [InlineData(540f, 870f, 150f, 1850f)]
+    public void A_path_kept_clear_of_a_place_leaves_it_sideways_and_ends_on_its_places(float x0, float y0, float x1, float y1)
+    {
+        var start = new Vector2(x0, y0);
+        var end = new Vector2(x1, y1);
+        var middle = new Vector2(x0, y0 + 20f);
+        for (var i = 0; i < CoinFlight.MaxCoins; i++)
+        {
+            Assert.Equal(start, CoinFlight.PathPoint(start, end, i, 0f, middle));
+            Assert.True(Vector2.Distance(end, CoinFlight.PathPoint(start, end, i, 1f, middle)) < 0.01f);
+
+            // Once higher than its start, a coin is well to the corner's side of the middle.
+            for (var t = 0.02f; t < 1f; t += 0.02f)
+            {
+                var at = CoinFlight.PathPoint(start, end, i, t, middle);
+                var aside = (at.X - x0) * MathF.Sign(x1 - x0);
+                Assert.True(at.Y <= y0 + 30f || aside > 150f, $"coin {i} at {t:0.00}: {at}, {aside:0} aside of the middle");
+            }
+        }
+
+        var halfway = Enumerable.Range(0, CoinFlight.MaxCoins).Select(i => CoinFlight.PathPoint(start, end, i, 0.5f, middle)).ToArray();
+        var gaps = halfway.SelectMany((p, i) => halfway.Skip(i + 1).Select(q => Vector2.Distance(p, q)));
+        Assert.True(gaps.Min() > 3f, $"two coins within {gaps.Min():0.0} of each other halfway");
+    }
+
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 }

@@ -18,8 +18,9 @@ public class RoadsideSceneryTests
         var (scene, host) = (game.Scene, game.Host);
         var roadside = scene.FindFirst<RoadsideScenery>()!;
         var pool = roadside.Pieces.ToArray();
+        var lights = roadside.Pools.ToArray();
         Assert.Equal(pool.Length, roadside.PieceCount);
-        Assert.Equal(pool.Length, roadside.Object.Children.Count);
+        Assert.Equal(pool.Length + lights.Length, roadside.Object.Children.Count);
 
         var checks = 0;
         void Check()
@@ -27,7 +28,8 @@ public class RoadsideSceneryTests
             checks++;
             // Nothing was added or swapped: the pool is what it was at the start.
             Assert.Equal(pool, roadside.Pieces);
-            Assert.Equal(pool.Length, roadside.Object.Children.Count);
+            Assert.Equal(lights, roadside.Pools);
+            Assert.Equal(pool.Length + lights.Length, roadside.Object.Children.Count);
             var camera = scene.FindFirst<Camera>()!.ViewPosition.Z;
             var shown = pool.Where(p => p.ActiveSelf).ToArray();
             Assert.True(shown.Length > 0 || camera > Maker.RoadLength, $"nothing shown; camera at {camera:0.0}, road {Maker.RoadLength:0.0}");
@@ -37,6 +39,28 @@ public class RoadsideSceneryTests
                 Assert.True(MathF.Min(MathF.Abs(min.X), MathF.Abs(max.X)) >= Road.EdgeX && MathF.Sign(min.X) == MathF.Sign(max.X), $"{piece.Name} spans x {min.X:0.00} to {max.X:0.00}");
                 Assert.InRange(piece.Position.Z, camera - RoadsideScenery.Behind - 0.01f, camera + RoadsideScenery.Ahead + 0.01f);
             }
+
+            // Every lamp shown is lit: its light stands with it, a pool lying on the road's edge
+            // lanes and a halo round the head, both drawn as light added to what lies under them.
+            var lit = lights.Where(l => l.ActiveSelf).ToDictionary(l => (MathF.Sign(l.Position.X), MathF.Round(l.Position.Z, 2)));
+            foreach (var lamp in shown.Where(p => p.Name == "Roadside Lamp"))
+            {
+                Assert.True(lit.TryGetValue((MathF.Sign(lamp.Position.X), MathF.Round(lamp.Position.Z, 2)), out var light), $"no light for the lamp at {lamp.Position}");
+                var (min, max) = Bounds(light.GetComponent<MeshRenderer>()!);
+                Assert.True(max.Y - min.Y < 0.05f && min.Y > 0f && max.Y < 0.05f, $"the pool is not on the road: y {min.Y:0.000} to {max.Y:0.000}");
+                Assert.True(MathF.Min(MathF.Abs(min.X), MathF.Abs(max.X)) < Road.EdgeX - 2f && MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)) <= Road.SlabHalfWidth + 0.5f, $"the pool spans x {min.X:0.00} to {max.X:0.00}");
+                var head = lamp.FindDescendant("Lamp Head")!.Position;
+                var halo = light.FindDescendant("Lamp Halo")!;
+                Assert.True(Vector3.Distance(halo.Position, head) < 0.5f, $"halo at {halo.Position}, head at {head}");
+                foreach (var renderer in Renderers(light))
+                {
+                    var material = renderer.Material;
+                    Assert.True(material.IsTransparent && material.IsKeywordEnabled(Material.SoftPatchKeyword) && material.DestinationFactor == BlendFactor.One && !material.WritesDepth, renderer.Object.Name);
+                    Assert.Null(renderer.Object.GetComponent<Laneway.Engine.Physics.BoxCollider>());
+                }
+            }
+
+            Assert.Equal(SurfaceCue.Lit, scene.Session.Paints.Of(Paint.RoadsideLamp).Cue);
 
             // Every post place from just behind the camera to far ahead holds a post on each side,
             // up to a little past the end of the road.
@@ -74,11 +98,13 @@ public class RoadsideSceneryTests
     }
 
     /// <summary>The world box around every shape drawn under a piece.</summary>
-    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject piece)
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject piece) => Bounds([.. Renderers(piece)]);
+
+    private static (Vector3 Min, Vector3 Max) Bounds(params MeshRenderer[] renderers)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var renderer in Renderers(piece))
+        foreach (var renderer in renderers)
         {
             for (var corner = 0; corner < 8; corner++)
             {

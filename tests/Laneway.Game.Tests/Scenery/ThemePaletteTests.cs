@@ -110,6 +110,9 @@ public sealed class ThemePaletteTests : StoredProgressFixture
         // of what slows, and the gold on top still clear of the oranges of what hurts (far up in
         // the sky and brighter than any of them, a smaller hue gap than the road's pieces keep).
         var ranks = Enumerable.Range(1, FinishTemplates.RankCount).Select(r => OnScreen(end.FindDescendant("Rank " + r)!)).ToArray();
+
+        // Half lit by themselves, so their colours read from afar rather than the shade of their fronts.
+        Assert.All(Enumerable.Range(1, FinishTemplates.RankCount), r => Assert.Equal(SurfaceCue.HalfLit, end.FindDescendant("Rank " + r)!.GetComponent<MeshRenderer>()!.Material.Cue));
         for (var r = 1; r < ranks.Length; r++)
         {
             var step = ColourGrade.Luma(ranks[r]) - ColourGrade.Luma(ranks[r - 1]);

@@ -165,6 +165,62 @@ public sealed class PayoutTests : StoredProgressFixture
         Assert.Equal(0, CoinsInFlight(dialog));
     }
 
+    // Seen in the window: coins from the "+N" row to the counter in the corner crossed the score,
+    // "Game over" and the "New best!" badge on their way. Each coin's box must keep off each of
+    // those texts where they are drawn: a centred line of its characters (DejaVu Sans averages
+    // under 0.64 of the size a character), the badge its own box.
+    [Theory]
+    [InlineData(540f, 960f, 37)]
+    [InlineData(1280f, 720f, 5)]
+    [InlineData(1080f, 1920f, 12)]
+    [InlineData(540f, 960f, 12345)]
+    public void On_the_game_over_dialog_the_coins_keep_off_its_texts_on_their_way_to_the_counter(float width, float height, long points)
+    {
+        touches.ScreenSize = new Vector2(width, height);
+        scene.Input.ScreenSize = touches.ScreenSize;
+        DataSaver.SetTotalCoins(500);
+        DataState.SetCoins(points);
+        var dialog = GameObjects.CreateUnder(ReviveTemplates.GameOver, canvas);
+        var root = scene.Canvas!;
+        var seen = 0;
+        for (var frame = 0; frame < (PayoutRoll.FlightDelaySeconds + CoinFlight.LongestSeconds + 0.2f) * 60f; frame++)
+        {
+            host.RunFrames(1);
+            var texts = new List<(string Name, CanvasBox Box)>();
+            foreach (var name in new[] { "Title", "Total Points" })
+            {
+                var part = dialog.FindDescendant(name)!;
+                var label = part.GetComponent<TextLabel>()!;
+                var band = root.ScreenRectOf(part)!.Value;
+                var size = label.FontSize * root.TextScale * root.Scale;
+                var drawn = new Vector2(MathF.Min(band.Width, 0.64f * size * label.Text.Length), MathF.Min(band.Height, size));
+                texts.Add((name, new CanvasBox(band.Centre - (drawn * 0.5f), drawn)));
+            }
+
+            if (dialog.FindDescendant(ScoreTemplates.NewBestName) is { ActiveInHierarchy: true } badge && root.ScreenRectOf(badge) is { } badgeBox)
+            {
+                texts.Add(("badge", badgeBox));
+            }
+
+            foreach (var coin in dialog.FindChild(CoinFlight.LayerName)!.Children.Where(c => c.ActiveSelf))
+            {
+                if (root.ScreenRectOf(coin) is not { } box)
+                {
+                    continue;
+                }
+
+                seen++;
+                foreach (var (name, text) in texts)
+                {
+                    var apart = box.Min.X >= text.Max.X || box.Max.X <= text.Min.X || box.Min.Y >= text.Max.Y || box.Max.Y <= text.Min.Y;
+                    Assert.True(apart, $"frame {frame}: a coin at {box} over {name} at {text}");
+                }
+            }
+        }
+
+        Assert.True(seen > 10, $"{seen} coins seen in flight");
+    }
+
     protected override void Cleanup()
     {
         FeelDirector.ReducedMotion = false;
