@@ -6,8 +6,9 @@ using Laneway.Engine.Look;
 namespace Laneway.Game.Content;
 
 /// <summary>
-/// The controls over a replay being watched: a title strip at the top, and at the bottom the
-/// speeds, pause and back, with the line that says how the replay ended above them. They live
+/// The controls over a replay being watched, all in a bar at the bottom: the title over the
+/// speeds, pause and back, with the line that says how the replay ended above them. The top of
+/// the picture is left to the run's own level, progress and score, which a strip there hid. They live
 /// on a canvas of their own, fed by the real mouse and keys while the replay's canvas is fed
 /// the recorded input.
 /// </summary>
@@ -23,7 +24,8 @@ public static class ReplayTemplates
     public static readonly float[] Speeds = [0.5f, 1f, 2f, 4f];
     public static readonly string[] SpeedNames = ["0.5x", "1x", "2x", "4x"];
 
-    private const float BarHeight = 170f;
+    private const float BarHeight = 230f;
+    private const float TitleHeight = 64f;
     private static readonly Colour Strip = new(0.02f, 0.03f, 0.08f, 0.72f);
     private static readonly ButtonStyle SpeedStyle = Styles.Secondary.Labelled(Styles.Small);
     private static readonly ButtonStyle ChosenStyle = Styles.Secondary.Filled(Styles.ButtonColour).Labelled(Styles.Small);
@@ -93,13 +95,10 @@ public static class ReplayTemplates
         root.AddComponent(new CanvasRoot());
         var controls = root.AddComponent(new ReplayControls());
 
-        var top = Ui.Element(root, "Title Strip", new CanvasRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(0f, 100f) });
-        top.AddComponent(new CanvasImage(Strip));
-        controls.title = Ui.Label(top, "Title", CanvasRect.Fill(), title, Styles.Small);
-
         var bar = Ui.Element(root, "Bar", new CanvasRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), Size = new Vector2(0f, BarHeight) });
         bar.AddComponent(new CanvasImage(Strip));
-        var row = Ui.Element(bar, "Row", CanvasRect.At(new Vector2(0.5f, 0.5f), new Vector2(1040f, 120f)));
+        controls.title = Ui.Label(bar, "Title", CanvasRect.Band(1f, TitleHeight, pivotY: 1f), title, Styles.Small, new Vector2(0f, -6f));
+        var row = Ui.Element(bar, "Row", CanvasRect.At(new Vector2(0.5f, 0f), new Vector2(1040f, 120f), new Vector2(0.5f, 0f)), new Vector2(0f, 30f));
         var left = new Vector2(0f, 0.5f);
         for (var i = 0; i < Speeds.Length; i++)
         {
