@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 
 namespace Laneway.WindowBench;
 
@@ -16,14 +15,18 @@ namespace Laneway.WindowBench;
 /// </summary>
 internal static class LaunchTiming
 {
-    private const int Frames = 90;
+    private const int Frames = Laneway.BareWindow.BareWindow.Frames;
     private const double SteadyGap = 2.0 / 60.0 + 0.004;
 
     // The frame each program presents while its window opens (at the size it is opened with), before it draws.
     private const int OpeningSwaps = 1;
 
-    /// <summary>Launches the game (a .dll through dotnet, or a program such as the published release) against the bare window.</summary>
-    public static void Run(string gameDll, int rounds)
+    /// <summary>
+    /// Launches the game (a .dll through dotnet, or a program such as the published release) against
+    /// the bare window: this bench's own, or <paramref name="bareProgram"/> (such as the bare window
+    /// published as Native AOT, beside the Native AOT release).
+    /// </summary>
+    public static void Run(string gameDll, int rounds, string? bareProgram = null)
     {
         var folder = Directory.CreateTempSubdirectory("laneway-launch-");
         var shim = Path.Combine(folder.FullName, "swaptime.so");
@@ -38,7 +41,7 @@ internal static class LaunchTiming
         var self = Path.Combine(AppContext.BaseDirectory, "Laneway.WindowBench.dll");
         // At the bare window's size: placed on its own, the game would fill most of the screen.
         var game = new[] { gameDll, "--size", "540x960", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
-        var bare = new[] { "dotnet", self, "--bare-window" };
+        var bare = bareProgram is null ? new[] { "dotnet", self, "--bare-window" } : [bareProgram];
         if (gameDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
         {
             game = ["dotnet", .. game];
@@ -55,24 +58,6 @@ internal static class LaunchTiming
         }
 
         folder.Delete(recursive: true);
-    }
-
-    /// <summary>The bare window: opened, then the same number of capped frames of a cleared screen and a line of text.</summary>
-    public static int BareWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "bare");
-        Raylib.SetTargetFPS(60);
-        for (var i = 0; i < Frames && !Raylib.WindowShouldClose(); i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.DrawText("bare", 20, 20, 40, Color.White);
-            Raylib.EndDrawing();
-        }
-
-        Raylib.CloseWindow();
-        return 0;
     }
 
     private static bool Compile(string source, string output)

@@ -14,6 +14,8 @@ using Raylib_cs;
 //   --headless-warmup N (frames of a scene played and dropped first; default 20000 without windows, else 0),
 //   --game PATH (the program whose launch is timed: a .dll run through dotnet, or an executable
 //   such as the published release; default: the desktop build beside this one),
+//   --bare PATH (the bare window its launch is timed against, such as bench/Laneway.BareWindow published as
+//   Native AOT for the Native AOT release; default: this bench's own, precompiled like the game's Release build),
 //   --shots DIR (screenshots of one level instead, at the first size),
 //   --soak MINUTES (instead of all the above: one autoplay run of --game, capped as a player runs it, its resident
 //   memory each minute and the band from --soak-from M (default 5) to the end; --soak-size WxH (default 540x960),
@@ -28,6 +30,7 @@ var headlessFrames = 7200;
 int? headlessWarmup = null;
 string? shots = null;
 string? gameProgram = null;
+string? bareProgram = null;
 int? soakMinutes = null;
 var soakFrom = 5;
 var soakSize = "540x960";
@@ -38,7 +41,7 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--bare-window":
-            return LaunchTiming.BareWindow();
+            return Laneway.BareWindow.BareWindow.Run();
         case "--levels":
             levels = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
@@ -66,6 +69,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--headless-warmup":
             headlessWarmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--bare":
+            bareProgram = args[++i];
             break;
         case "--game":
             gameProgram = args[++i];
@@ -155,7 +161,7 @@ if (launchRounds > 0)
     else
     {
         Console.WriteLine($"launch ({game}; load {File.ReadAllText("/proc/loadavg").Trim()}):");
-        LaunchTiming.Run(game, launchRounds);
+        LaunchTiming.Run(game, launchRounds, bareProgram);
     }
 }
 

@@ -66,9 +66,9 @@ internal sealed partial class MemoryLog : IDisposable
     /// <summary>
     /// One line of "name=value" fields, tab separated, sizes in kB: the kernel's fields of
     /// /proc/self/status named in <paramref name="status"/>, then the collector's, the C
-    /// allocator's (when known) and the JIT's.
+    /// allocator's (when known), the JIT's, and the last blocking full collection's pause when given.
     /// </summary>
-    internal static string Describe(double seconds, string status, GCMemoryInfo gc, Mallinfo2? malloc, long jitBytes, long jitMethods)
+    internal static string Describe(double seconds, string status, GCMemoryInfo gc, Mallinfo2? malloc, long jitBytes, long jitMethods, GCMemoryInfo? fullBlocking = null)
     {
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"t={seconds:0}");
@@ -96,6 +96,12 @@ internal sealed partial class MemoryLog : IDisposable
         line.Append(CultureInfo.InvariantCulture, $"\tgcHeap={gc.HeapSizeBytes / 1024}\tgcCommitted={gc.TotalCommittedBytes / 1024}\tgcFragmented={gc.FragmentedBytes / 1024}");
         line.Append(CultureInfo.InvariantCulture, $"\tgcGen0={GcGenerationKb(gc, 0)}\tgcGen1={GcGenerationKb(gc, 1)}\tgcGen2={GcGenerationKb(gc, 2)}\tgcLoh={GcGenerationKb(gc, 3)}");
         line.Append(CultureInfo.InvariantCulture, $"\tgcIndex={gc.Index}\tgcLastGen={gc.Generation}\tgcCompacted={(gc.Compacted ? 1 : 0)}");
+        if (fullBlocking is { } full)
+        {
+            // The last blocking full collection (the one after each rebuild): which, and how long it stopped the game.
+            line.Append(CultureInfo.InvariantCulture, $"\tgcFullIndex={full.Index}\tgcFullPauseMs={PauseMilliseconds(full):0.00}");
+        }
+
         if (malloc is { } m)
         {
             line.Append(CultureInfo.InvariantCulture, $"\tmallocArena={m.Arena / 1024}\tmallocMapped={m.Hblkhd / 1024}\tmallocInUse={m.Uordblks / 1024}\tmallocFree={m.Fordblks / 1024}\tmallocTop={m.Keepcost / 1024}");
@@ -103,6 +109,17 @@ internal sealed partial class MemoryLog : IDisposable
 
         line.Append(CultureInfo.InvariantCulture, $"\tjitKb={jitBytes / 1024}\tjitMethods={jitMethods}\ttrims={NativeHeap.Trims}\ttrimMs={NativeHeap.LastTrimMilliseconds:0.00}");
         return line.ToString();
+    }
+
+    private static double PauseMilliseconds(GCMemoryInfo gc)
+    {
+        var total = 0.0;
+        foreach (var pause in gc.PauseDurations)
+        {
+            total += pause.TotalMilliseconds;
+        }
+
+        return total;
     }
 
     private static long GcGenerationKb(GCMemoryInfo gc, int generation) =>
@@ -118,7 +135,8 @@ internal sealed partial class MemoryLog : IDisposable
                 GC.GetGCMemoryInfo(GCKind.Any),
                 ReadMallinfo(),
                 System.Runtime.JitInfo.GetCompiledILBytes(),
-                System.Runtime.JitInfo.GetCompiledMethodCount());
+                System.Runtime.JitInfo.GetCompiledMethodCount(),
+                GC.GetGCMemoryInfo(GCKind.FullBlocking));
             lock (gate)
             {
                 if (!stopped)

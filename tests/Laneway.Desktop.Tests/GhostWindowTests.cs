@@ -5,7 +5,7 @@ using Laneway.Engine.Storage;
 
 namespace Laneway.Desktop.Tests;
 
-/// <summary>The settings' Ghost switch in the real window, flipped with a real pointer: off before a run, back on in its pause.</summary>
+/// <summary>The ghost in the real window: the settings' switch flipped with a real pointer, and the picture with it on and off.</summary>
 public sealed class GhostWindowTests : IDisposable
 {
     // The menu's Settings, Ghost (off), Done, PLAY; two seconds into the run the pause key, the
@@ -71,6 +71,51 @@ public sealed class GhostWindowTests : IDisposable
             Assert.True(store.HasKey("toggleGhost"), all);
             Assert.Equal(1, store.GetInt("toggleGhost", -1));
         }
+    }
+
+    [WindowFact]
+    public void The_same_run_drawn_with_the_ghost_differs_only_where_the_ghost_is_and_without_it_not_at_all()
+    {
+        // One game (seed, fixed step, the autopilot) on two copies of a folder with a best run of
+        // level 1, the switch stored off in one and on in the other, pictured at the same frame.
+        var pictures = new Dictionary<bool, PngImage>();
+        foreach (var on in new[] { false, true })
+        {
+            var data = Path.Combine(folder, on ? "on" : "off");
+            FirstLaunch.MarkAnswered(data);
+            KeepBestRunOfLevelOne(Path.Combine(data, RunRecorder.FolderName));
+            using (var store = new SqliteKeyValueStore(data))
+            {
+                store.SetText("level", "1");
+                store.SetInt("controlShown", 0);
+                store.SetInt("toggleGhost", on ? 1 : 0);
+            }
+
+            var shot = Path.Combine(folder, (on ? "on" : "off") + ".png");
+            var result = DesktopProgram.RunWithDisplay("--data-dir", data, "--size", "540x960", "--autoplay", "--seed", "9", "--fixed-step", "--frames", "640", "--screenshot", shot);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var log = File.ReadAllLines(Path.Combine(data, DesktopHost.LogFileName));
+            Assert.Equal(on ? 1 : 0, log.Count(l => l.EndsWith("Ghost: best-level-1.lwr runs beside this run.", StringComparison.Ordinal)));
+            pictures[on] = PngImage.Read(shot);
+        }
+
+        // Off, the ghost is nowhere; on, it is a block-sized patch and everything else is the same picture.
+        var (off, with) = (pictures[false], pictures[true]);
+        Assert.Equal((off.Width, off.Height), (with.Width, with.Height));
+        var (count, minX, minY, maxX, maxY) = (0, int.MaxValue, int.MaxValue, -1, -1);
+        for (var y = 0; y < off.Height; y++)
+        {
+            for (var x = 0; x < off.Width; x++)
+            {
+                if (off.Pixel(x, y) != with.Pixel(x, y))
+                {
+                    (count, minX, minY, maxX, maxY) = (count + 1, Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+                }
+            }
+        }
+
+        Assert.True(count > 200, $"{count} pixels differ: the ghost was not drawn");
+        Assert.True(maxX - minX < 150 && maxY - minY < 150, $"the pictures differ from ({minX}, {minY}) to ({maxX}, {maxY}): more than the ghost");
     }
 
     /// <summary>A level 1 run played headless by the autopilot, kept where the game keeps the best run of level 1.</summary>

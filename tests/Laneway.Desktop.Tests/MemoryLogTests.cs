@@ -45,9 +45,23 @@ public sealed class MemoryLogTests
         var fields = Parse(MemoryLog.Describe(0, Status, gc, null, 0, 0));
 
         Assert.DoesNotContain(fields.Keys, static k => k.StartsWith("malloc", StringComparison.Ordinal));
+        Assert.DoesNotContain("gcFullPauseMs", fields.Keys);
         Assert.Equal((gc.HeapSizeBytes / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture), fields["gcHeap"]);
         Assert.Equal((gc.TotalCommittedBytes / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture), fields["gcCommitted"]);
         Assert.Equal(gc.Index.ToString(System.Globalization.CultureInfo.InvariantCulture), fields["gcIndex"]);
+    }
+
+    [Fact]
+    public void Given_the_last_blocking_full_collection_a_line_says_which_it_was_and_how_long_it_stopped_the_game()
+    {
+        GC.Collect();
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var fields = Parse(MemoryLog.Describe(0, Status, GC.GetGCMemoryInfo(), null, 0, 0, full));
+
+        Assert.Equal(full.Index.ToString(System.Globalization.CultureInfo.InvariantCulture), fields["gcFullIndex"]);
+        var pause = double.Parse(fields["gcFullPauseMs"], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(full.PauseDurations[0].TotalMilliseconds + full.PauseDurations[1].TotalMilliseconds, pause, 0.01);
+        Assert.True(pause > 0);
     }
 
     [Fact]

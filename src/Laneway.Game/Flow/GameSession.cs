@@ -173,6 +173,9 @@ public sealed class GameSession : ISceneScope
     /// <summary>The folder this scene's runs are kept in as replays; null when none are kept (tests, a replay).</summary>
     public string? ReplayFolder { get; internal set; }
 
+    /// <summary>This scene's runs are kept in <see cref="ReplayFolder"/> as they end (not in a demonstration, which keeps none).</summary>
+    public bool KeepsRuns { get; internal set; }
+
     /// <summary>This scene plays a recording: its "Watch replay" and delete controls do nothing.</summary>
     public bool IsReplay { get; internal set; }
 

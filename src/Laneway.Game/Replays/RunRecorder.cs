@@ -54,8 +54,8 @@ public sealed class RunRecorder
         set
         {
             field = value;
-            // Nothing kept, nothing to watch: the dialogs offer no replay of an older session's file.
-            watched?.ReplayFolder = value ? folder : null;
+            // Nothing kept, nothing of this session to watch: the dialogs offer no replay of an older session's file.
+            watched?.KeepsRuns = value && folder is not null;
         }
     } = true;
 
@@ -81,7 +81,8 @@ public sealed class RunRecorder
     {
         ArgumentNullException.ThrowIfNull(session);
         session.RunEnded += OnRunEnded;
-        session.ReplayFolder = KeepsFiles ? folder : null;
+        session.ReplayFolder = folder;
+        session.KeepsRuns = KeepsFiles && folder is not null;
         watched = session;
     }
 

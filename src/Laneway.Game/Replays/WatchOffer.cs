@@ -13,7 +13,7 @@ public sealed class WatchOffer : Component
 
     protected override void OnStart()
     {
-        if (Scene.Session is { ReplayFolder: null, IsReplay: false })
+        if (Scene.Session is { KeepsRuns: false, IsReplay: false })
         {
             watch?.SetActive(false);
         }

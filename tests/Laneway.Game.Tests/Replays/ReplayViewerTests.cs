@@ -203,7 +203,9 @@ public sealed class ReplayViewerTests : IDisposable
             scene.DestroyNow(dialog);
         }
 
-        Assert.Equal(kept is "kept" ? folder.FullName : null, session.ReplayFolder);
+        // The records page still finds the kept files of other sessions in a demonstration.
+        Assert.Equal(kept is "kept" or "demo" ? folder.FullName : null, session.ReplayFolder);
+        Assert.Equal(kept is "kept", session.KeepsRuns);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class ButtonClickTests : StoredProgressFixture
         DataSaver.SetAge(30); // old enough for the consent question's second and third pages
         scene = GameScene.Build(new Scene { Audio = audio });
         // A game that keeps its runs (the end dialogs show "Watch replay" only then).
-        GameSession.Of(scene)!.ReplayFolder = RunRecorder.FolderName;
+        GameSession.Of(scene)!.KeepsRuns = true;
         scene.Input.Source = touches;
         host = new HeadlessHost(scene, 1f / 60f);
         host.RunFrames(3);
