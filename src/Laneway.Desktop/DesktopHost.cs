@@ -290,7 +290,8 @@ internal static class DesktopHost
                     scene.Tick(delta);
                 }
 
-                viewer = OpenAskedReplay(scene, audio);
+                // The scene's output, not the device: with --sound-log it is the logging one.
+                viewer = OpenAskedReplay(scene, scene.Audio);
                 if (viewer is not null)
                 {
                     viewer.Controls.Input.Source = viewerInput;
