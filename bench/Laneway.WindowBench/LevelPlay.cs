@@ -112,6 +112,13 @@ internal sealed class LevelPlay
         var startBuilds = maker.builds;
         for (; frame < MaxFrames; frame++)
         {
+            if (frame == 1)
+            {
+                // The game collects what its start left behind once its first frame is run,
+                // while its window opens; so does this copy of it, between its first two frames.
+                SceneStart.CollectStartUpLeavings();
+            }
+
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(false);

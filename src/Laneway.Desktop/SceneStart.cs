@@ -154,11 +154,17 @@ internal sealed class SceneStart : IDisposable
             Scene.Input.ScreenSize = size;
             Scene.Tick(options.FixedStep ? DesktopHost.FixedStepSeconds : 0f);
 
-            // What start-up left behind (the layout's document, the menus' makings) goes now,
-            // while the window opens, rather than in a frame of play.
-            GC.Collect();
+            CollectStartUpLeavings();
         }
     }
+
+    /// <summary>
+    /// What start-up left behind (the layout's document, the menus' makings) goes after the first
+    /// frame, while the window opens, rather than in a frame of play; compacted and handed back
+    /// there, so the first rebuild's collection has only one level's leavings to move.
+    /// </summary>
+    internal static void CollectStartUpLeavings() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>The sound log's file, or null with one log line when it cannot be written: the game plays on without it.</summary>
     private static StreamWriter? OpenSoundLog(string path)
