@@ -23,6 +23,12 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly Mesh sphere;
     private readonly Shader grade;
     private readonly Font font;
+
+    // Text is drawn as the game draws it: one draw a line from its distance-field atlas through
+    // its text shader, outline and shadow in the same draw (the plain font only without them).
+    private readonly FontAtlas atlas = new();
+    private readonly TextShader textShader = new();
+    private bool inText;
     private readonly int kind;
     private readonly int premultiply;
     private readonly int cutoff;
@@ -126,6 +132,12 @@ internal sealed unsafe class BareReplay : IDisposable
         var blended = false;
         foreach (ref readonly var op in ops)
         {
+            if (inText && op.Kind != OpKind.Text)
+            {
+                TextShader.End();
+                inText = false;
+            }
+
             if (in3D && op.Kind is not (OpKind.Instanced or OpKind.SkyBehind))
             {
                 End3D(ref blended);
@@ -190,6 +202,20 @@ internal sealed unsafe class BareReplay : IDisposable
                     var texture = sprites[op.Index];
                     Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), op.Rect, Vector2.Zero, 0f, op.A);
                     break;
+                case OpKind.Text when atlas.IsDistanceField && textShader.IsAvailable:
+                    fixed (byte* text = &recording.Bytes[op.Start])
+                    {
+                        if (!inText)
+                        {
+                            textShader.Begin();
+                            inText = true;
+                        }
+
+                        textShader.Use(Laneway.Desktop.TextStyle.For(op.G, op.B, new Vector2(op.W.X, op.W.Y), op.C, op.F, atlas.TextureSize));
+                        Raylib.DrawTextEx(atlas.Font, (sbyte*)text, op.V, op.F, 0f, op.A);
+                    }
+
+                    break;
                 case OpKind.Text:
                     fixed (byte* text = &recording.Bytes[op.Start])
                     {
@@ -209,6 +235,12 @@ internal sealed unsafe class BareReplay : IDisposable
 
                     break;
             }
+        }
+
+        if (inText)
+        {
+            TextShader.End();
+            inText = false;
         }
 
         if (in3D)
@@ -236,6 +268,8 @@ internal sealed unsafe class BareReplay : IDisposable
         }
 
         sky.Dispose();
+        textShader.Dispose();
+        atlas.Dispose();
         Raylib.UnloadFont(font);
         Raylib.UnloadShader(grade);
         Raylib.UnloadMesh(box);

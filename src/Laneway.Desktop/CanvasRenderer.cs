@@ -305,29 +305,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     }
 
     /// <summary>The outline and shadow of a text of this pixel size, in the atlas's terms.</summary>
-    private TextStyle Style(float outline, Color outlineColour, Vector2 shadow, Color shadowColour, float size)
-    {
-        var edge = TextShader.OutlineEdge(outline, size);
-        if (edge >= 0.5f)
-        {
-            outlineColour = default;
-        }
-
-        var offset = Vector2.Zero;
-        if (shadow != Vector2.Zero && shadowColour.A > 0)
-        {
-            var reach = FontAtlas.Padding - 1f;
-            var atlasPixels = Vector2.Clamp(shadow * (FontAtlas.BaseSize / size), new Vector2(-reach), new Vector2(reach));
-            var (width, height) = atlas.TextureSize;
-            offset = atlasPixels / new Vector2(MathF.Max(width, 1), MathF.Max(height, 1));
-        }
-        else
-        {
-            shadowColour = default;
-        }
-
-        return new TextStyle(edge, outlineColour, offset, shadowColour);
-    }
+    private TextStyle Style(float outline, Color outlineColour, Vector2 shadow, Color shadowColour, float size) =>
+        TextStyle.For(outline, outlineColour, shadow, shadowColour, size, atlas.TextureSize);
 
     private void BeginTextMode()
     {

@@ -135,6 +135,33 @@ internal sealed class TextShader : IDisposable
 /// </summary>
 internal readonly record struct TextStyle(float OutlineEdge, Color OutlineColour, Vector2 ShadowOffset, Color ShadowColour)
 {
+    /// <summary>
+    /// The style of a text of this pixel size with an outline (pixels) and a shadow (pixels,
+    /// y up), in the terms of an atlas of this texture size.
+    /// </summary>
+    public static TextStyle For(float outline, Color outlineColour, Vector2 shadow, Color shadowColour, float size, (int Width, int Height) atlasSize)
+    {
+        var edge = TextShader.OutlineEdge(outline, size);
+        if (edge >= 0.5f)
+        {
+            outlineColour = default;
+        }
+
+        var offset = Vector2.Zero;
+        if (shadow != Vector2.Zero && shadowColour.A > 0)
+        {
+            var reach = FontAtlas.Padding - 1f;
+            var atlasPixels = Vector2.Clamp(shadow * (FontAtlas.BaseSize / size), new Vector2(-reach), new Vector2(reach));
+            offset = atlasPixels / new Vector2(MathF.Max(atlasSize.Width, 1), MathF.Max(atlasSize.Height, 1));
+        }
+        else
+        {
+            shadowColour = default;
+        }
+
+        return new TextStyle(edge, outlineColour, offset, shadowColour);
+    }
+
     // Compared field by field: raylib's colour has no equality of its own, and the generated
     // comparison would box it on every text drawn.
     public bool Equals(TextStyle other) =>
